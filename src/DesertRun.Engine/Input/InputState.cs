@@ -1,0 +1,87 @@
+using System.Numerics;
+
+namespace DesertRun.Engine;
+
+public enum TouchPhase
+{
+    Began,
+    Moved,
+    Stationary,
+    Ended,
+    Canceled,
+}
+
+/// <summary>One finger in one frame. Positions are pixels with the origin at the bottom-left, y up.</summary>
+public readonly record struct Touch(int FingerId, Vector2 Position, TouchPhase Phase);
+
+public enum Key
+{
+    None,
+    Escape,
+    Up,
+    Down,
+    Left,
+    Right,
+    W,
+    S,
+    A,
+    D,
+    Space,
+    Enter,
+    Tab,
+    F11,
+    F12,
+}
+
+/// <summary>What the player did this frame: the touch list and the keys pressed or released.</summary>
+public sealed class InputState
+{
+    public const int MaxTouches = 10;
+    private static readonly int KeyCount = Enum.GetValues<Key>().Length;
+
+    private readonly Touch[] touches = new Touch[MaxTouches];
+    private readonly bool[] pressed = new bool[KeyCount];
+    private readonly bool[] released = new bool[KeyCount];
+    private readonly bool[] held = new bool[KeyCount];
+
+    public int TouchCount { get; private set; }
+
+    public ReadOnlySpan<Touch> Touches => touches.AsSpan(0, TouchCount);
+
+    public Touch GetTouch(int index) => touches[index];
+
+    /// <summary>Adds a touch to this frame's list; beyond ten fingers the rest are ignored.</summary>
+    public void AddTouch(Touch touch)
+    {
+        if (TouchCount < MaxTouches)
+        {
+            touches[TouchCount++] = touch;
+        }
+    }
+
+    public void PressKey(Key key)
+    {
+        pressed[(int)key] = true;
+        held[(int)key] = true;
+    }
+
+    public void ReleaseKey(Key key)
+    {
+        released[(int)key] = true;
+        held[(int)key] = false;
+    }
+
+    public bool GetKeyDown(Key key) => pressed[(int)key];
+
+    public bool GetKeyUp(Key key) => released[(int)key];
+
+    public bool GetKey(Key key) => held[(int)key];
+
+    /// <summary>Forgets this frame's touches and key edges; held keys stay held.</summary>
+    public void EndFrame()
+    {
+        TouchCount = 0;
+        Array.Clear(pressed);
+        Array.Clear(released);
+    }
+}

@@ -1,0 +1,128 @@
+using System.Numerics;
+
+namespace DesertRun.Engine;
+
+/// <summary>
+/// Placement of a widget on the reference canvas (1280 x 720 units, origin bottom-left, y up). Anchors
+/// are fractions of the parent's rectangle, so a widget anchored to an edge stays at that edge.
+/// </summary>
+public sealed class UiRect : Component
+{
+    public Vector2 AnchorMin { get; set; } = new(0.5f, 0.5f);
+
+    public Vector2 AnchorMax { get; set; } = new(0.5f, 0.5f);
+
+    public Vector2 Pivot { get; set; } = new(0.5f, 0.5f);
+
+    /// <summary>Offset of the pivot from the anchor point, canvas units.</summary>
+    public Vector2 Position { get; set; }
+
+    /// <summary>Size added to the anchors' span, canvas units.</summary>
+    public Vector2 Size { get; set; } = new(100, 40);
+
+    /// <summary>Widget scale about its pivot (level-up pop, button press).</summary>
+    public float Scale { get; set; } = 1f;
+
+    /// <summary>Multiplies the alpha of the widget and its children.</summary>
+    public float Alpha { get; set; } = 1f;
+
+    /// <summary>The rectangle in canvas units within a parent rectangle (x, y, width, height).</summary>
+    public (float X, float Y, float W, float H) Resolve(float px, float py, float pw, float ph)
+    {
+        float ax0 = px + pw * AnchorMin.X, ay0 = py + ph * AnchorMin.Y;
+        float ax1 = px + pw * AnchorMax.X, ay1 = py + ph * AnchorMax.Y;
+        float w = (ax1 - ax0 + Size.X) * Scale, h = (ay1 - ay0 + Size.Y) * Scale;
+        float cx = (ax0 + ax1) * 0.5f + Position.X, cy = (ay0 + ay1) * 0.5f + Position.Y;
+
+        // The pivot sits at the anchor centre plus the offset.
+        return (cx - w * Pivot.X, cy - h * Pivot.Y, w, h);
+    }
+}
+
+public enum TextAlign
+{
+    Left,
+    Center,
+    Right,
+}
+
+public sealed class Text : Component
+{
+    public string Value { get; set; } = string.Empty;
+
+    public Color Color { get; set; } = Color.Black;
+
+    /// <summary>Canvas units.</summary>
+    public float FontSize { get; set; } = 32f;
+
+    public TextAlign Align { get; set; } = TextAlign.Center;
+
+    public bool Bold { get; set; } = true;
+}
+
+/// <summary>A picture made by the game's own code: straight RGBA bytes, row 0 at the top.</summary>
+public sealed class Sprite
+{
+    public Sprite(string name, int width, int height, byte[] rgba)
+    {
+        if (rgba.Length != width * height * 4)
+        {
+            throw new ArgumentException("one RGBA quadruple per pixel", nameof(rgba));
+        }
+
+        Name = name;
+        Width = width;
+        Height = height;
+        Rgba = rgba;
+    }
+
+    public string Name { get; }
+
+    public int Width { get; }
+
+    public int Height { get; }
+
+    public byte[] Rgba { get; }
+
+    public override string ToString() => Name;
+}
+
+public sealed class Image : Component
+{
+    public Sprite? Sprite { get; set; }
+
+    /// <summary>Fill colour, or the sprite's tint.</summary>
+    public Color Color { get; set; } = Color.White;
+
+    /// <summary>Corner rounding of a plain fill, 0 to 1.</summary>
+    public float Roundness { get; set; }
+}
+
+/// <summary>A control bound to a handler by name, as the scene binds it.</summary>
+public sealed class Button : Component
+{
+    /// <summary>The handler's name, for instance "OnClickPlay".</summary>
+    public string Control { get; set; } = string.Empty;
+
+    /// <summary>The handler's argument, where it takes one.</summary>
+    public int? Argument { get; set; }
+
+    public Action? OnClick { get; set; }
+
+    public bool Interactable { get; set; } = true;
+
+    /// <summary>Set by the host: pointer over it, held down, or keyboard focus.</summary>
+    public bool Hovered { get; set; }
+
+    public bool Pressed { get; set; }
+
+    public bool Focused { get; set; }
+
+    public void Click()
+    {
+        if (Interactable)
+        {
+            OnClick?.Invoke();
+        }
+    }
+}

@@ -1,0 +1,24 @@
+using DesertRun.Simulation;
+
+namespace DesertRun;
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        try
+        {
+            if (args.Length > 0 && args[0] == "simulate")
+            {
+                return SimulateCommand.Run(args.AsSpan(1));
+            }
+
+            return Host.WindowProgram.Run(args);
+        }
+        catch (UsageException e)
+        {
+            Console.Error.WriteLine("desertrun: " + e.Message);
+            return 2;
+        }
+    }
+}

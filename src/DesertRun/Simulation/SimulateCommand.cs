@@ -1,0 +1,73 @@
+namespace DesertRun.Simulation;
+
+/// <summary>`simulate --script S.json [--trace T.jsonl] [--prefs P.json] [--every N] [--stats]`.</summary>
+public static class SimulateCommand
+{
+    public const string Usage = "simulate --script S.json [--trace T.jsonl] [--prefs P.json] [--every N] [--stats]";
+
+    public static int Run(ReadOnlySpan<string> args)
+    {
+        string? script = null, trace = null, prefs = null;
+        int every = 1;
+        bool stats = false;
+        for (int i = 0; i < args.Length; i++)
+        {
+            switch (args[i])
+            {
+                case "--script":
+                    script = Value(args, ref i);
+                    break;
+                case "--trace":
+                    trace = Value(args, ref i);
+                    break;
+                case "--prefs":
+                    prefs = Value(args, ref i);
+                    break;
+                case "--every":
+                    if (!int.TryParse(Value(args, ref i), out every) || every < 1)
+                    {
+                        throw new UsageException("--every needs a whole number of at least 1");
+                    }
+
+                    break;
+                case "--stats":
+                    stats = true;
+                    break;
+                default:
+                    throw new UsageException($"simulate: unknown argument '{args[i]}' (usage: {Usage})");
+            }
+        }
+
+        if (script == null)
+        {
+            throw new UsageException("simulate needs --script S.json (usage: " + Usage + ")");
+        }
+
+        var options = new SimulationOptions { Script = SimulationScript.Load(script), PrefsPath = prefs, Every = every, Stats = stats };
+        using var output = trace != null ? OpenTrace(trace) : new BufferedStream(Console.OpenStandardOutput(), 1 << 16);
+        Simulator.Run(options, output);
+        return 0;
+    }
+
+    public static string Value(ReadOnlySpan<string> args, ref int i)
+    {
+        if (i + 1 >= args.Length)
+        {
+            throw new UsageException($"{args[i]} needs a value");
+        }
+
+        return args[++i];
+    }
+
+    private static Stream OpenTrace(string path)
+    {
+        try
+        {
+            return new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read, 1 << 16);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new UsageException($"cannot write trace {path}: {e.Message}");
+        }
+    }
+}

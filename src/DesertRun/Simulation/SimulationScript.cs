@@ -1,0 +1,125 @@
+using System.Text.Json;
+
+namespace DesertRun.Simulation;
+
+/// <summary>A bad script or command line: one line for the player, exit code 2.</summary>
+public sealed class UsageException(string message) : Exception(message);
+
+public enum ScriptAction
+{
+    Click,
+    Swipe,
+    Touch,
+    Key,
+    Fps,
+    App,
+    Autoplay,
+}
+
+public sealed record ScriptEvent
+{
+    public required int Frame { get; init; }
+
+    public required ScriptAction Do { get; init; }
+
+    public string? Control { get; init; }
+
+    public int? Arg { get; init; }
+
+    public string? Dir { get; init; }
+
+    public int Hold { get; init; }
+
+    public float Length { get; init; } = 100f;
+
+    public int Id { get; init; }
+
+    public string? Phase { get; init; }
+
+    public float X { get; init; } = float.NaN;
+
+    public float Y { get; init; } = float.NaN;
+
+    public string? Key { get; init; }
+
+    public double Number { get; init; }
+
+    public string? Text { get; init; }
+
+    public bool Flag { get; init; }
+}
+
+public sealed record AdsSettings(bool Fill = true, int LoadFrames = 30, string Outcome = "reward");
+
+public sealed record ServicesSettings(string SignIn = "success");
+
+/// <summary>A scripted run: seed, frame rate, length, what the outside clients do, and the player's input by frame.</summary>
+public sealed record SimulationScript
+{
+    public static readonly string[] AdOutcomes = ["reward", "close", "close-then-reward", "reward-only", "none"];
+    public static readonly string[] SignInOutcomes = ["success", "fail", "never"];
+
+    public ulong Seed { get; init; } = 1;
+
+    public double Fps { get; init; } = 60;
+
+    public int Frames { get; init; } = 600;
+
+    public IReadOnlyList<KeyValuePair<string, int>> Prefs { get; init; } = [];
+
+    public AdsSettings Ads { get; init; } = new();
+
+    public ServicesSettings Services { get; init; } = new();
+
+    public bool Autoplay { get; init; }
+
+    /// <summary>Sorted by frame, in file order within a frame.</summary>
+    public IReadOnlyList<ScriptEvent> Events { get; init; } = [];
+
+    public static SimulationScript Load(string path)
+    {
+        string text;
+        try
+        {
+            text = File.ReadAllText(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new UsageException($"cannot read script {path}: {e.Message}");
+        }
+
+        return Parse(text, path);
+    }
+
+    public static SimulationScript Parse(string text, string source)
+    {
+        JsonDocument doc;
+        try
+        {
+            doc = JsonDocument.Parse(text, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        }
+        catch (JsonException e)
+        {
+            throw new UsageException($"{source}:{(e.LineNumber ?? 0) + 1}:{(e.BytePositionInLine ?? 0) + 1}: malformed script: {FirstSentence(e.Message)}");
+        }
+
+        using (doc)
+        {
+            return ScriptReader.Read(doc.RootElement, source);
+        }
+    }
+
+    private static string FirstSentence(string message)
+    {
+        foreach (var marker in new[] { " LineNumber:", " Path:" })
+        {
+            int cut = message.IndexOf(marker, StringComparison.Ordinal);
+            if (cut > 0)
+            {
+                message = message[..cut];
+            }
+        }
+
+        return message.Trim();
+    }
+}

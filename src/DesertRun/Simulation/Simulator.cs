@@ -1,0 +1,105 @@
+using System.Diagnostics;
+using DesertRun.Content;
+using DesertRun.Engine;
+
+namespace DesertRun.Simulation;
+
+public sealed record SimulationOptions
+{
+    public required SimulationScript Script { get; init; }
+
+    public string? PrefsPath { get; init; }
+
+    public int Every { get; init; } = 1;
+
+    public bool Stats { get; init; }
+}
+
+/// <summary>Runs the whole game without a window on the script's fixed frame time, as fast as it goes.</summary>
+public static class Simulator
+{
+    /// <summary>Allocation is counted from this frame on, once start-up has settled.</summary>
+    public const int SteadyFrom = 600;
+
+    public static void Run(SimulationOptions options, Stream output)
+    {
+        var script = options.Script;
+        using var trace = new TraceRecorder(output);
+        IPreferenceStore prefs = options.PrefsPath != null ? new JsonFilePreferenceStore(options.PrefsPath) : new MemoryPreferenceStore();
+        ((MemoryPreferenceStore)prefs).Saved = trace.PrefsSaved;
+        foreach (var (key, value) in script.Prefs)
+        {
+            prefs.SetInt(key, value);
+        }
+
+        var platform = new HeadlessPlatform(trace);
+        var world = GameBuilder.Build(new SceneServices { Preferences = prefs, Platform = platform, Seed = script.Seed, Events = trace });
+        var driver = new ScriptDriver(world.Scene, script.Events, script.Fps) { Autoplay = script.Autoplay };
+        trace.Frame = 0;
+        world.Scene.Launch();
+
+        long logicTicks = 0, steadyBytes = 0;
+        int frame = 0;
+        for (; frame < script.Frames; frame++)
+        {
+            trace.Frame = frame;
+            long bytes0 = GC.GetAllocatedBytesForCurrentThread();
+            long t0 = Stopwatch.GetTimestamp();
+            driver.Apply(frame);
+            if (driver.QuitRequested || platform.QuitRequested)
+            {
+                world.Scene.Quit();
+            }
+            else
+            {
+                world.Scene.Step((float)(1.0 / driver.Fps));
+                if (platform.QuitRequested)
+                {
+                    world.Scene.Quit();
+                }
+            }
+
+            logicTicks += Stopwatch.GetTimestamp() - t0;
+            if (frame >= SteadyFrom)
+            {
+                steadyBytes += GC.GetAllocatedBytesForCurrentThread() - bytes0;
+            }
+
+            if (frame % options.Every == 0 || world.Scene.QuitRequested)
+            {
+                StateLine.Write(trace.BeginLine(), world, frame);
+                trace.EndLine();
+            }
+
+            if (world.Scene.QuitRequested)
+            {
+                break;
+            }
+        }
+
+        int last = Math.Min(frame, script.Frames - 1);
+        if (options.Stats)
+        {
+            var w = trace.BeginLine();
+            w.WriteStartObject("stats");
+            w.WriteNumber("frames", Math.Min(frame + 1, script.Frames));
+            w.WriteNumber("logicSeconds", StateLine.Round(logicTicks / (double)Stopwatch.Frequency));
+            w.WriteNumber("allocatedBytesSteady", steadyBytes);
+            w.WriteEndObject();
+            trace.EndLine();
+        }
+
+        var f = trace.BeginLine();
+        f.WriteStartObject("final");
+        f.WriteNumber("frame", Math.Max(last, 0));
+        f.WriteStartObject("prefs");
+        foreach (var (key, value) in prefs.Entries)
+        {
+            f.WriteNumber(key, value);
+        }
+
+        f.WriteEndObject();
+        f.WriteEndObject();
+        trace.EndLine();
+    }
+}
