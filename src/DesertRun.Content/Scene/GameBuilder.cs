@@ -1,18 +1,122 @@
-using System.Numerics;
+using DesertRun.Content.Audio;
 using DesertRun.Engine;
+using DesertRun.Game;
 
 namespace DesertRun.Content;
 
-/// <summary>Builds the game's scene: every object, its components and their wiring.</summary>
+/// <summary>How to build the game's scene beyond the engine's services.</summary>
+public sealed record GameOptions
+{
+    /// <summary>"auto" picks the table of the system's language; simulations pass "en" so traces never vary.</summary>
+    public string Language { get; init; } = "en";
+
+    public IAdsClient Ads { get; init; } = new NoAdsClient();
+
+    public IGameServicesClient PlayServices { get; init; } = new NoGameServicesClient();
+
+    /// <summary>Overrides the shipped settings (for checks of bad settings).</summary>
+    public GameSettings? Settings { get; init; }
+
+    /// <summary>Overrides the shipped string table (for checks of bad tables).</summary>
+    public string? StringTable { get; init; }
+}
+
+/// <summary>
+/// Builds the game's scene: every object, its components and their wiring. The preferences come first
+/// and the string table second, since other creation steps read them; the game controller comes last,
+/// so its first-frame set-up (camera, looks, day) runs after the rocks are placed and shows them solid.
+/// </summary>
 public static class GameBuilder
 {
-    public static GameWorld Build(SceneServices services)
+    public static GameWorld Build(SceneServices services, GameOptions? options = null)
     {
+        options ??= new GameOptions();
+        var (shipped, shippedLanguage) = ContentFiles.LoadSettings();
+        var settings = options.Settings ?? shipped;
+        string lang = options.Language == "auto" ? shippedLanguage : options.Language;
         var scene = new Scene(services);
-        var camera = scene.CreateObject("Main Camera");
-        camera.AddComponent<Camera>();
-        camera.Transform.Position = new Vector3(3.5f, 5.3f, 6.8f);
-        scene.CreateObject("Lighting").AddComponent<SceneLighting>();
-        return new GameWorld(scene);
+        var looks = new Looks();
+
+        var manager = scene.CreateObject("GameManager");
+        manager.AddComponent<GamePreferences>();
+        var strings = manager.AddComponent<LanguageController>();
+        strings.stringsXmls = options.StringTable ?? ContentFiles.StringTable(lang);
+        strings.stringsSource = options.StringTable != null ? "strings.xml" : $"strings.{ContentFiles.ResolveLanguage(lang)}.xml";
+        strings.fallbackXmls = ContentFiles.StringTable("en");
+        manager.AddComponent<EgoController>();
+
+        var world = new WorldBuilder(scene, looks);
+        world.CameraAndLight();
+        world.NightSky();
+        world.GroundAndRoad();
+        var trex = world.Trex();
+        var obstacles = world.Obstacles();
+        world.Rocks();
+        world.Clouds();
+
+        var ui = scene.CreateObject("UI").AddComponent<UIController>();
+        ui.settings = settings;
+        var layout = new InterfaceBuilder(scene, ui);
+        layout.Build();
+
+        var environment = scene.CreateObject("Environment").AddComponent<EnvironmentController>();
+        environment.cameraBackgroundAnimator = world.BackgroundAnimator;
+        environment.lightAnimator = world.LightAnimator;
+        environment.nightAnimator = world.NightAnimator;
+        environment.scoreTextAnimator = ui.scoreText.GameObject.AddComponent<Animator>();
+        environment.scoreTextAnimator.Graph = new NightFlagGraph();
+        environment.scoreText = ui.scoreText;
+        environment.scoreLevelUpText = ui.scoreLevelUpText;
+        environment.bestScoreText = layout.GameBestScoreText;
+        environment.gameOverText = ui.gameOverText;
+        environment.groundMeshRenderer = world.Ground;
+        environment.defaultMaterials = looks.GroundDefault;
+        environment.colorMaterials = looks.GroundColor;
+
+        var (sound, music) = Audio(scene);
+
+        var ads = manager.AddComponent<AdsVideoController>();
+        ads.client = options.Ads;
+        ads.AdVideoId = settings.AdUnitIds;
+        var play = manager.AddComponent<PlayServicesController>();
+        play.client = options.PlayServices;
+        manager.AddComponent<FacebookController>().settings = settings;
+        manager.AddComponent<TwitterController>().settings = settings;
+        manager.AddComponent<KeyboardControls>();
+        var game = manager.AddComponent<GameController>();
+
+        return new GameWorld(scene)
+        {
+            Game = game,
+            Trex = trex,
+            Obstacles = obstacles,
+            Environment = environment,
+            Music = music,
+            Sound = sound,
+            UI = ui,
+            Ads = ads,
+            PlayServices = play,
+        };
+    }
+
+    private static (SoundController Sound, MusicController Music) Audio(Scene scene)
+    {
+        var o = scene.CreateObject("Audio");
+        var sound = o.AddComponent<SoundController>();
+        sound.trexAudioSource = scene.CreateObject("TrexAudio", o).AddComponent<AudioSource>();
+        sound.uiAudioSource = scene.CreateObject("UIAudio", o).AddComponent<AudioSource>();
+        sound.trexAudioClips = [SoundSynth.Jump(), SoundSynth.Duck(), SoundSynth.Ground(), SoundSynth.Hit()];
+        sound.uiAudioClips = [SoundSynth.Button(), SoundSynth.Stats(), SoundSynth.Continue(), SoundSynth.LevelUp()];
+        var music = o.AddComponent<MusicController>();
+        var calm = scene.CreateObject("MusicCalm", o).AddComponent<AudioSource>();
+        calm.Clip = MusicSynth.Calm();
+        calm.Loop = true;
+        calm.Volume = 0f;
+        var drive = scene.CreateObject("MusicDrive", o).AddComponent<AudioSource>();
+        drive.Clip = MusicSynth.Drive();
+        drive.Loop = true;
+        drive.Volume = 0f;
+        music.musicSources = [calm, drive];
+        return (sound, music);
     }
 }

@@ -1,11 +1,51 @@
 using DesertRun.Engine;
+using DesertRun.Game;
 
 namespace DesertRun.Content;
 
-/// <summary>The built scene and the handles the hosts and the trace need.</summary>
+/// <summary>The built scene and the handles the hosts, the trace and the tests need.</summary>
 public sealed class GameWorld
 {
     internal GameWorld(Scene scene) => Scene = scene;
 
     public Scene Scene { get; }
+
+    public required GameController Game { get; init; }
+
+    public required TrexController Trex { get; init; }
+
+    public required ObstaclesController Obstacles { get; init; }
+
+    public required EnvironmentController Environment { get; init; }
+
+    public required MusicController Music { get; init; }
+
+    public required SoundController Sound { get; init; }
+
+    public required UIController UI { get; init; }
+
+    public required AdsVideoController Ads { get; init; }
+
+    public required PlayServicesController PlayServices { get; init; }
+
+    /// <summary>The panels the trace reports, in the screen controller's order.</summary>
+    public IEnumerable<(string Name, GameObject Panel)> Panels
+    {
+        get
+        {
+            yield return ("menuUI", UI.menuUI);
+            yield return ("gameUI", UI.gameUI);
+            yield return ("continueUI", UI.continueUI);
+            yield return ("statsUI", UI.statsUI);
+            yield return ("pauseUI", UI.pauseUI);
+            yield return ("settingsUI", UI.settingsUI);
+            yield return ("newGameUI", UI.newGameUI);
+            yield return ("quitUI", UI.quitUI);
+            yield return ("rewardObject", UI.rewardObject);
+            yield return ("tutorialUI", UI.tutorialUI);
+        }
+    }
+
+    /// <summary>A run is in play: keys and arrows belong to the character, not to menu focus.</summary>
+    public bool RunInPlay => Game.GameStatus == GameController.Game && !UI.IsTutorialActive;
 }

@@ -46,9 +46,80 @@ public enum TextAlign
     Right,
 }
 
+/// <summary>
+/// A line of text. Numbers can be written into a reused buffer, so a score that changes every few
+/// frames costs no allocation; <see cref="Value"/> makes a string only when somebody asks for one.
+/// </summary>
 public sealed class Text : Component
 {
-    public string Value { get; set; } = string.Empty;
+    private readonly char[] buffer = new char[24];
+    private string value = string.Empty;
+    private int length;
+    private bool inBuffer;
+
+    public string Value
+    {
+        get
+        {
+            if (inBuffer)
+            {
+                value = new string(buffer, 0, length);
+                inBuffer = false;
+            }
+
+            return value;
+        }
+
+        set
+        {
+            this.value = value ?? string.Empty;
+            inBuffer = false;
+            Version++;
+        }
+    }
+
+    /// <summary>The characters shown, without making a string.</summary>
+    public ReadOnlySpan<char> Chars => inBuffer ? buffer.AsSpan(0, length) : value.AsSpan();
+
+    /// <summary>Changes whenever the text changes, so a host can cache what it drew.</summary>
+    public int Version { get; private set; }
+
+    /// <summary>Writes a prefix followed by a number, zero-padded to at least <paramref name="minDigits"/>.</summary>
+    public void SetNumber(ReadOnlySpan<char> prefix, int number, int minDigits)
+    {
+        Span<char> digits = stackalloc char[12];
+        number.TryFormat(digits, out int n, default, System.Globalization.CultureInfo.InvariantCulture);
+        int pad = number >= 0 ? Math.Max(0, minDigits - n) : 0;
+        int total = prefix.Length + pad + n;
+        if (total > buffer.Length)
+        {
+            Value = string.Concat(prefix, new string('0', pad), digits[..n]);
+            return;
+        }
+
+        prefix.CopyTo(buffer);
+        buffer.AsSpan(prefix.Length, pad).Fill('0');
+        digits[..n].CopyTo(buffer.AsSpan(prefix.Length + pad));
+        length = total;
+        inBuffer = true;
+        Version++;
+    }
+
+    /// <summary>Shows what another text shows.</summary>
+    public void CopyFrom(Text other)
+    {
+        var chars = other.Chars;
+        if (chars.Length > buffer.Length)
+        {
+            Value = other.Value;
+            return;
+        }
+
+        chars.CopyTo(buffer);
+        length = chars.Length;
+        inBuffer = true;
+        Version++;
+    }
 
     public Color Color { get; set; } = Color.Black;
 

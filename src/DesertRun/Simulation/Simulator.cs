@@ -33,8 +33,14 @@ public static class Simulator
         }
 
         var platform = new HeadlessPlatform(trace);
-        var world = GameBuilder.Build(new SceneServices { Preferences = prefs, Platform = platform, Seed = script.Seed, Events = trace });
+        var ads = new ScriptedAdsClient(script.Ads, trace);
+        var services = new ScriptedServicesClient(script.Services, trace);
+        var world = GameBuilder.Build(
+            new SceneServices { Preferences = prefs, Platform = platform, Seed = script.Seed, Events = trace },
+            new GameOptions { Ads = ads, PlayServices = services });
+        services.MainThread = world.Scene.MainThread;
         var driver = new ScriptDriver(world.Scene, script.Events, script.Fps) { Autoplay = script.Autoplay };
+        var bot = new AutoPlayer(world, driver);
         trace.Frame = 0;
         world.Scene.Launch();
 
@@ -45,6 +51,12 @@ public static class Simulator
             trace.Frame = frame;
             long bytes0 = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
+            ads.Tick();
+            if (driver.Autoplay)
+            {
+                bot.Think(frame);
+            }
+
             driver.Apply(frame);
             if (driver.QuitRequested || platform.QuitRequested)
             {

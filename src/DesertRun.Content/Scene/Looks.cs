@@ -1,0 +1,66 @@
+using DesertRun.Engine;
+
+namespace DesertRun.Content;
+
+/// <summary>The two looks of every object: clean greys for black and white, the desert palette for colour.</summary>
+internal sealed class Looks
+{
+    public Material[] TrexDefault { get; } = Set("trex", Grey(0.34f), Grey(0.10f), Grey(0.86f));
+
+    public Material[] TrexColor { get; } = Set("trex-color", Rgb(92, 150, 108), Rgb(38, 44, 40), Rgb(228, 220, 170));
+
+    public Material[] CactusDefault { get; } = Set("cactus", Grey(0.42f));
+
+    public Material[] CactusColor { get; } = Set("cactus-color", Rgb(151, 167, 94));
+
+    public Material CactusDefaultTransparent { get; } = Clear("cactus-fade", Grey(0.42f));
+
+    public Material CactusColorTransparent { get; } = Clear("cactus-color-fade", Rgb(151, 167, 94));
+
+    public Material[] PterodactylDefault { get; } = Set("ptero", Grey(0.24f));
+
+    public Material[] PterodactylColor { get; } = Set("ptero-color", Rgb(89, 58, 57));
+
+    public Material PterodactylDefaultTransparent { get; } = Clear("ptero-fade", Grey(0.24f));
+
+    public Material PterodactylColorTransparent { get; } = Clear("ptero-color-fade", Rgb(89, 58, 57));
+
+    public Material[] RockDefault { get; } = Set("rock", Grey(0.58f));
+
+    public Material[] RockColor { get; } = Set("rock-color", Rgb(176, 112, 74));
+
+    public Material RockDefaultTransparent { get; } = Clear("rock-fade", Grey(0.58f));
+
+    public Material RockColorTransparent { get; } = Clear("rock-color-fade", Rgb(176, 112, 74));
+
+    /// <summary>Ground, road and road markings.</summary>
+    public Material[] GroundDefault { get; } = Set("ground", Grey(0.93f), Grey(0.80f), Grey(0.97f));
+
+    public Material[] GroundColor { get; } = Set("ground-color", Rgb(241, 238, 162), Rgb(214, 190, 128), Rgb(250, 246, 214));
+
+    public Material Cloud { get; } = new("cloud", new Color(1f, 1f, 1f, 0.92f), transparent: true) { Unlit = false };
+
+    public Material Mesa { get; } = new("mesa", Rgb(214, 170, 130).WithAlpha(1f));
+
+    /// <summary>Moon and stars fade in with the night.</summary>
+    public Material Moon { get; } = new("moon", new Color(0.98f, 0.96f, 0.86f, 0f), transparent: true) { Unlit = true };
+
+    public Material Star { get; } = new("star", new Color(1f, 1f, 0.95f, 0f), transparent: true) { Unlit = true };
+
+    private static Material[] Set(string name, params Color[] colors)
+    {
+        var set = new Material[colors.Length];
+        for (int i = 0; i < colors.Length; i++)
+        {
+            set[i] = new Material($"{name}-{i}", colors[i]);
+        }
+
+        return set;
+    }
+
+    private static Material Clear(string name, Color c) => new(name, c.WithAlpha(0f), transparent: true);
+
+    private static Color Grey(float v) => new(v, v, v, 1f);
+
+    private static Color Rgb(byte r, byte g, byte b) => Color.FromBytes(r, g, b);
+}

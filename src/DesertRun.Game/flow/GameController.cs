@@ -1,0 +1,332 @@
+using System.Numerics;
+using DesertRun.Engine;
+
+namespace DesertRun.Game;
+
+/// <summary>
+/// The spine of the game: the status and its stack, the score, speed and crash delay of a run, the
+/// start, continue and end of runs, and the two display modes fanned out to every object.
+/// </summary>
+public sealed class GameController : Component
+{
+    public const int Menu = 0;
+    public const int Game = 2;
+    public const int Continue = 3;
+    public const int Stats = 4;
+    public const int Pause = 5;
+    public const int Settings = 6;
+    public const int Quit = 8;
+
+    [ThreadStatic]
+    private static GameController? instance;
+
+    private readonly Vector3 cameraPosition3D;
+    private readonly Quaternion cameraRotation3D;
+    private readonly Vector3 cameraPosition2D;
+    private readonly Quaternion cameraRotation2D;
+    private int gameStatus;
+    private List<int>? previousGameStatus;
+    private int score;
+    private float gameSpeed;
+    private float gameOverTimer;
+    private bool gameOver;
+    private bool isFirstJump;
+    private bool isCheckStatus;
+    private bool isContinue;
+    private float scoreTimer;
+
+    public GameController()
+    {
+        cameraPosition3D = new Vector3(3.5f, 5.3f, 6.8f);
+        cameraRotation3D = Transform.Euler(18f, -142f, 0f);
+        cameraPosition2D = new Vector3(-7.5f, 2f, 13f);
+        cameraRotation2D = Transform.Euler(0f, -180f, 0f);
+    }
+
+    public static GameController Instance => instance!;
+
+    public int GameStatus
+    {
+        get => gameStatus;
+        set => gameStatus = value;
+    }
+
+    /// <summary>Setting pushes onto the status stack; reading pops it (an empty stack yields the current status).</summary>
+    public int PreviousGameStatus
+    {
+        get
+        {
+            var stack = previousGameStatus ??= new List<int>();
+            if (stack.Count == 0)
+            {
+                return gameStatus;
+            }
+
+            int top = stack[^1];
+            stack.RemoveAt(stack.Count - 1);
+            return top;
+        }
+
+        set => (previousGameStatus ??= new List<int>()).Add(value);
+    }
+
+    /// <summary>Entries on the status stack, for checks.</summary>
+    public int StatusStackDepth => previousGameStatus?.Count ?? 0;
+
+    public int Score
+    {
+        get => score;
+        set => score = value;
+    }
+
+    public bool GameOver
+    {
+        get => gameOver;
+        set => gameOver = value;
+    }
+
+    public float GameSpeed
+    {
+        get => gameSpeed;
+        set => gameSpeed = value;
+    }
+
+    public bool IsFirstJump
+    {
+        get => isFirstJump;
+        set => isFirstJump = value;
+    }
+
+    /// <summary>The current run has been continued once.</summary>
+    public bool IsContinue => isContinue;
+
+    public float GameOverTimer => gameOverTimer;
+
+    public override void Awake() => instance = this;
+
+    public override void Start()
+    {
+        Init();
+        Scene.Platform.SetNeverSleep();
+    }
+
+    public void Init()
+    {
+        gameStatus = Menu;
+        previousGameStatus = new List<int>(8);
+        UIController.Instance.UpdateUI();
+        SetCamera();
+        SetColorMode();
+        EnvironmentController.Instance.Init();
+    }
+
+    public override void Update()
+    {
+        if (gameOver)
+        {
+            if (gameStatus != Game)
+            {
+                return;
+            }
+
+            if (GamePreferences.Instance.FirstGame == 0)
+            {
+                GamePreferences.Instance.FirstGame = 1;
+            }
+
+            if (gameOverTimer > 0f)
+            {
+                gameOverTimer -= Time.DeltaTime;
+                return;
+            }
+
+            if (!isCheckStatus)
+            {
+                if (isContinue || !AdsVideoController.Instance.IsRewardedVideoReady())
+                {
+                    GoToStats();
+                }
+                else
+                {
+                    gameStatus = Continue;
+                    UIController.Instance.UpdateUI();
+                }
+
+                isCheckStatus = true;
+            }
+
+            gameOverTimer = 0f;
+        }
+        else if (gameStatus == Game && isFirstJump)
+        {
+            if (scoreTimer > 0f)
+            {
+                scoreTimer -= 20f * Time.DeltaTime;
+                return;
+            }
+
+            score++;
+            if (score > 0)
+            {
+                if (score % 100 == 0)
+                {
+                    LevelUp();
+                }
+
+                EnvironmentController.Instance.TimerForDay();
+            }
+
+            UIController.Instance.UpdateScore();
+            scoreTimer = 1f;
+        }
+    }
+
+    public void InitGame()
+    {
+        isContinue = false;
+        isFirstJump = false;
+        isCheckStatus = false;
+        score = 0;
+        gameSpeed = 9f;
+        gameOverTimer = 5f;
+        var ui = UIController.Instance;
+        ui.newRecordText.Value = string.Empty;
+        ui.UpdateScore();
+        ui.RebindScoreAnimator();
+        ui.UpdateJumpAndPlayText(true);
+        ui.UpdateGameOverText(false);
+        TrexController.Instance.Init();
+        ObstaclesController.Instance.Init();
+        EnvironmentController.Instance.Init();
+    }
+
+    public void ContinueGame()
+    {
+        isContinue = true;
+        isFirstJump = true;
+        isCheckStatus = false;
+        gameOverTimer = 5f;
+        TrexController.Instance.ContinueGame();
+        ObstaclesController.Instance.Init();
+        UIController.Instance.UpdateGameOverText(false);
+        SoundController.Instance.PlayUISound(SoundController.UISounds.Continue);
+    }
+
+    public void GoToStats()
+    {
+        CheckBestScore();
+        gameStatus = Stats;
+        UIController.Instance.UpdateUI();
+        SoundController.Instance.PlayUISound(SoundController.UISounds.Stats);
+    }
+
+    public void GoToMenu()
+    {
+        isContinue = false;
+        isFirstJump = false;
+        isCheckStatus = false;
+        gameSpeed = 9f;
+        gameOverTimer = 5f;
+        UIController.Instance.newRecordText.Value = string.Empty;
+        UIController.Instance.RebindScoreAnimator();
+        TrexController.Instance.Init();
+        ObstaclesController.Instance.Init();
+        EnvironmentController.Instance.Init();
+    }
+
+    public void OnPause() => TrexController.Instance.OnPause();
+
+    public void OnResume() => TrexController.Instance.OnResume();
+
+    public void LevelUp()
+    {
+        SoundController.Instance.PlayUISound(SoundController.UISounds.LevelUp);
+        UIController.Instance.UpdateScoreLevelUpAnimation(score);
+        if (gameSpeed < 14f)
+        {
+            gameSpeed += 1f;
+        }
+
+        TrexController.Instance.SpeedLevelUp();
+    }
+
+    public void CheckBestScore()
+    {
+        var prefs = GamePreferences.Instance;
+        if (score >= prefs.BestScore && score >= 1)
+        {
+            prefs.BestScore = score;
+            UIController.Instance.newRecordText.Value = LanguageController.Instance.GetLanguageString("ui_new_record");
+        }
+
+        PlayServicesController.Instance.CheckAndUpdateBestScoreData();
+    }
+
+    public void SetCamera()
+    {
+        bool is3D = GamePreferences.Instance.Camera == 0;
+        var position = is3D ? cameraPosition3D : cameraPosition2D;
+        var rotation = is3D ? cameraRotation3D : cameraRotation2D;
+        var camera = MainCameraTransform;
+        if (camera != null)
+        {
+            camera.Position = position;
+            camera.Rotation = rotation;
+        }
+
+        CameraShakeController.Instance.SetOriginalPositionAndRotation(position, rotation);
+        UIController.Instance.CheckCameraMode(is3D);
+    }
+
+    public void ChangeCamera()
+    {
+        var prefs = GamePreferences.Instance;
+        bool to3D = prefs.Camera != 0;
+        var position = to3D ? cameraPosition3D : cameraPosition2D;
+        var rotation = to3D ? cameraRotation3D : cameraRotation2D;
+        var camera = MainCameraTransform;
+        if (camera != null)
+        {
+            camera.Position = position;
+            camera.LocalRotation = rotation;
+        }
+
+        CameraShakeController.Instance.SetOriginalPositionAndRotation(position, rotation);
+        UIController.Instance.CheckCameraMode(to3D);
+        prefs.Camera = to3D ? 0 : 1;
+    }
+
+    public void SetColorMode()
+    {
+        FanOutColorMode();
+        UIController.Instance.CheckColorMode(GamePreferences.Instance.ColorMode == 1);
+    }
+
+    public void ChangeColorMode()
+    {
+        var prefs = GamePreferences.Instance;
+        if (prefs.ColorMode != 0)
+        {
+            UIController.Instance.CheckColorMode(false);
+            prefs.ColorMode = 0;
+        }
+        else
+        {
+            UIController.Instance.CheckColorMode(true);
+            prefs.ColorMode = 1;
+        }
+
+        FanOutColorMode();
+    }
+
+    private Transform? MainCameraTransform => Scene.MainCamera?.Transform;
+
+    private static void FanOutColorMode()
+    {
+        var prefs = GamePreferences.Instance;
+        TrexController.Instance.ChangeBodyMaterial(prefs.ColorMode);
+        ObstaclesController.Instance.ChangeBodyMaterials(prefs.ColorMode);
+        RocksController.Instance.ChangeBodyMaterials(prefs.ColorMode);
+        EnvironmentController.Instance.ChangeGroundBodyMaterial(prefs.ColorMode);
+    }
+}

@@ -1,0 +1,141 @@
+using DesertRun.Engine;
+using DesertRun.Game;
+
+namespace DesertRun.Simulation;
+
+/// <summary>
+/// The rewarded-video client of a scripted run: loads take a number of frames and succeed as the script
+/// says; a shown video rewards, closes, both, or does nothing, one frame after it is shown.
+/// </summary>
+public sealed class ScriptedAdsClient(AdsSettings settings, IEventRecorder events) : IAdsClient, IRewardedVideo
+{
+    private int loadFramesLeft = -1;
+    private bool loaded;
+    private int showFramesLeft = -1;
+
+    public event EventHandler<Reward>? Rewarded;
+
+    public event EventHandler? Closed;
+
+    public IRewardedVideo RewardedVideo => this;
+
+    public AdRequest BuildRequest() => new();
+
+    public void LoadAd(AdRequest request, string adUnitId)
+    {
+        events.AdLoad(adUnitId);
+        loaded = false;
+        loadFramesLeft = settings.Fill ? settings.LoadFrames : -1;
+        if (loadFramesLeft == 0)
+        {
+            loaded = true;
+            loadFramesLeft = -1;
+        }
+    }
+
+    public bool IsLoaded() => loaded;
+
+    public void Show()
+    {
+        if (!loaded)
+        {
+            return;
+        }
+
+        events.AdShow();
+        loaded = false;
+        showFramesLeft = 1;
+    }
+
+    /// <summary>One frame of the client's own clock, before the game's frame.</summary>
+    public void Tick()
+    {
+        if (loadFramesLeft > 0 && --loadFramesLeft == 0)
+        {
+            loaded = true;
+            loadFramesLeft = -1;
+        }
+
+        if (showFramesLeft > 0 && --showFramesLeft == 0)
+        {
+            showFramesLeft = -1;
+            Finish();
+        }
+    }
+
+    private void Finish()
+    {
+        switch (settings.Outcome)
+        {
+            case "reward":
+                Rewarded?.Invoke(this, new Reward("continue", 1));
+                Closed?.Invoke(this, EventArgs.Empty);
+                break;
+            case "close":
+                Closed?.Invoke(this, EventArgs.Empty);
+                break;
+            case "close-then-reward":
+                Closed?.Invoke(this, EventArgs.Empty);
+                Rewarded?.Invoke(this, new Reward("continue", 1));
+                break;
+            case "reward-only":
+                Rewarded?.Invoke(this, new Reward("continue", 1));
+                break;
+        }
+    }
+}
+
+/// <summary>The game-services client of a scripted run: sign-in succeeds, fails or never completes.</summary>
+public sealed class ScriptedServicesClient(ServicesSettings settings, IEventRecorder events) : IGameServicesClient
+{
+    private bool signedIn;
+    private bool pending;
+
+    /// <summary>The scene's queue, set once the scene exists.</summary>
+    public MainThreadQueue? MainThread { get; set; }
+
+    public bool IsAuthenticated => signedIn;
+
+    public void Activate()
+    {
+    }
+
+    public void Authenticate(Action<bool> completed)
+    {
+        if (settings.SignIn == "never" || pending || MainThread == null)
+        {
+            return;
+        }
+
+        // Like a real client, one sign-in at a time; the answer comes on the game thread between frames.
+        pending = true;
+        bool ok = settings.SignIn == "success";
+        MainThread.Post(() =>
+        {
+            pending = false;
+            signedIn = ok;
+            events.SignIn(ok);
+            completed(ok);
+        });
+    }
+
+    public void ReportProgress(string achievementId, double progress, Action<bool> completed)
+    {
+        events.Achievement(achievementId, progress);
+        completed(signedIn);
+    }
+
+    public void ReportScore(long score, string boardId, Action<bool> completed)
+    {
+        events.Leaderboard(boardId, score);
+        completed(signedIn);
+    }
+
+    public void ShowAchievementsUI()
+    {
+    }
+
+    public void ShowLeaderboardUI()
+    {
+    }
+}
