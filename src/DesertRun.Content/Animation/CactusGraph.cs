@@ -27,12 +27,13 @@ internal sealed class CactusGraph(Transform[][] variantCacti) : IAnimationGraph
 
         if (a.State != "Fall")
         {
+            // Stand the cacti up once after a fall, not every frame.
             if (falling != -1)
             {
                 falling = -1;
+                Stand();
             }
 
-            Stand();
             return;
         }
 

@@ -20,7 +20,9 @@ public sealed class SceneServices
 public sealed class Scene
 {
     private readonly List<GameObject> objects = new(256);
+    private static readonly Dictionary<Type, bool> UpdatesByType = new();
     private readonly List<Component> components = new(256);
+    private readonly List<Component> updating = new(128);
     private readonly List<Animator> animators = new(32);
     private readonly List<ParticleEmitter> emitters = new(16);
     private readonly List<AudioSource> audioSources = new(8);
@@ -123,9 +125,9 @@ public sealed class Scene
         Time.Advance(frameSeconds);
         float dt = Time.DeltaTime;
         MainThread.Drain();
-        for (int i = 0; i < components.Count; i++)
+        for (int i = 0; i < updating.Count; i++)
         {
-            var c = components[i];
+            var c = updating[i];
             if (c.IsActiveAndEnabled)
             {
                 c.Update();
@@ -180,6 +182,22 @@ public sealed class Scene
         Events.Quit();
     }
 
+    /// <summary>Only components that have a per-frame step are visited each frame.</summary>
+    private static bool HasUpdate(Type type)
+    {
+        lock (UpdatesByType)
+        {
+            if (!UpdatesByType.TryGetValue(type, out bool has))
+            {
+                var method = type.GetMethod(nameof(Component.Update), Type.EmptyTypes);
+                has = method != null && method.DeclaringType != typeof(Component);
+                UpdatesByType[type] = has;
+            }
+
+            return has;
+        }
+    }
+
     /// <summary>Presses the shown button bound to the control, as a player's click would.</summary>
     public bool Click(string control, int? argument = null)
     {
@@ -200,6 +218,11 @@ public sealed class Scene
     internal void Register(Component component)
     {
         components.Add(component);
+        if (HasUpdate(component.GetType()))
+        {
+            updating.Add(component);
+        }
+
         switch (component)
         {
             case Animator a:

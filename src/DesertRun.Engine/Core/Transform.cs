@@ -22,25 +22,74 @@ public sealed class Transform
 
     public Vector3 Position
     {
-        get => Parent is { } p ? p.TransformPoint(LocalPosition) : LocalPosition;
+        get
+        {
+            if (Parent is not { } p)
+            {
+                return LocalPosition;
+            }
+
+            p.World(out var pp, out var pr, out var ps);
+            return pp + Vector3.Transform(LocalPosition * ps, pr);
+        }
+
         set => LocalPosition = Parent is { } p ? p.InverseTransformPoint(value) : value;
     }
 
     public Quaternion Rotation
     {
-        get => Parent is { } p ? Quaternion.Normalize(p.Rotation * LocalRotation) : LocalRotation;
+        get
+        {
+            if (Parent is not { } p)
+            {
+                return LocalRotation;
+            }
+
+            p.World(out _, out var pr, out _);
+            return Quaternion.Normalize(pr * LocalRotation);
+        }
+
         set => LocalRotation = Parent is { } p ? Quaternion.Normalize(Quaternion.Inverse(p.Rotation) * value) : value;
     }
 
     public Vector3 LossyScale => Parent is { } p ? p.LossyScale * LocalScale : LocalScale;
 
     /// <summary>Moves along the object's own axes.</summary>
-    public void Translate(Vector3 delta) => Position += Vector3.Transform(delta, Rotation);
+    public void Translate(Vector3 delta)
+    {
+        // The parent's rotation cancels out: only the object's own turn and the parent's scale matter.
+        var step = Vector3.Transform(delta, LocalRotation);
+        LocalPosition += Parent is { } p ? step / p.LossyScale : step;
+    }
 
-    public Vector3 TransformPoint(Vector3 local) => Position + Vector3.Transform(local * LossyScale, Rotation);
+    public Vector3 TransformPoint(Vector3 local)
+    {
+        World(out var position, out var rotation, out var scale);
+        return position + Vector3.Transform(local * scale, rotation);
+    }
 
-    public Vector3 InverseTransformPoint(Vector3 world) =>
-        Vector3.Transform(world - Position, Quaternion.Inverse(Rotation)) / LossyScale;
+    public Vector3 InverseTransformPoint(Vector3 world)
+    {
+        World(out var position, out var rotation, out var scale);
+        return Vector3.Transform(world - position, Quaternion.Inverse(rotation)) / scale;
+    }
+
+    /// <summary>The world pose in one walk up the parents.</summary>
+    public void World(out Vector3 position, out Quaternion rotation, out Vector3 scale)
+    {
+        if (Parent is not { } p)
+        {
+            position = LocalPosition;
+            rotation = LocalRotation;
+            scale = LocalScale;
+            return;
+        }
+
+        p.World(out var pp, out var pr, out var ps);
+        position = pp + Vector3.Transform(LocalPosition * ps, pr);
+        rotation = pr * LocalRotation;
+        scale = ps * LocalScale;
+    }
 
     /// <summary>World matrix (row-vector convention of System.Numerics).</summary>
     public Matrix4x4 LocalToWorld

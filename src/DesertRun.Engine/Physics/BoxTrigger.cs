@@ -26,14 +26,13 @@ public sealed class BoxTrigger : Component
     /// <summary>World centre and half extents (the rotated box's bounding box).</summary>
     public (Vector3 Center, Vector3 Extents) WorldBox()
     {
-        var t = Transform;
-        var rot = t.Rotation;
-        var half = Size * 0.5f * Vector3.Abs(t.LossyScale);
+        Transform.World(out var position, out var rot, out var scale);
+        var half = Size * 0.5f * Vector3.Abs(scale);
         var m = Matrix4x4.CreateFromQuaternion(rot);
         var extents = new Vector3(
             MathF.Abs(m.M11) * half.X + MathF.Abs(m.M21) * half.Y + MathF.Abs(m.M31) * half.Z,
             MathF.Abs(m.M12) * half.X + MathF.Abs(m.M22) * half.Y + MathF.Abs(m.M32) * half.Z,
             MathF.Abs(m.M13) * half.X + MathF.Abs(m.M23) * half.Y + MathF.Abs(m.M33) * half.Z);
-        return (t.TransformPoint(Center), extents);
+        return (position + Vector3.Transform(Center * scale, rot), extents);
     }
 }

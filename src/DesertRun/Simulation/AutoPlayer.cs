@@ -61,8 +61,9 @@ public sealed class AutoPlayer(GameWorld world, ScriptDriver driver)
             float duckGap = DuckFrontX - box.Max.X;
             if (duckGap <= v * (0.12f + latency))
             {
-                float seconds = (box.Max.X - box.Min.X + TrexBackX - DuckFrontX - duckGap) / v + 0.2f;
-                driver.Swipe("down", frame, hold: (int)MathF.Ceiling(seconds * (float)driver.Fps));
+                // Stay down until the flyer's tail is past the standing body, with a little room.
+                float seconds = (TrexBackX + 0.3f - box.Min.X) / v;
+                driver.Swipe("down", frame, hold: (int)MathF.Ceiling(seconds * (float)driver.Fps) + 2);
             }
 
             return;
