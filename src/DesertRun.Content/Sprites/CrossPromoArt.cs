@@ -28,7 +28,8 @@ internal static class CrossPromoArt
         var sprites = new Sprite[Skies.Length];
         for (int i = 0; i < sprites.Length; i++)
         {
-            sprites[i] = Paint(i);
+            int index = i;
+            sprites[i] = new Sprite("promo-" + index, Width, Height, () => Paint(index).Rgba);
         }
 
         return sprites;

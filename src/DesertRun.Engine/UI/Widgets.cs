@@ -131,9 +131,15 @@ public sealed class Text : Component
     public bool Bold { get; set; } = true;
 }
 
-/// <summary>A picture made by the game's own code: straight RGBA bytes, row 0 at the top.</summary>
+/// <summary>
+/// A picture made by the game's own code: straight RGBA bytes, row 0 at the top. Pixels may be painted
+/// on first use, so pictures that are never drawn (every one of them, without a window) cost nothing.
+/// </summary>
 public sealed class Sprite
 {
+    private readonly Func<byte[]>? paint;
+    private byte[]? rgba;
+
     public Sprite(string name, int width, int height, byte[] rgba)
     {
         if (rgba.Length != width * height * 4)
@@ -144,7 +150,15 @@ public sealed class Sprite
         Name = name;
         Width = width;
         Height = height;
-        Rgba = rgba;
+        this.rgba = rgba;
+    }
+
+    public Sprite(string name, int width, int height, Func<byte[]> paint)
+    {
+        Name = name;
+        Width = width;
+        Height = height;
+        this.paint = paint;
     }
 
     public string Name { get; }
@@ -153,7 +167,24 @@ public sealed class Sprite
 
     public int Height { get; }
 
-    public byte[] Rgba { get; }
+    public byte[] Rgba
+    {
+        get
+        {
+            if (rgba == null)
+            {
+                var painted = paint!();
+                if (painted.Length != Width * Height * 4)
+                {
+                    throw new InvalidOperationException($"picture {Name} painted the wrong number of pixels");
+                }
+
+                rgba = painted;
+            }
+
+            return rgba;
+        }
+    }
 
     public override string ToString() => Name;
 }
