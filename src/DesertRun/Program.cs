@@ -13,6 +13,11 @@ public static class Program
                 return SimulateCommand.Run(args.AsSpan(1));
             }
 
+            if (args.Length > 0 && args[0] == "soak")
+            {
+                return SoakCommand.Run(args.AsSpan(1));
+            }
+
             return Host.WindowProgram.Run(args);
         }
         catch (UsageException e)

@@ -59,6 +59,7 @@ public sealed class GameController : Component
             var stack = previousGameStatus ??= new List<int>();
             if (stack.Count == 0)
             {
+                EmptyPops++;
                 return gameStatus;
             }
 
@@ -69,6 +70,9 @@ public sealed class GameController : Component
 
         set => (previousGameStatus ??= new List<int>()).Add(value);
     }
+
+    /// <summary>Pops of an empty status stack so far; no flow of the game should make one.</summary>
+    public int EmptyPops { get; private set; }
 
     /// <summary>Entries on the status stack, for checks.</summary>
     public int StatusStackDepth => previousGameStatus?.Count ?? 0;

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using DesertRun.Content;
 using DesertRun.Engine;
 
 namespace DesertRun.Simulation;
@@ -27,22 +26,10 @@ public static class Simulator
         using var trace = new TraceRecorder(output);
         IPreferenceStore prefs = options.PrefsPath != null ? new JsonFilePreferenceStore(options.PrefsPath) : new MemoryPreferenceStore();
         ((MemoryPreferenceStore)prefs).Saved = trace.PrefsSaved;
-        foreach (var (key, value) in script.Prefs)
-        {
-            prefs.SetInt(key, value);
-        }
-
-        var platform = new HeadlessPlatform(trace);
-        var ads = new ScriptedAdsClient(script.Ads, trace);
-        var services = new ScriptedServicesClient(script.Services, trace);
-        var world = GameBuilder.Build(
-            new SceneServices { Preferences = prefs, Platform = platform, Seed = script.Seed, Events = trace },
-            new GameOptions { Ads = ads, PlayServices = services });
-        services.MainThread = world.Scene.MainThread;
-        var driver = new ScriptDriver(world.Scene, script.Events, script.Fps) { Autoplay = script.Autoplay };
-        var bot = new AutoPlayer(world, driver);
+        var session = new ScriptedSession(script, prefs, trace);
+        var world = session.World;
         trace.Frame = 0;
-        world.Scene.Launch();
+        session.Launch();
 
         long logicTicks = 0, steadyBytes = 0;
         int frame = 0;
@@ -51,26 +38,7 @@ public static class Simulator
             trace.Frame = frame;
             long bytes0 = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
-            ads.Tick();
-            if (driver.Autoplay)
-            {
-                bot.Think(frame);
-            }
-
-            driver.Apply(frame);
-            if (driver.QuitRequested || platform.QuitRequested)
-            {
-                world.Scene.Quit();
-            }
-            else
-            {
-                world.Scene.Step((float)(1.0 / driver.Fps));
-                if (platform.QuitRequested)
-                {
-                    world.Scene.Quit();
-                }
-            }
-
+            session.RunFrame(frame);
             logicTicks += Stopwatch.GetTimestamp() - t0;
             if (frame >= SteadyFrom)
             {

@@ -1,0 +1,125 @@
+using DesertRun.Content;
+using DesertRun.Engine;
+using DesertRun.Game;
+
+namespace DesertRun.Simulation;
+
+/// <summary>A broken invariant, with what replays it.</summary>
+public sealed record SoakFailure(ulong Seed, int Frame, string Message)
+{
+    public override string ToString() => $"seed {Seed}, frame {Frame}: {Message}";
+}
+
+/// <summary>Runs a script and checks, after every frame, what must always hold in the game.</summary>
+public static class SoakRunner
+{
+    private static readonly int[] Statuses = [0, 2, 3, 4, 5, 6, 8];
+
+    public static SoakFailure? Run(SimulationScript script)
+    {
+        var prefs = new MemoryPreferenceStore();
+        int frame = -1;
+        try
+        {
+            var session = new ScriptedSession(script, prefs, NullEventRecorder.Instance);
+            session.Launch();
+            var checker = new Checker(session.World, prefs);
+            for (frame = 0; frame < script.Frames && !session.Ended; frame++)
+            {
+                session.RunFrame(frame);
+                if (checker.Check() is { } broken)
+                {
+                    return new SoakFailure(script.Seed, frame, broken);
+                }
+            }
+
+            return null;
+        }
+        catch (Exception e)
+        {
+            return new SoakFailure(script.Seed, frame, e.GetType().Name + ": " + e.Message + " at " + e.StackTrace?.Split('\n').FirstOrDefault()?.Trim());
+        }
+    }
+
+    private sealed class Checker(GameWorld world, IPreferenceStore prefs)
+    {
+        // Everything the game moves: the camera, the character, the obstacles and the scenery.
+        private readonly List<GameObject> movers = world.Scene.Objects
+            .Where(o => o.Parent == null || o.Parent.Name is "Obstacles" or "Rocks" or "Clouds" or "Effects").ToList();
+
+        private int lastScore;
+        private int lastBest;
+
+        public string? Check()
+        {
+            var game = world.Game;
+            int status = game.GameStatus;
+            if (Array.IndexOf(Statuses, status) < 0)
+            {
+                return $"status {status} is not one the game sets";
+            }
+
+            if (game.EmptyPops > 0)
+            {
+                return "the status stack was popped while empty";
+            }
+
+            string? panel = status switch
+            {
+                0 => "menuUI",
+                2 => "gameUI",
+                3 => "continueUI",
+                4 => "statsUI",
+                5 => "pauseUI",
+                6 => "settingsUI",
+                _ => "quitUI",
+            };
+            foreach (var (name, o) in world.Panels)
+            {
+                bool statusPanel = name is "menuUI" or "gameUI" or "continueUI" or "statsUI" or "pauseUI" or "settingsUI" or "quitUI";
+                if (statusPanel && o.ActiveSelf != (name == panel))
+                {
+                    return $"panel {name} is {(o.ActiveSelf ? "shown" : "hidden")} in status {status}";
+                }
+            }
+
+            var p = world.Trex.Transform.Position;
+            if (!float.IsFinite(p.X) || !float.IsFinite(p.Y) || !float.IsFinite(p.Z) || p.Y < -1e-4f || p.Y > 3.8f + 1e-4f)
+            {
+                return $"the T-rex stands at {p}";
+            }
+
+            foreach (var o in movers)
+            {
+                var q = o.Transform.Position;
+                if (!float.IsFinite(q.X) || !float.IsFinite(q.Y) || !float.IsFinite(q.Z))
+                {
+                    return $"{o.Name} is at {q}";
+                }
+            }
+
+            if (game.Score < lastScore && game.Score != 0)
+            {
+                return $"the score fell from {lastScore} to {game.Score} within a run";
+            }
+
+            lastScore = game.Score;
+            int best = prefs.GetInt(GamePreferences.BestScoreKey);
+            if (best < lastBest)
+            {
+                return $"the stored best score fell from {lastBest} to {best}";
+            }
+
+            lastBest = best;
+            foreach (var (key, _) in GamePreferences.Defaults)
+            {
+                if (!prefs.HasKey(key))
+                {
+                    return $"the store lost \"{key}\"";
+                }
+            }
+
+            return null;
+        }
+    }
+}
