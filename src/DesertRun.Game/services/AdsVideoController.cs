@@ -19,6 +19,10 @@ public sealed class AdsVideoController : Component
     private int isRewardSuccess;
     private int isRewardFail;
 
+    // Whether the video on screen has earned its reward. The frame clears isRewardSuccess as soon as it
+    // continues the run, so a close that comes frames later must not read that flag as "no reward".
+    private int isRewardEarned;
+
     public AdsVideoController()
     {
     }
@@ -71,6 +75,7 @@ public sealed class AdsVideoController : Component
     {
         Volatile.Write(ref isRewardSuccess, 0);
         Volatile.Write(ref isRewardFail, 0);
+        Volatile.Write(ref isRewardEarned, 0);
         startRewardBasedVideo?.Show();
     }
 
@@ -85,8 +90,12 @@ public sealed class AdsVideoController : Component
         startRewardBasedVideo.LoadAd(request, adVideoId[Random.Range(0, adVideoId.Length)]);
     }
 
-    public void HandleStartRewardBasedVideoRewarded(object? sender, Reward args) => Volatile.Write(ref isRewardSuccess, 1);
+    public void HandleStartRewardBasedVideoRewarded(object? sender, Reward args)
+    {
+        Volatile.Write(ref isRewardEarned, 1);
+        Volatile.Write(ref isRewardSuccess, 1);
+    }
 
     public void HandleStartRewardBasedVideoClosed(object? sender, EventArgs args) =>
-        Volatile.Write(ref isRewardFail, Volatile.Read(ref isRewardSuccess) != 0 ? 0 : 1);
+        Volatile.Write(ref isRewardFail, Volatile.Read(ref isRewardEarned) != 0 ? 0 : 1);
 }
