@@ -5,7 +5,7 @@ namespace DesertRun.Content.Services;
 
 /// <summary>
 /// The studio's own rewarded videos: a five-second film for one of its other games. A load takes a set
-/// time of frames and fills at a set rate; the notifications are raised on a pool thread, as a real
+/// time of frames and fills at a set rate; the notifications are raised on another thread, as a real
 /// provider may raise them, so the game's two-thread flags are used for real. A film watched to its end
 /// earns the reward, raised as the window closes and just before the close, so the run never resumes
 /// behind the film.
@@ -14,6 +14,7 @@ public sealed class HouseAdsClient : IAdsClient, IRewardedVideo
 {
     public const float DefaultLoadSeconds = 1.5f;
     public const double DefaultFillRate = 1.0;
+    private static readonly TimeSpan NotifyTimeout = TimeSpan.FromSeconds(2);
 
     private readonly Scene scene;
     private readonly OverlayHost host;
@@ -28,7 +29,6 @@ public sealed class HouseAdsClient : IAdsClient, IRewardedVideo
     private string loadingUnit = string.Empty;
     private bool loaded;
     private string loadedUnit = string.Empty;
-    private int notificationsInFlight;
 
     internal HouseAdsClient(Scene scene, OverlayHost host, GameSettings settings, Sprite[] pictures, float loadSeconds, double fillRate, ulong seed)
     {
@@ -88,15 +88,19 @@ public sealed class HouseAdsClient : IAdsClient, IRewardedVideo
         host.Open(overlay);
     }
 
-    /// <summary>Waits until every notification raised so far has reached its handlers.</summary>
-    public bool WaitForNotifications(TimeSpan timeout) =>
-        SpinWait.SpinUntil(() => Volatile.Read(ref notificationsInFlight) == 0, timeout);
-
-    /// <summary>The film closed, watched to its end or not.</summary>
+    /// <summary>
+    /// The film closed, watched to its end or not. The notifications go out on a thread of their own, and
+    /// the frame waits for them as a phone's game stands still under a provider's window: the game reads
+    /// the reward when the close arrives, so no frame may run between the two.
+    /// </summary>
     internal void FilmClosed(bool watchedToEnd)
     {
-        Interlocked.Increment(ref notificationsInFlight);
-        ThreadPool.QueueUserWorkItem(static s => s.Client.Notify(s.Rewarded), (Client: this, Rewarded: watchedToEnd), preferLocal: false);
+        var notifier = new Thread(() => Notify(watchedToEnd)) { IsBackground = true, Name = "house-ads notifications" };
+        notifier.Start();
+        if (!notifier.Join(NotifyTimeout))
+        {
+            Log.Warn("the house ad's notifications are late; the game goes on without waiting");
+        }
     }
 
     /// <summary>The ad unit's game: its place in the unit list picks the game, so each unit always shows the same one.</summary>
@@ -153,22 +157,15 @@ public sealed class HouseAdsClient : IAdsClient, IRewardedVideo
         loadedUnit = loadingUnit;
     }
 
-    // A full watch raises the reward first and the close right after, in one work item, so the order holds.
+    // A full watch raises the reward first and the close right after, so the order holds.
     private void Notify(bool rewarded)
     {
-        try
+        if (rewarded)
         {
-            if (rewarded)
-            {
-                Rewarded?.Invoke(this, new Reward("continue", 1));
-            }
+            Rewarded?.Invoke(this, new Reward("continue", 1));
+        }
 
-            Closed?.Invoke(this, EventArgs.Empty);
-        }
-        finally
-        {
-            Interlocked.Decrement(ref notificationsInFlight);
-        }
+        Closed?.Invoke(this, EventArgs.Empty);
     }
 
     private static float Checked(float value, float min, float max, float fallback, string what)

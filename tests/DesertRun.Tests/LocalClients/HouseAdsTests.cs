@@ -41,7 +41,9 @@ public sealed class HouseAdsTests
                 break;
         }
 
-        game.SettleNotifications();
+        // The notifications have landed before the close returns; the next frame acts on them.
+        Assert.Equal(continues ? 2 : 1, heard.Count);
+        game.Step();
         Assert.False(game.Ads.Screen.IsShown);
         Assert.Equal(continues ? ["rewarded", "closed"] : new[] { "closed" }, heard.Select(h => h.What));
         Assert.All(heard, h => Assert.NotEqual(Environment.CurrentManagedThreadId, h.Thread));
@@ -56,6 +58,72 @@ public sealed class HouseAdsTests
         }
 
         game.Click(continues ? "OnClickRestart" : "OnClickMenu");
+    }
+
+    [Theory]
+    [InlineData(1.0, true)]
+    [InlineData(0.0, false)]
+    public void ALoadTakesItsTimeAndAFailedFillNeverOffers(double fill, bool offered)
+    {
+        using var game = LocalGame.Launch(fill, loadSeconds: 0.5f);
+        game.StepSeconds(0.4f);
+        Assert.False(game.Ads.IsLoaded());
+        game.StepSeconds(0.2f);
+        Assert.Equal(offered, game.Ads.IsLoaded());
+        Assert.Equal(offered, game.World.UI.rewardObject.ActiveSelf);
+
+        game.Crash();
+        Assert.Equal(offered ? GameController.Continue : GameController.Stats, game.Game.GameStatus);
+    }
+
+    [Fact]
+    public void TheFillDrawFollowsTheRateAndTheSeed()
+    {
+        static string Fills(ulong seed)
+        {
+            using var game = LocalGame.Launch(fill: 0.3, loadSeconds: 0f, seed: seed);
+            var request = game.Ads.BuildRequest();
+            return string.Concat(Enumerable.Range(0, 400).Select(_ =>
+            {
+                game.Ads.LoadAd(request, "house-ad-sandship");
+                return game.Ads.IsLoaded() ? '1' : '0';
+            }));
+        }
+
+        string first = Fills(7);
+        Assert.Equal(first, Fills(7));
+        Assert.InRange(first.Count(c => c == '1'), 90, 150);
+    }
+
+    [Fact]
+    public void EachAdUnitShowsItsOwnGame()
+    {
+        using var game = LocalGame.Launch(loadSeconds: 0f);
+        var (settings, _) = DesertRun.Content.ContentFiles.LoadSettings();
+        var title = game.Scene.Find("houseAdTitle")!.GetComponent<Text>()!;
+        for (int i = 0; i < settings.AdUnitIds.Count; i++)
+        {
+            game.Ads.LoadAd(game.Ads.BuildRequest(), settings.AdUnitIds[i]);
+            game.Ads.Show();
+            Assert.Equal(settings.CrossPromotions[i].Title, title.Value);
+            Assert.False(game.Ads.IsLoaded());
+            game.Press(Key.Escape);
+        }
+    }
+
+    [Fact]
+    public void FramesWithNoWindowOpenAllocateNothing()
+    {
+        using var game = LocalGame.Launch(loadSeconds: 1f);
+        game.Click("OnClickPlay");
+        game.Press(Key.Space);
+        game.Step(30);
+
+        // The ad is still loading and then loads inside the measured frames.
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        game.Step(120);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(game.Ads.IsLoaded());
     }
 
     private static bool IsShown(LocalGame game, string control) =>

@@ -97,13 +97,6 @@ internal sealed class LocalGame : IDisposable
         StepUntil(() => Game.GameStatus != GameController.Game);
     }
 
-    /// <summary>Once the notifications raised so far have landed, one frame lets the game act on them.</summary>
-    public void SettleNotifications()
-    {
-        Assert.True(Ads.WaitForNotifications(TimeSpan.FromSeconds(10)));
-        Step();
-    }
-
     public void Dispose()
     {
         if (ownsFolder)
