@@ -105,7 +105,7 @@ public sealed class ServicesProfile
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
             writable = false;
-            Log.Warn($"cannot save the game-services record to {Path} ({e.Message}); keeping it in memory for this session");
+            Log.Warn($"cannot save the game-services record to {Path} ({e.Message}); keeping it in memory until the game closes");
         }
     }
 

@@ -114,12 +114,13 @@ public sealed class HouseAdsTests
     [Fact]
     public void FramesWithNoWindowOpenAllocateNothing()
     {
-        using var game = LocalGame.Launch(loadSeconds: 1f);
+        using var game = LocalGame.Launch(loadSeconds: 6f);
         game.Click("OnClickPlay");
         game.Press(Key.Space);
-        game.Step(30);
 
-        // The ad is still loading and then loads inside the measured frames.
+        // Long enough for the runtime to settle; the ad still loads inside the measured frames.
+        game.Step(300);
+        Assert.False(game.Ads.IsLoaded());
         long before = GC.GetAllocatedBytesForCurrentThread();
         game.Step(120);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);

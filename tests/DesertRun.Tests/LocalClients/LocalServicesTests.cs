@@ -14,11 +14,13 @@ public sealed class LocalServicesTests
     [InlineData("Escape", false)]
     public void RepeatedSignInRequestsShareOneDialogAndEveryCallbackHearsTheAnswerOnTheGameThread(string answer, bool signedIn)
     {
-        using var game = LocalGame.Launch();
+        // A first launch: the game's own sign-in at the first frame brings the dialog up over the menu.
+        using var game = LocalGame.Launch(signInAtLaunch: 1);
+        game.Step();
+        Assert.True(game.Services.SignInDialog.IsShown);
         var heard = new List<(string Who, bool Ok, int Thread)>();
         Action<bool> first = ok => heard.Add(("first", ok, Environment.CurrentManagedThreadId));
         Action<bool> second = ok => heard.Add(("second", ok, Environment.CurrentManagedThreadId));
-
         for (int frame = 0; frame < 5; frame++)
         {
             game.Services.Authenticate(first);
@@ -26,7 +28,6 @@ public sealed class LocalServicesTests
         }
 
         game.Services.Authenticate(second);
-        Assert.True(game.Services.SignInDialog.IsShown);
 
         if (answer == "Escape")
         {
@@ -44,6 +45,7 @@ public sealed class LocalServicesTests
         Assert.All(heard, h => Assert.Equal(Environment.CurrentManagedThreadId, h.Thread));
         Assert.Equal(signedIn, game.Services.IsAuthenticated);
         Assert.Null(game.Overlays.Current);
+        Assert.Equal(GameController.Menu, game.Game.GameStatus);
 
         // Answered once: no dialog comes back, and the screens beneath are pressable again.
         game.Step(3);
