@@ -87,6 +87,7 @@ public sealed class LocalServicesClient : IGameServicesClient
         if (IsAuthenticated && progress >= 100.0)
         {
             Profile.Unlock(achievementId, clock());
+            RefreshShown();
         }
 
         Post(completed, IsAuthenticated);
@@ -98,6 +99,7 @@ public sealed class LocalServicesClient : IGameServicesClient
         if (IsAuthenticated)
         {
             Profile.Post(boardId, score, clock());
+            RefreshShown();
         }
 
         Post(completed, IsAuthenticated);
@@ -124,6 +126,15 @@ public sealed class LocalServicesClient : IGameServicesClient
         }
 
         waitingForSignIn.Clear();
+    }
+
+    // The game opens a window and then reports, so an open window shows what just arrived.
+    private void RefreshShown()
+    {
+        if (host.Current is ServicesWindow window)
+        {
+            window.Refresh();
+        }
     }
 
     private void Post(Action<bool> completed, bool success) => scene.MainThread.Post(() => completed(success));

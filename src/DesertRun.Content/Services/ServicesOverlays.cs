@@ -39,7 +39,7 @@ internal sealed class SignInOverlay : Overlay
 }
 
 /// <summary>All twenty score achievements in two columns, each locked or with the day it was unlocked.</summary>
-internal sealed class AchievementsOverlay : Overlay
+internal sealed class AchievementsOverlay : ServicesWindow
 {
     private const int PerColumn = 10;
     private readonly LocalServicesClient client;
@@ -73,7 +73,7 @@ internal sealed class AchievementsOverlay : Overlay
         }
     }
 
-    internal override void Shown()
+    internal override void Refresh()
     {
         var table = PlayServicesController.Achievements;
         int count = 0;
@@ -98,12 +98,10 @@ internal sealed class AchievementsOverlay : Overlay
         summary.Value = ServicesLook.Who(client) + " · " + count.ToString(CultureInfo.InvariantCulture) + " of " +
                         table.Length.ToString(CultureInfo.InvariantCulture) + " unlocked";
     }
-
-    internal override void Dismiss() => Host.Close(this);
 }
 
 /// <summary>The player's best posted scores on this computer, best first, with the day of each.</summary>
-internal sealed class LeaderboardOverlay : Overlay
+internal sealed class LeaderboardOverlay : ServicesWindow
 {
     private readonly LocalServicesClient client;
     private readonly Text summary;
@@ -138,7 +136,7 @@ internal sealed class LeaderboardOverlay : Overlay
         }
     }
 
-    internal override void Shown()
+    internal override void Refresh()
     {
         var scores = client.Profile.Scores(client.BoardId);
         for (int i = 0; i < rows.Length; i++)
@@ -155,6 +153,14 @@ internal sealed class LeaderboardOverlay : Overlay
         empty.GameObject.SetActive(scores.Count == 0);
         summary.Value = ServicesLook.Who(client) + " · best scores on this computer";
     }
+}
+
+/// <summary>A window of records: filled afresh whenever it shows or its record changes.</summary>
+internal abstract class ServicesWindow(OverlayHost host, GameObject root) : Overlay(host, root)
+{
+    internal abstract void Refresh();
+
+    internal override void Shown() => Refresh();
 
     internal override void Dismiss() => Host.Close(this);
 }

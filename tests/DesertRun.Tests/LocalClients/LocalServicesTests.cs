@@ -93,9 +93,12 @@ public sealed class LocalServicesTests
         game.Services.Profile.RecordSignIn("sam");
         game.Services.Authenticate(_ => { });
         game.Step();
-        game.World.PlayServices.CheckAndUpdateBestScoreData();
         game.Services.ReportScore(700, GPGSIds.leaderboard_highscore, _ => { });
-        game.Services.ShowAchievementsUI();
+
+        // Signed in, the game opens the window at once and reports the best score just after.
+        game.Click("OnClickPlay");
+        game.Click("OnClickPause");
+        game.Click("OnClickAchievements");
         game.Services.ShowLeaderboardUI();
 
         var rows = Rows(game.Services.AchievementsScreen.Root, "achievementRow");
