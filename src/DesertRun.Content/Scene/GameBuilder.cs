@@ -1,4 +1,5 @@
 using DesertRun.Content.Audio;
+using DesertRun.Content.Services;
 using DesertRun.Engine;
 using DesertRun.Game;
 
@@ -19,6 +20,27 @@ public sealed record GameOptions
 
     /// <summary>Overrides the shipped string table (for checks of bad tables).</summary>
     public string? StringTable { get; init; }
+
+    /// <summary>
+    /// The house ads and the game services of this computer, drawn as windows above the interface; they
+    /// replace <see cref="Ads"/> and <see cref="PlayServices"/>.
+    /// </summary>
+    public bool UseLocalClients { get; init; }
+
+    /// <summary>Seconds of frame time a house ad takes to load.</summary>
+    public float AdLoadSeconds { get; init; } = HouseAdsClient.DefaultLoadSeconds;
+
+    /// <summary>The share of house-ad loads that succeed, 0 to 1.</summary>
+    public double AdFillRate { get; init; } = HouseAdsClient.DefaultFillRate;
+
+    /// <summary>The game-services record; null for services.json in the data folder.</summary>
+    public string? ServicesFile { get; init; }
+
+    /// <summary>Who the sign-in offers; null for the system's user name.</summary>
+    public string? PlayerName { get; init; }
+
+    /// <summary>Dates the record keeps (unlocks, posted scores); null for the wall clock. Never game timing.</summary>
+    public Func<DateTimeOffset>? RecordClock { get; init; }
 }
 
 /// <summary>
@@ -45,6 +67,9 @@ public static class GameBuilder
         strings.fallbackXmls = ContentFiles.StringTable("en");
         manager.AddComponent<EgoController>();
 
+        // Before the screen controller, so that a window of the local clients takes Escape first.
+        var overlays = options.UseLocalClients ? manager.AddComponent<OverlayHost>() : null;
+
         var world = new WorldBuilder(scene, looks);
         world.CameraAndLight();
         world.NightSky();
@@ -58,6 +83,9 @@ public static class GameBuilder
         ui.settings = settings;
         var layout = new InterfaceBuilder(scene, ui);
         layout.Build();
+        var (adsClient, servicesClient) = overlays != null
+            ? LocalClients(scene, overlays, settings, ui.crossGameSprites, options, services.Seed)
+            : (options.Ads, options.PlayServices);
 
         var environment = scene.CreateObject("Environment").AddComponent<EnvironmentController>();
         environment.cameraBackgroundAnimator = world.BackgroundAnimator;
@@ -76,10 +104,10 @@ public static class GameBuilder
         var (sound, music) = Audio(scene);
 
         var ads = manager.AddComponent<AdsVideoController>();
-        ads.client = options.Ads;
+        ads.client = adsClient;
         ads.AdVideoId = settings.AdUnitIds;
         var play = manager.AddComponent<PlayServicesController>();
-        play.client = options.PlayServices;
+        play.client = servicesClient;
         manager.AddComponent<FacebookController>().settings = settings;
         manager.AddComponent<TwitterController>().settings = settings;
         manager.AddComponent<KeyboardControls>();
@@ -97,6 +125,17 @@ public static class GameBuilder
             Ads = ads,
             PlayServices = play,
         };
+    }
+
+    /// <summary>The windows go on a layer built after the whole interface, so they draw above it.</summary>
+    private static (IAdsClient, IGameServicesClient) LocalClients(Scene scene, OverlayHost overlays, GameSettings settings, Sprite[] pictures, GameOptions options, ulong seed)
+    {
+        overlays.BuildLayer(scene.Canvas!);
+        var ads = new HouseAdsClient(scene, overlays, settings, pictures, options.AdLoadSeconds, options.AdFillRate, seed);
+        var profile = ServicesProfile.Load(options.ServicesFile ?? ServicesProfile.DefaultPath());
+        var services = new LocalServicesClient(
+            scene, overlays, profile, options.PlayerName ?? Environment.UserName, options.RecordClock ?? (() => DateTimeOffset.Now), GPGSIds.leaderboard_highscore);
+        return (ads, services);
     }
 
     private static (SoundController Sound, MusicController Music) Audio(Scene scene)

@@ -73,6 +73,17 @@ public sealed class InputState
 
     public bool GetKeyDown(Key key) => pressed[(int)key];
 
+    /// <summary>
+    /// Reads this frame's press of a key and takes it, so readers later in the frame do not see it: a
+    /// window above the game answers Escape without the screens beneath also going back.
+    /// </summary>
+    public bool TakeKeyDown(Key key)
+    {
+        bool down = pressed[(int)key];
+        pressed[(int)key] = false;
+        return down;
+    }
+
     public bool GetKeyUp(Key key) => released[(int)key];
 
     public bool GetKey(Key key) => held[(int)key];

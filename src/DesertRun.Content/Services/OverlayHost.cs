@@ -1,0 +1,171 @@
+using System.Numerics;
+using DesertRun.Engine;
+
+namespace DesertRun.Content.Services;
+
+/// <summary>A window of the local clients drawn above the whole interface: one shows at a time.</summary>
+public abstract class Overlay
+{
+    private protected Overlay(OverlayHost host, GameObject root)
+    {
+        Host = host;
+        Root = root;
+        root.SetActive(false);
+    }
+
+    public GameObject Root { get; }
+
+    /// <summary>Shown now (not merely waiting its turn).</summary>
+    public bool IsShown => Host.Current == this;
+
+    private protected OverlayHost Host { get; }
+
+    /// <summary>Just became the shown window.</summary>
+    internal virtual void Shown()
+    {
+    }
+
+    /// <summary>A frame while shown.</summary>
+    internal virtual void Tick(float dt)
+    {
+    }
+
+    /// <summary>Escape: what a close control would do.</summary>
+    internal abstract void Dismiss();
+}
+
+/// <summary>
+/// Holds the local clients' windows on a layer above the interface and runs their frame clock. A shown
+/// window is modal: every button beneath is made inert until the last window closes, and Escape goes to
+/// the window alone. It must be added before the screen controller, so that it takes Escape first.
+/// </summary>
+public sealed class OverlayHost : Component
+{
+    private readonly Queue<Overlay> waiting = new(4);
+    private readonly List<Button> blocked = new(64);
+
+    /// <summary>The layer under the canvas that holds every window; made by <see cref="BuildLayer"/>.</summary>
+    public GameObject Layer { get; private set; } = null!;
+
+    public Overlay? Current { get; private set; }
+
+    /// <summary>Something driven by frame time even while no window shows (the ad loads).</summary>
+    internal Action<float>? Clock { get; set; }
+
+    /// <summary>The layer goes last under the canvas, so it draws above everything built before it.</summary>
+    internal void BuildLayer(GameObject canvas)
+    {
+        var layer = Scene.CreateObject("localClientsUI", canvas);
+        var r = layer.AddComponent<UiRect>();
+        r.AnchorMin = Vector2.Zero;
+        r.AnchorMax = Vector2.One;
+        r.Size = Vector2.Zero;
+        Layer = layer;
+    }
+
+    public override void Update()
+    {
+        Clock?.Invoke(Time.DeltaTime);
+        if (Current is not { } shown)
+        {
+            return;
+        }
+
+        if (Input.TakeKeyDown(Key.Escape))
+        {
+            shown.Dismiss();
+        }
+
+        // Dismissing may have closed it or brought the next one up, which starts on its next frame.
+        if (Current == shown)
+        {
+            shown.Tick(Time.DeltaTime);
+        }
+    }
+
+    /// <summary>Shows the window, or queues it behind the one shown; asking again for one already up does nothing.</summary>
+    internal void Open(Overlay overlay)
+    {
+        if (Current == overlay || waiting.Contains(overlay))
+        {
+            return;
+        }
+
+        if (Current == null)
+        {
+            Show(overlay);
+        }
+        else
+        {
+            waiting.Enqueue(overlay);
+        }
+    }
+
+    internal void Close(Overlay overlay)
+    {
+        if (Current != overlay)
+        {
+            return;
+        }
+
+        overlay.Root.SetActive(false);
+        Current = null;
+        if (waiting.TryDequeue(out var next))
+        {
+            Show(next);
+        }
+        else
+        {
+            Unblock();
+        }
+    }
+
+    private void Show(Overlay overlay)
+    {
+        if (blocked.Count == 0)
+        {
+            Block();
+        }
+
+        Current = overlay;
+        overlay.Root.SetActive(true);
+        overlay.Shown();
+    }
+
+    private void Block()
+    {
+        var buttons = Scene.Buttons;
+        for (int i = 0; i < buttons.Count; i++)
+        {
+            var b = buttons[i];
+            if (b.Interactable && !IsOnLayer(b.GameObject))
+            {
+                b.Interactable = false;
+                blocked.Add(b);
+            }
+        }
+    }
+
+    private void Unblock()
+    {
+        foreach (var b in blocked)
+        {
+            b.Interactable = true;
+        }
+
+        blocked.Clear();
+    }
+
+    private bool IsOnLayer(GameObject o)
+    {
+        for (var p = o; p != null; p = p.Parent)
+        {
+            if (p == Layer)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+}

@@ -1,0 +1,253 @@
+using System.Globalization;
+using System.Text.Json;
+using DesertRun.Engine;
+
+namespace DesertRun.Content.Services;
+
+/// <summary>One posted score of a board, with the moment it was posted.</summary>
+public readonly record struct PostedScore(long Score, DateTimeOffset Date);
+
+/// <summary>
+/// The player's game-services record on this computer: whether they signed in, the achievements with
+/// the moment each was unlocked, and each board's best posted scores. Saved whole and atomically; a file
+/// that cannot be read is kept aside with one warning and the record starts empty.
+/// </summary>
+public sealed class ServicesProfile
+{
+    /// <summary>Each board keeps this many scores, best first.</summary>
+    public const int BoardLength = 10;
+
+    private const long MaxFileBytes = 1 << 20;
+    private const int Version = 1;
+
+    private readonly Dictionary<string, DateTimeOffset> unlocked = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, List<PostedScore>> boards = new(StringComparer.Ordinal);
+    private bool writable = true;
+
+    private ServicesProfile(string path) => Path = path;
+
+    public string Path { get; }
+
+    /// <summary>The player signed in once; later sign-ins need no dialog.</summary>
+    public bool SignedIn { get; private set; }
+
+    public string Player { get; private set; } = string.Empty;
+
+    public static string DefaultPath() => System.IO.Path.Combine(JsonFilePreferenceStore.DataFolder(), "services.json");
+
+    public static ServicesProfile Load(string path)
+    {
+        var profile = new ServicesProfile(System.IO.Path.GetFullPath(path));
+        profile.Read();
+        return profile;
+    }
+
+    public bool TryGetUnlocked(string achievementId, out DateTimeOffset date) => unlocked.TryGetValue(achievementId, out date);
+
+    public IReadOnlyList<PostedScore> Scores(string boardId) =>
+        boards.TryGetValue(boardId, out var list) ? list : [];
+
+    public void RecordSignIn(string player)
+    {
+        if (SignedIn && Player == player)
+        {
+            return;
+        }
+
+        SignedIn = true;
+        Player = player;
+        Save();
+    }
+
+    /// <summary>Unlocks once; the first date stays.</summary>
+    public void Unlock(string achievementId, DateTimeOffset date)
+    {
+        if (unlocked.TryAdd(achievementId, date))
+        {
+            Save();
+        }
+    }
+
+    /// <summary>Keeps the score if it is new to the board and good enough for it.</summary>
+    public void Post(string boardId, long score, DateTimeOffset date)
+    {
+        if (!boards.TryGetValue(boardId, out var list))
+        {
+            boards[boardId] = list = new List<PostedScore>(BoardLength + 1);
+        }
+
+        if (list.Exists(p => p.Score == score) || (list.Count >= BoardLength && score <= list[^1].Score))
+        {
+            return;
+        }
+
+        int at = list.FindIndex(p => p.Score < score);
+        list.Insert(at < 0 ? list.Count : at, new PostedScore(score, date));
+        if (list.Count > BoardLength)
+        {
+            list.RemoveAt(list.Count - 1);
+        }
+
+        Save();
+    }
+
+    private void Save()
+    {
+        if (!writable)
+        {
+            return;
+        }
+
+        try
+        {
+            AtomicFile.Write(Path, Serialize());
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            writable = false;
+            Log.Warn($"cannot save the game-services record to {Path} ({e.Message}); keeping it in memory until the game closes");
+        }
+    }
+
+    private byte[] Serialize()
+    {
+        using var stream = new MemoryStream();
+        using (var json = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
+        {
+            json.WriteStartObject();
+            json.WriteNumber("version", Version);
+            json.WriteBoolean("signedIn", SignedIn);
+            json.WriteString("player", Player);
+            json.WriteStartObject("achievements");
+            foreach (var (id, date) in unlocked)
+            {
+                json.WriteString(id, Stamp(date));
+            }
+
+            json.WriteEndObject();
+            json.WriteStartObject("leaderboards");
+            foreach (var (id, list) in boards)
+            {
+                json.WriteStartArray(id);
+                foreach (var p in list)
+                {
+                    json.WriteStartObject();
+                    json.WriteNumber("score", p.Score);
+                    json.WriteString("date", Stamp(p.Date));
+                    json.WriteEndObject();
+                }
+
+                json.WriteEndArray();
+            }
+
+            json.WriteEndObject();
+            json.WriteEndObject();
+        }
+
+        stream.WriteByte((byte)'\n');
+        return stream.ToArray();
+    }
+
+    private void Read()
+    {
+        if (!File.Exists(Path))
+        {
+            return;
+        }
+
+        byte[] bytes;
+        try
+        {
+            var info = new FileInfo(Path);
+            if (info.Length > MaxFileBytes)
+            {
+                KeepAside($"it is {info.Length} bytes, far too large for this record");
+                return;
+            }
+
+            bytes = File.ReadAllBytes(Path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Not readable means we cannot know what it holds: never overwrite it.
+            writable = false;
+            Log.Warn($"cannot read the game-services record {Path} ({e.Message}); starting empty and not saving over it");
+            return;
+        }
+
+        try
+        {
+            Parse(bytes);
+        }
+        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or KeyNotFoundException)
+        {
+            SignedIn = false;
+            Player = string.Empty;
+            unlocked.Clear();
+            boards.Clear();
+            KeepAside($"it is not a record this game wrote ({e.Message})");
+        }
+    }
+
+    private void Parse(byte[] bytes)
+    {
+        using var doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { MaxDepth = 8 });
+        var root = doc.RootElement;
+        if (root.ValueKind != JsonValueKind.Object)
+        {
+            throw new JsonException("the top level is not an object");
+        }
+
+        // A property of the wrong kind throws InvalidOperationException from the getters.
+        SignedIn = root.TryGetProperty("signedIn", out var s) && s.GetBoolean();
+        Player = root.TryGetProperty("player", out var p) ? p.GetString() ?? string.Empty : string.Empty;
+        if (root.TryGetProperty("achievements", out var achievements))
+        {
+            foreach (var a in achievements.EnumerateObject())
+            {
+                unlocked[a.Name] = ParseStamp(a.Value);
+            }
+        }
+
+        if (root.TryGetProperty("leaderboards", out var leaderboards))
+        {
+            foreach (var board in leaderboards.EnumerateObject())
+            {
+                var list = new List<PostedScore>(BoardLength + 1);
+                foreach (var entry in board.Value.EnumerateArray())
+                {
+                    list.Add(new PostedScore(entry.GetProperty("score").GetInt64(), ParseStamp(entry.GetProperty("date"))));
+                }
+
+                // Hand-edited files may be out of order or too long.
+                list.Sort((x, y) => y.Score.CompareTo(x.Score));
+                if (list.Count > BoardLength)
+                {
+                    list.RemoveRange(BoardLength, list.Count - BoardLength);
+                }
+
+                boards[board.Name] = list;
+            }
+        }
+    }
+
+    private static string Stamp(DateTimeOffset date) => date.ToString("O", CultureInfo.InvariantCulture);
+
+    private static DateTimeOffset ParseStamp(JsonElement e) =>
+        DateTimeOffset.ParseExact(e.GetString() ?? string.Empty, "O", CultureInfo.InvariantCulture, DateTimeStyles.None);
+
+    private void KeepAside(string reason)
+    {
+        string aside = Path + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
+        try
+        {
+            File.Move(Path, aside, overwrite: false);
+            Log.Warn($"game-services record {Path} could not be read: {reason}; kept it as {aside} and started empty");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            writable = false;
+            Log.Warn($"game-services record {Path} could not be read: {reason}; could not keep it aside ({e.Message}), so it will not be overwritten");
+        }
+    }
+}
