@@ -53,7 +53,7 @@ public sealed class ShakeTests
         g.StartRun();
         g.Step(2);
         var rest = CameraShakeController.Instance.OriginalPosition;
-        g.Crash();
+        g.Crash(inTheAir: true);
         Assert.True(g.Trex.IsJump, "the crash came on the ground");
 
         int fromCrash = 0;

@@ -144,8 +144,13 @@ internal sealed class WorldGame
     }
 
     /// <summary>Puts an obstacle onto the character and steps until the contact has ended the run.</summary>
-    public void Crash(bool pterodactyl = false)
+    public void Crash(bool pterodactyl = false, bool inTheAir = false)
     {
+        if (!inTheAir)
+        {
+            StepUntil(() => !Trex.IsJump || Game.GameOver, 120, "landing");
+        }
+
         var o = World.Obstacles;
         var at = Trex.Transform.Position;
         if (pterodactyl)
