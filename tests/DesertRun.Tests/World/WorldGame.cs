@@ -125,6 +125,9 @@ internal sealed class WorldGame
         StepUntil(() => Trex.IsJump, 5, "take-off");
     }
 
+    /// <summary>A down swipe held for some frames: a duck on the ground, a quick fall in the air.</summary>
+    public void Duck(int hold = 10) => driver.Swipe("down", Frame, hold);
+
     /// <summary>From the menu: play and the first jump.</summary>
     public void StartRun(string from = "OnClickPlay")
     {
