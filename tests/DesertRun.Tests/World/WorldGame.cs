@@ -186,6 +186,7 @@ internal sealed class WorldGame
 internal sealed class EventLog : IEventRecorder
 {
     private readonly List<(int Frame, string Text)> lines = new();
+    private readonly Dictionary<string, int> counts = new(StringComparer.Ordinal);
 
     public int Frame { get; set; }
 
@@ -211,7 +212,7 @@ internal sealed class EventLog : IEventRecorder
     {
         lock (lines)
         {
-            return lines.Count(l => l.Text == line);
+            return counts.GetValueOrDefault(line);
         }
     }
 
@@ -220,6 +221,7 @@ internal sealed class EventLog : IEventRecorder
         lock (lines)
         {
             lines.Clear();
+            counts.Clear();
         }
     }
 
@@ -228,6 +230,7 @@ internal sealed class EventLog : IEventRecorder
         lock (lines)
         {
             lines.Add((Frame, text));
+            counts[text] = counts.GetValueOrDefault(text) + 1;
         }
     }
 
