@@ -122,7 +122,7 @@ public sealed class RewardedContinueTests
                 int f = Volatile.Read(ref fired);
                 if (f >= rewards || g.Events.Count("sound:Continue") < f || Interlocked.CompareExchange(ref fired, f + 1, f) != f)
                 {
-                    Thread.SpinWait(random.Next(1, 50));
+                    Thread.Yield();
                     continue;
                 }
 

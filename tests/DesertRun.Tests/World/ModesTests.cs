@@ -20,6 +20,7 @@ public sealed class ModesTests
 
         // Any value but 0 means 2D and colour; only exactly 1 labels the look as colour.
         { 5, 2, true, 'c', "Look: black and white" },
+        { 2, 5, true, 'c', "Look: black and white" },
     };
 
     [Theory]
@@ -27,6 +28,9 @@ public sealed class ModesTests
     public void StoredModesApplyAtStartAndTheFirstToggleFlipsThem(int camera, int colour, bool is2D, char worn, string lookLabel)
     {
         var g = new WorldGame([(GamePreferences.CameraKey, camera), (GamePreferences.ColorModeKey, colour)]).Launch();
+
+        // World and local poses are one only for a camera at the root.
+        Assert.Null(g.Camera.Parent);
         AssertView(g, is2D);
         Assert.Equal(is2D ? "Camera: 2D" : "Camera: 3D", g.World.UI.settingsCameraText.Value);
         Assert.Equal(lookLabel, g.World.UI.settingsModeText.Value);
