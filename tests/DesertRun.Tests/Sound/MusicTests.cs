@@ -1,0 +1,127 @@
+using DesertRun.Engine;
+using DesertRun.Game;
+using DesertRun.Tests.World;
+
+namespace DesertRun.Tests.Sound;
+
+/// <summary>The music tracks: the selected one fades in and the others out, a unit of volume a second.</summary>
+public sealed class MusicTests
+{
+    [Fact]
+    public void ThePauseCrossFadesToTheCalmTrackInASecondAndBackToTheRunsTrackAfter()
+    {
+        var g = new WorldGame().Launch();
+        g.Step(70);
+        var (calm, drive) = (Track(g, 0), Track(g, 1));
+        Assert.Equal((1f, false), (calm.Volume, drive.IsPlaying));
+
+        g.StartRun();
+        g.Step(70);
+        Assert.Equal((0f, false, 1f), (calm.Volume, calm.IsPlaying, drive.Volume));
+
+        g.Click("OnClickPause");
+        Assert.Equal(0, g.World.Music.GetIndexMusicSource);
+        int frames = g.StepUntil(() => calm.Volume >= 1f, 70, "calm track up");
+        Assert.InRange(frames, 60, 61);
+        Assert.Equal(0f, drive.Volume, 3);
+        g.Step(2);
+        Assert.False(drive.IsPlaying);
+
+        g.Click("OnClickBack");
+        frames = g.StepUntil(() => drive.Volume >= 1f, 70, "run track up");
+        Assert.InRange(frames, 60, 61);
+        Assert.Equal(0f, calm.Volume, 3);
+    }
+
+    [Fact]
+    public void MusicOffPausesEveryTrackAtOnceAndOnAgainFadesTheSelectedOneInFromWhereItStood()
+    {
+        var g = new WorldGame().Launch();
+        g.Step(90);
+        g.StartRun();
+        g.Step(70);
+        g.Click("OnClickPause");
+        g.Step(20);
+        var tracks = g.World.Music.musicSources;
+        Assert.All(tracks, t => Assert.True(t.IsPlaying));
+        var before = tracks.Select(t => (t.Volume, t.PlaybackTime, t.MainGeneration)).ToArray();
+
+        g.Click("OnClickSettings");
+        g.Click("OnClickMusic");
+        Assert.Equal(0, g.Store.GetInt(GamePreferences.MusicKey));
+        g.Step();
+        var paused = tracks.Select(t => (t.Volume, t.PlaybackTime, t.MainGeneration)).ToArray();
+        Assert.All(tracks, t => Assert.True(t.IsPaused));
+        g.Step(60);
+        Assert.Equal(paused, tracks.Select(t => (t.Volume, t.PlaybackTime, t.MainGeneration)));
+        for (int i = 0; i < tracks.Length; i++)
+        {
+            // Cut where it stood: no fade and hardly a frame of play.
+            Assert.Equal(before[i].Volume, paused[i].Volume, 1);
+            Assert.Equal(before[i].MainGeneration, paused[i].MainGeneration);
+        }
+
+        g.Click("OnClickMusic");
+        g.Step();
+        var calm = tracks[0];
+        Assert.True(calm.IsPlaying);
+        Assert.Equal(paused[0].MainGeneration, calm.MainGeneration);
+        Assert.Equal(paused[0].Volume + WorldGame.Dt, calm.Volume, 5);
+        Assert.Equal(paused[0].PlaybackTime + WorldGame.Dt, calm.PlaybackTime, 4);
+
+        // The other track goes down from its volume at the cut and is stopped once silent.
+        Assert.Equal(paused[1].Volume - WorldGame.Dt, tracks[1].Volume, 5);
+        g.StepUntil(() => !tracks[1].MainPlaying, 70, "run track stopped");
+        Assert.Equal(0f, tracks[1].Volume);
+    }
+
+    [Fact]
+    public void WithOneTrackTheRunFadesItOutAndTheCrashBringsItBack()
+    {
+        var g = new WorldGame();
+        var calm = Track(g, 0);
+        g.World.Music.musicSources = [calm];
+        g.Launch();
+        g.Step(70);
+        Assert.Equal((true, 1f), (calm.IsPlaying, calm.Volume));
+
+        g.StartRun();
+        g.StepUntil(() => !calm.MainPlaying, 70, "track silent in the run");
+        Assert.Equal(0f, calm.Volume);
+        g.Step(60);
+        Assert.False(calm.IsPlaying);
+
+        g.Crash();
+        g.Step(70);
+        Assert.Equal((true, 1f), (calm.IsPlaying, calm.Volume));
+    }
+
+    [Fact]
+    public void ATrackBeyondTheSecondIsNeverSelectedAndStaysSilentOnceFadedOut()
+    {
+        var g = new WorldGame();
+        var extra = g.Scene.CreateObject("MusicExtra").AddComponent<AudioSource>();
+        extra.Clip = Track(g, 0).Clip;
+        extra.Loop = true;
+        extra.Volume = 0.5f;
+        extra.Play();
+        g.World.Music.musicSources = [Track(g, 0), Track(g, 1), extra];
+        g.Launch();
+        g.StepUntil(() => !extra.MainPlaying, 40, "extra track faded out");
+
+        var heard = new List<float>();
+        g.AfterStep = () => heard.Add(extra.IsPlaying ? extra.Volume : 0f);
+        g.Step(70);
+        g.StartRun();
+        g.Step(70);
+        g.Click("OnClickPause");
+        g.Step(70);
+        g.Click("OnClickBack");
+        g.Crash();
+        g.Step(70);
+        Assert.All(heard, v => Assert.Equal(0f, v));
+        Assert.Equal(0f, extra.Volume);
+    }
+
+    private static AudioSource Track(WorldGame g, int index) => g.World.Music.musicSources[index];
+}

@@ -1,0 +1,146 @@
+using DesertRun.Engine;
+using DesertRun.Game;
+using DesertRun.Tests.World;
+
+namespace DesertRun.Tests.Sound;
+
+/// <summary>The character's and the interface's sounds: heard only with the preference at 1, held while off the run.</summary>
+public sealed class SoundTests
+{
+    [Theory]
+    [InlineData(1, "Button Jump Ground Duck LevelUp Hit Stats")]
+    [InlineData(0, "")]
+    [InlineData(2, "")]
+    public void EveryEventOfARunSoundsOnlyWithTheSoundPreferenceAtOne(int preference, string heard)
+    {
+        var g = new WorldGame([(GamePreferences.SoundKey, preference)], ads: new(Fill: false)).Launch();
+        g.StartRun();
+        g.StepUntil(() => !g.Trex.IsJump, 120, "landing");
+        g.Duck();
+        g.StepUntil(() => g.Trex.IsDucking, 10, "duck");
+        g.PlayToScore(100);
+        g.CrashAndWait();
+
+        // The buttons and the run work all the same.
+        Assert.Equal(GameController.Stats, g.Game.GameStatus);
+        Assert.Equal(heard, string.Join(" ", g.Events.Of("sound").Distinct()));
+        if (heard.Length == 0)
+        {
+            Assert.False(g.World.Sound.trexAudioSource.IsPlaying || g.World.Sound.uiAudioSource.IsPlaying);
+        }
+    }
+
+    [Fact]
+    public void TheSoundToggleClicksWhenItTurnsSoundOnAndIsSilentWhenItTurnsItOff()
+    {
+        var g = new WorldGame().Launch();
+        g.Click("OnClickSettings");
+        var heard = new List<string>();
+        foreach (int expected in new[] { 0, 1, 0 })
+        {
+            g.Events.Clear();
+            g.Click("OnClickSound");
+            Assert.Equal(expected, g.Store.GetInt(GamePreferences.SoundKey));
+            heard.Add($"{expected}:{string.Join(" ", g.Events.Of("sound"))}");
+        }
+
+        Assert.Equal(["0:", "1:Button", "0:"], heard);
+    }
+
+    [Fact]
+    public void ATakeOffSoundCutByThePauseScreenFinishesAfterIt()
+    {
+        var g = new WorldGame().Launch();
+        var source = g.World.Sound.trexAudioSource;
+        g.StartRun();
+        g.Step(2);
+        g.Click("OnClickPause");
+        g.Step();
+        Assert.True(source.IsPaused);
+        Assert.True(g.World.Sound.IsTrexAudioPaused);
+        float at = JumpVoiceTime(source);
+        g.Step(45);
+        Assert.Equal(at, JumpVoiceTime(source));
+
+        g.Click("OnClickBack");
+        g.Step();
+        Assert.False(source.IsPaused);
+        Assert.Equal(at + WorldGame.Dt, JumpVoiceTime(source), 5);
+        Assert.True(source.IsPlaying);
+    }
+
+    [Fact]
+    public void AHeldSoundStaysHeldInTheRunWhileSoundIsOffAndGoesOnOnceItIsBack()
+    {
+        var g = new WorldGame().Launch();
+        var source = g.World.Sound.trexAudioSource;
+        g.StartRun();
+        g.Step(2);
+        float at = JumpVoiceTime(source);
+        ToggleSoundFromThePauseScreen(g);
+        g.Step(30);
+        Assert.Equal(GameController.Game, g.Game.GameStatus);
+        Assert.True(source.IsPaused);
+        Assert.Equal(at, JumpVoiceTime(source), 5);
+
+        ToggleSoundFromThePauseScreen(g);
+        g.Step();
+        Assert.False(source.IsPaused);
+        Assert.True(JumpVoiceTime(source) > at);
+    }
+
+    public static TheoryData<string> WaysOffTheRun => ["continue offer", "results", "menu"];
+
+    [Theory]
+    [MemberData(nameof(WaysOffTheRun))]
+    public void ACharacterSoundHeldWhenTheRunIsLeftPlaysOnWhenTheNextOneRuns(string way)
+    {
+        var g = new WorldGame(ads: new(Fill: way == "continue offer")).Launch();
+        var source = g.World.Sound.trexAudioSource;
+        g.StartRun();
+        if (way == "menu")
+        {
+            g.Click("OnClickPause");
+            g.Click("OnClickMenu");
+        }
+        else
+        {
+            // A take-off sound still going when the game-over delay runs out; no move of the player makes one then.
+            g.StepUntil(() => !g.Trex.IsJump, 120, "landing");
+            g.Crash();
+            g.StepUntil(() => g.Game.GameOverTimer <= WorldGame.Dt, 400, "end of the delay");
+            g.World.Sound.PlayTrexSound(SoundController.TrexSounds.Jump);
+        }
+
+        g.StepUntil(() => g.Game.GameStatus != GameController.Game, 5, "off the run");
+        g.Step();
+        Assert.True(source.IsPaused, $"not held on the {way}");
+        float at = JumpVoiceTime(source);
+        g.Step(30);
+        Assert.Equal(at, JumpVoiceTime(source));
+
+        g.Click(way switch { "continue offer" => "OnClickRewardContinue", "results" => "OnClickRestart", _ => "OnClickPlay" });
+        g.StepUntil(() => g.Game.GameStatus == GameController.Game, 5, "back in a run");
+        g.Step();
+        Assert.False(source.IsPaused);
+        Assert.True(JumpVoiceTime(source) > at);
+    }
+
+    private static void ToggleSoundFromThePauseScreen(WorldGame g)
+    {
+        g.Click("OnClickPause");
+        g.Step();
+        g.Click("OnClickSettings");
+        g.Click("OnClickSound");
+        g.Click("OnClickBack");
+        g.Click("OnClickBack");
+    }
+
+    /// <summary>How far the one take-off sound on the character's source has played.</summary>
+    private static float JumpVoiceTime(AudioSource source)
+    {
+        var voices = Enumerable.Range(0, AudioSource.VoiceCount).Where(v => source.VoiceClip(v)?.Name == "Jump").ToList();
+        Assert.Single(voices);
+        return source.VoiceTime(voices[0]);
+    }
+}

@@ -1,0 +1,93 @@
+using DesertRun.Engine;
+using DesertRun.Game;
+
+namespace DesertRun.Tests.World;
+
+/// <summary>Night at every multiple of 700 points for 200 points more, with the texts kept readable.</summary>
+public sealed class DayNightTests
+{
+    private static readonly Color DayText = new(0.2f, 0.2f, 0.2f), DayBest = new(0.4f, 0.4f, 0.4f);
+    private static readonly Color NightText = new(1f, 1f, 1f), NightBest = new(0.8627451f, 0.8627451f, 0.8627451f);
+
+    [Fact]
+    public void NightFallsAt700AndLastsTo900()
+    {
+        var g = new WorldGame().Launch();
+        g.StartRun();
+        Assert.Equal("day", Sky(g));
+        var seen = new List<string>();
+        foreach (int score in new[] { 699, 700, 900, 901 })
+        {
+            // The sky looks at the score once a frame, so nightfall shows on the frame after the point.
+            g.PlayToScore(score);
+            g.Step();
+            Assert.Equal(score, g.Game.Score);
+            seen.Add($"{score} {Sky(g)}");
+        }
+
+        Assert.Equal(["699 day", "700 night", "900 night", "901 day"], seen);
+    }
+
+    [Fact]
+    public void ALookChangedAtNightShowsTheDayStateOfTheLookAndKeepsTheNight()
+    {
+        var g = new WorldGame().Launch();
+        g.StartRun();
+        g.PlayToScore(720);
+        g.Click("OnClickPause");
+        g.Click("OnClickSettings");
+        g.Click("OnClickColorMode");
+        Assert.Equal("DayColor", g.World.Environment.cameraBackgroundAnimator.State);
+        Assert.Equal("night", Sky(g));
+    }
+
+    [Fact]
+    public void AContinuedRunKeepsTheNightWhileARestartedOneBeginsByDay()
+    {
+        var g = new WorldGame().Launch();
+        g.StartRun();
+        g.PlayToScore(750);
+        g.CrashAndWait();
+        Assert.Equal(GameController.Continue, g.Game.GameStatus);
+        g.Click("OnClickRewardContinue");
+        g.StepUntil(() => g.Game.GameStatus == GameController.Game, 5, "revival");
+        Assert.Equal("night", Sky(g));
+        Assert.Equal(g.Game.Score - 700, g.World.Environment.TimerDay);
+
+        // The count goes on from where the crash left it: day comes back at 901 as in any run.
+        g.PlayToScore(900);
+        Assert.Equal("night", Sky(g));
+        g.PlayToScore(901);
+        Assert.Equal("day", Sky(g));
+
+        g.PlayToScore(1400);
+        g.Step();
+        g.PlayToScore(1410);
+        Assert.Equal("night", Sky(g));
+        g.CrashAndWait();
+        Assert.Equal(GameController.Stats, g.Game.GameStatus);
+        g.Click("OnClickRestart");
+        Assert.Equal("day", Sky(g));
+        Assert.False(g.World.Environment.cameraBackgroundAnimator.GetBool("isNight"));
+    }
+
+    /// <summary>"day" or "night" when the flag, the four animations and the four texts all agree.</summary>
+    private static string Sky(WorldGame g)
+    {
+        var e = g.World.Environment;
+        var flags = new[] { e.cameraBackgroundAnimator, e.scoreTextAnimator, e.lightAnimator, e.nightAnimator }
+            .Select(a => a.GetBool("isNight")).Distinct().ToList();
+        var texts = (e.scoreText.Color, e.scoreLevelUpText.Color, e.bestScoreText.Color, e.gameOverText.Color);
+        if (e.IsNight && flags is [true] && texts == (NightText, NightText, NightBest, NightText))
+        {
+            return "night";
+        }
+
+        if (!e.IsNight && flags is [false] && texts == (DayText, DayText, DayBest, DayText))
+        {
+            return "day";
+        }
+
+        return $"mixed: {e.IsNight} {string.Join(",", flags)} {texts}";
+    }
+}

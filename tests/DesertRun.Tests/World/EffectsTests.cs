@@ -1,0 +1,124 @@
+using DesertRun.Engine;
+using DesertRun.Game;
+
+namespace DesertRun.Tests.World;
+
+/// <summary>The character's emitters over a run, and the colours of the dust and the crash burst in each look.</summary>
+public sealed class EffectsTests
+{
+    private static readonly Color Sand = Color.FromBytes(241, 238, 162);
+    private static readonly Color CactusGreen = Color.FromBytes(151, 167, 94);
+    private static readonly Color PterodactylBrown = Color.FromBytes(89, 58, 57);
+    private static readonly Color DustBrown = Color.FromBytes(166, 101, 64);
+    private static readonly Color LightGrey = new(0.6f, 0.6f, 0.6f);
+    private static readonly Color DarkGrey = new(0.2f, 0.2f, 0.2f);
+    private static readonly Color AmbientGrey = Color.FromBytes(101, 101, 101);
+
+    [Fact]
+    public void TheEffectValuesFollowTheRunThroughLevelUpsCrashAndRevival()
+    {
+        var g = new WorldGame().Launch();
+        var seen = new List<string>();
+        void Row(string step) => seen.Add(step + ": " + Effects(g));
+
+        g.Click("OnClickPlay");
+        Row("init");
+        g.Jump();
+        Row("first jump");
+        for (int level = 1; level <= 2; level++)
+        {
+            g.PlayToScore(100 * level);
+            Row("level " + level);
+        }
+
+        g.PlayToScore(250);
+        g.Crash();
+        Row("crash");
+        g.StepUntil(() => g.Game.GameStatus == GameController.Continue, 400, "the continue offer");
+        g.Click("OnClickRewardContinue");
+        g.StepUntil(() => g.Game.GameStatus == GameController.Game, 5, "revival");
+        Row("revival");
+        for (int level = 3; level <= 7; level++)
+        {
+            g.PlayToScore(100 * level);
+            Row("level " + level);
+        }
+
+        // Environment speed and lifetime, streak speed and count, the level and the animation's "Level", the streaks.
+        // The revival resets the animation and leaves "Level" alone until the next level-up.
+        Assert.Equal(
+        [
+            "init: 1 10 1 5 0.0/0.0 held",
+            "first jump: 5 15 5 5 0.0/0.0 playing",
+            "level 1: 9 20 5 10 0.2/0.2 playing",
+            "level 2: 13 25 5 15 0.4/0.4 playing",
+            "crash: 1 10 1 0 0.4/0.4 held",
+            "revival: 13 25 5 15 0.4/0.0 playing",
+            "level 3: 17 30 5 20 0.6/0.6 playing",
+            "level 4: 21 35 5 25 0.8/0.8 playing",
+            "level 5: 25 40 5 30 1.0/1.0 playing",
+            "level 6: 25 40 5 30 1.0/1.0 playing",
+            "level 7: 25 40 5 30 1.0/1.0 playing",
+        ], seen);
+        Assert.Equal(1f, g.Trex.SpeedLevel);
+    }
+
+    [Fact]
+    public void TheBurstTakesTheColoursOfTheObstacleAndTheLookAtTheCrash()
+    {
+        var g = new WorldGame(ads: new(Fill: false)).Launch();
+        var cases = new (bool Pterodactyl, int Look, Color A, Color B)[]
+        {
+            (false, 1, CactusGreen, Sand),
+            (true, 1, PterodactylBrown, Sand),
+            (false, 0, LightGrey, DarkGrey),
+            (true, 0, LightGrey, DarkGrey),
+        };
+        string from = "OnClickPlay";
+        foreach (var (pterodactyl, look, a, b) in cases)
+        {
+            if (g.Store.GetInt(GamePreferences.ColorModeKey) != look)
+            {
+                g.Click("OnClickSettings");
+                g.Click("OnClickColorMode");
+                g.Click("OnClickBack");
+            }
+
+            AssertDust(g.Trex, look);
+            g.StartRun(from);
+            g.Crash(pterodactyl);
+            var burst = g.Trex.hitParticle;
+            string what = $"{(pterodactyl ? "pterodactyl" : "cactus")} in look {look}";
+            Assert.True(burst.StartColorIsRandomBetweenTwo, what);
+            Assert.Equal((a, b), (burst.StartColorA, burst.StartColorB));
+            g.Step();
+            Assert.True(burst.ParticleCount > 0, what);
+            g.StepUntil(() => g.Game.GameStatus == GameController.Stats, 400, "results");
+            from = "OnClickRestart";
+        }
+    }
+
+    private static void AssertDust(TrexController trex, int look)
+    {
+        var (a, b, ambient) = look != 0 ? (Sand, DustBrown, Sand) : (LightGrey, DarkGrey, AmbientGrey);
+        foreach (var dust in new[] { trex.dustParticle, trex.dustJumpParticle })
+        {
+            Assert.Equal((true, a, b), (dust.StartColorIsRandomBetweenTwo, dust.StartColorA, dust.StartColorB));
+        }
+
+        Assert.Equal((false, ambient), (trex.environmentParticle.StartColorIsRandomBetweenTwo, trex.environmentParticle.StartColorA));
+    }
+
+    private static string Effects(WorldGame g)
+    {
+        var t = g.Trex;
+        var env = t.environmentParticle;
+        var streaks = t.speedParticle;
+        Assert.Equal(t.SpeedParticleCount, streaks.MaxParticles);
+        string state = streaks.IsPlaying ? "playing"
+            : streaks.IsPaused && streaks.ParticleCount == 0 && streaks.GameObject.GetChild(0).GetComponent<ParticleEmitter>()!.ParticleCount == 0 ? "held"
+            : "other";
+        float shownLevel = t.GetComponent<Animator>()!.GetFloat("Level");
+        return $"{env.SimulationSpeed} {env.StartLifetime} {streaks.SimulationSpeed} {t.SpeedParticleCount} {t.SpeedLevel:0.0}/{shownLevel:0.0} {state}";
+    }
+}
