@@ -3,6 +3,7 @@ namespace DesertRun.Engine;
 /// <summary>Draws a mesh; submesh s uses material s of the list (the last one where the list is shorter).</summary>
 public sealed class MeshRenderer : Component
 {
+    private readonly Material[] single = new Material[1];
     private Material[] materials = [];
 
     public Mesh? Mesh { get; set; }
@@ -14,7 +15,10 @@ public sealed class MeshRenderer : Component
         set => materials = value ?? [];
     }
 
-    /// <summary>The single material: setting it makes every submesh use it.</summary>
+    /// <summary>
+    /// The single material: setting it makes every submesh use it. The renderer keeps it in a list of its
+    /// own, so a material list shared with other renderers is never written into.
+    /// </summary>
     public Material? Material
     {
         get => materials.Length > 0 ? materials[0] : null;
@@ -26,12 +30,8 @@ public sealed class MeshRenderer : Component
                 return;
             }
 
-            if (materials.Length != 1)
-            {
-                materials = new Material[1];
-            }
-
-            materials[0] = value;
+            single[0] = value;
+            materials = single;
         }
     }
 

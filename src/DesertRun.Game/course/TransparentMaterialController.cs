@@ -7,11 +7,6 @@ public sealed class TransparentMaterialController : Component
 {
     public MeshRenderer[] renderers = [];
 
-    // The renderers' list while this controller decides what they show. Material lists are shared
-    // by reference, so writing one slot of the list a renderer already holds would overwrite the
-    // object's full material set for every object wearing it.
-    private readonly Material[] shown = new Material[1];
-
     private bool isTransparent;
     private bool isChangeDone;
     private float alpha;
@@ -82,10 +77,9 @@ public sealed class TransparentMaterialController : Component
 
     private void SetAll(Material material)
     {
-        shown[0] = material;
         foreach (var r in renderers)
         {
-            r.Materials = shown;
+            r.Material = material;
         }
     }
 }
