@@ -88,6 +88,7 @@ public sealed class ScriptedAdsClient(AdsSettings settings, IEventRecorder event
 /// <summary>The game-services client of a scripted run: sign-in succeeds, fails or never completes.</summary>
 public sealed class ScriptedServicesClient(ServicesSettings settings, IEventRecorder events) : IGameServicesClient
 {
+    private readonly List<Action<bool>> waiting = new();
     private bool signedIn;
     private bool pending;
 
@@ -102,12 +103,19 @@ public sealed class ScriptedServicesClient(ServicesSettings settings, IEventReco
 
     public void Authenticate(Action<bool> completed)
     {
-        if (settings.SignIn == "never" || pending || MainThread == null)
+        if (settings.SignIn == "never" || MainThread == null)
         {
             return;
         }
 
-        // Like a real client, one sign-in at a time; the answer comes on the game thread between frames.
+        // One sign-in at a time, like a real client's single dialog; every request made meanwhile gets
+        // the same answer, on the game thread between frames.
+        waiting.Add(completed);
+        if (pending)
+        {
+            return;
+        }
+
         pending = true;
         bool ok = settings.SignIn == "success";
         MainThread.Post(() =>
@@ -115,7 +123,12 @@ public sealed class ScriptedServicesClient(ServicesSettings settings, IEventReco
             pending = false;
             signedIn = ok;
             events.SignIn(ok);
-            completed(ok);
+            var answered = waiting.ToArray();
+            waiting.Clear();
+            foreach (var callback in answered)
+            {
+                callback(ok);
+            }
         });
     }
 
