@@ -53,6 +53,9 @@ public static class GameBuilder
     public static GameWorld Build(SceneServices services, GameOptions? options = null)
     {
         options ??= new GameOptions();
+
+        // The sounds are synthesised on another core while the rest of the scene is built.
+        var clips = Task.Run(GameClips.Synthesize);
         var (shipped, shippedLanguage) = ContentFiles.LoadSettings();
         var settings = options.Settings ?? shipped;
         string lang = options.Language == "auto" ? shippedLanguage : options.Language;
@@ -101,7 +104,7 @@ public static class GameBuilder
         environment.defaultMaterials = looks.GroundDefault;
         environment.colorMaterials = looks.GroundColor;
 
-        var (sound, music) = Audio(scene);
+        var (sound, music) = Audio(scene, clips.Result);
 
         var ads = manager.AddComponent<AdsVideoController>();
         ads.client = adsClient;
@@ -138,24 +141,34 @@ public static class GameBuilder
         return (ads, services);
     }
 
-    private static (SoundController Sound, MusicController Music) Audio(Scene scene)
+    private static (SoundController Sound, MusicController Music) Audio(Scene scene, GameClips clips)
     {
         var o = scene.CreateObject("Audio");
         var sound = o.AddComponent<SoundController>();
         sound.trexAudioSource = scene.CreateObject("TrexAudio", o).AddComponent<AudioSource>();
         sound.uiAudioSource = scene.CreateObject("UIAudio", o).AddComponent<AudioSource>();
-        sound.trexAudioClips = [SoundSynth.Jump(), SoundSynth.Duck(), SoundSynth.Ground(), SoundSynth.Hit()];
-        sound.uiAudioClips = [SoundSynth.Button(), SoundSynth.Stats(), SoundSynth.Continue(), SoundSynth.LevelUp()];
+        sound.trexAudioClips = clips.Trex;
+        sound.uiAudioClips = clips.Interface;
         var music = o.AddComponent<MusicController>();
         var calm = scene.CreateObject("MusicCalm", o).AddComponent<AudioSource>();
-        calm.Clip = MusicSynth.Calm();
+        calm.Clip = clips.Calm;
         calm.Loop = true;
         calm.Volume = 0f;
         var drive = scene.CreateObject("MusicDrive", o).AddComponent<AudioSource>();
-        drive.Clip = MusicSynth.Drive();
+        drive.Clip = clips.Drive;
         drive.Loop = true;
         drive.Volume = 0f;
         music.musicSources = [calm, drive];
         return (sound, music);
     }
+}
+
+/// <summary>Every clip of the game, in the order of the sound enumerations.</summary>
+internal sealed record GameClips(AudioClip[] Trex, AudioClip[] Interface, AudioClip Calm, AudioClip Drive)
+{
+    public static GameClips Synthesize() => new(
+        [SoundSynth.Jump(), SoundSynth.Duck(), SoundSynth.Ground(), SoundSynth.Hit()],
+        [SoundSynth.Button(), SoundSynth.Stats(), SoundSynth.Continue(), SoundSynth.LevelUp()],
+        MusicSynth.Calm(),
+        MusicSynth.Drive());
 }

@@ -1,0 +1,106 @@
+using DesertRun.Content.Audio;
+using DesertRun.Engine;
+
+namespace DesertRun.Tests.Audio;
+
+public class SynthTests
+{
+    private static readonly Dictionary<string, Func<AudioClip>> Clips = new()
+    {
+        ["Jump"] = SoundSynth.Jump,
+        ["Duck"] = SoundSynth.Duck,
+        ["Ground"] = SoundSynth.Ground,
+        ["Hit"] = SoundSynth.Hit,
+        ["Button"] = SoundSynth.Button,
+        ["Stats"] = SoundSynth.Stats,
+        ["Continue"] = SoundSynth.Continue,
+        ["LevelUp"] = SoundSynth.LevelUp,
+        ["MusicCalm"] = MusicSynth.Calm,
+        ["MusicDrive"] = MusicSynth.Drive,
+    };
+
+    [Theory]
+    [InlineData("Jump", 1, 0.15, 0.2)]
+    [InlineData("Duck", 1, 0.12, 0.18)]
+    [InlineData("Ground", 1, 0.12, 0.2)]
+    [InlineData("Hit", 1, 0.4, 0.6)]
+    [InlineData("Button", 1, 0.04, 0.08)]
+    [InlineData("Stats", 1, 0.8, 1.2)]
+    [InlineData("Continue", 1, 0.5, 0.8)]
+    [InlineData("LevelUp", 1, 0.4, 0.6)]
+    [InlineData("MusicCalm", 2, 30.0, 60.0)]
+    [InlineData("MusicDrive", 2, 30.0, 60.0)]
+    public void Clip_is_named_sized_unclipped_audible_and_repeatable(string name, int channels, double minSeconds, double maxSeconds)
+    {
+        AudioClip clip = Clips[name]();
+
+        Assert.Equal(name, clip.Name);
+        Assert.Equal(channels, clip.Channels);
+        Assert.Equal(0, clip.Samples.Length % channels);
+        Assert.InRange(clip.Length, minSeconds, maxSeconds);
+        Assert.InRange(Peak(clip.Samples), 1, 29000);
+        Assert.True(Rms(clip.Samples) > 800, $"{name} is nearly silent (RMS {Rms(clip.Samples):F0})");
+        Assert.Equal(clip.Samples, Clips[name]().Samples);
+
+        if (channels == 1)
+        {
+            // Effects fade in and end on silence, so they never click when started or cut.
+            Assert.InRange(Math.Abs((int)clip.Samples[0]), 0, 200);
+            Assert.Equal(0, clip.Samples[^1]);
+        }
+    }
+
+    [Theory]
+    [InlineData("MusicCalm")]
+    [InlineData("MusicDrive")]
+    public void Music_loop_point_is_no_bigger_a_step_than_its_neighbours(string name)
+    {
+        AudioClip clip = Clips[name]();
+        int frames = clip.Samples.Length / 2;
+        for (int channel = 0; channel < 2; channel++)
+        {
+            int At(int frame) => clip.Samples[(frame * 2) + channel];
+
+            int seam = Math.Abs(At(0) - At(frames - 1));
+            int neighbours = 0;
+            for (int i = 1; i <= 64; i++)
+            {
+                neighbours = Math.Max(neighbours, Math.Abs(At(i) - At(i - 1)));
+                neighbours = Math.Max(neighbours, Math.Abs(At(frames - i) - At(frames - i - 1)));
+            }
+
+            Assert.True(seam <= neighbours, $"{name} channel {channel}: seam step {seam}, largest nearby step {neighbours}");
+        }
+    }
+
+    [Fact]
+    public void Music_sits_under_every_effect()
+    {
+        double loudestMusic = Math.Max(Rms(MusicSynth.Calm().Samples), Rms(MusicSynth.Drive().Samples));
+        double quietestEffect = Clips.Values.Select(make => make()).Where(c => c.Channels == 1).Min(c => Rms(c.Samples));
+
+        Assert.True(loudestMusic < 0.8 * quietestEffect, $"music RMS {loudestMusic:F0}, quietest effect RMS {quietestEffect:F0}");
+    }
+
+    private static int Peak(short[] samples)
+    {
+        int peak = 0;
+        foreach (short s in samples)
+        {
+            peak = Math.Max(peak, Math.Abs((int)s));
+        }
+
+        return peak;
+    }
+
+    private static double Rms(short[] samples)
+    {
+        double sum = 0;
+        foreach (short s in samples)
+        {
+            sum += (double)s * s;
+        }
+
+        return Math.Sqrt(sum / samples.Length);
+    }
+}
