@@ -143,13 +143,15 @@ public static class FocusNavigator
 
             var d = shown[i].Rect.Centre - from;
             float along = Vector2.Dot(d, dir);
-            if (along < 1f)
+            float across = MathF.Abs(d.X * dir.Y - d.Y * dir.X);
+
+            // Only what lies that way counts (within about 70 degrees), not a neighbour beside it.
+            if (along < 1f || along < 0.35f * across)
             {
                 continue;
             }
 
             // Straight ahead beats diagonal: sideways distance counts double.
-            float across = MathF.Abs(d.X * dir.Y - d.Y * dir.X);
             float score = along + 2f * across;
             if (score < bestScore)
             {
