@@ -63,6 +63,7 @@ public sealed class GameWindow
     private Key activationKey;
     private Vector2 lastPointer;
     private string? pendingShot;
+    private string? privateFolder;
 
     private GameWindow(HostOptions options, RunReport? report)
     {
@@ -111,6 +112,7 @@ public sealed class GameWindow
 
         if (!OpenWindow(width, height, out string rendererName, out bool msaa))
         {
+            ClearPrivateFolder(remove: true);
             Console.Error.WriteLine("desertrun: cannot open a window (is a display available?)");
             return 1;
         }
@@ -126,6 +128,7 @@ public sealed class GameWindow
         {
             Console.Error.WriteLine("desertrun: " + e.Message);
             Raylib.CloseWindow();
+            ClearPrivateFolder(remove: true);
             return 1;
         }
 
@@ -149,6 +152,7 @@ public sealed class GameWindow
             ui.Dispose();
             renderer.Dispose();
             Raylib.CloseWindow();
+            ClearPrivateFolder(remove: true);
         }
 
         return 0;
@@ -158,7 +162,6 @@ public sealed class GameWindow
     {
         long last = Stopwatch.GetTimestamp();
         long bytesAtSteady = 0;
-        string rawShotFolder = Path.Combine(Path.GetTempPath(), "desertrun-" + Environment.ProcessId);
         for (int frame = 0; frame < frames; frame++)
         {
             long now = Stopwatch.GetTimestamp();
@@ -179,6 +182,7 @@ public sealed class GameWindow
                 break;
             }
 
+            SampleKeys();
             WindowKeys();
             FocusEvents();
             bool lastFrame = frame == frames - 1;
@@ -199,6 +203,12 @@ public sealed class GameWindow
             {
                 Input();
                 scene.Step((float)dt);
+            }
+
+            if (driver != null)
+            {
+                keys.Deliver(Discarded);
+                Discarded.EndFrame();
             }
 
             lastFrame |= platform.QuitRequested;
@@ -223,13 +233,11 @@ public sealed class GameWindow
                 pendingShot = null;
             }
 
-            // raylib saves its own screenshot into the working folder on F12; let it write somewhere private.
             bool rawShot = Raylib.IsKeyPressed(KeyboardKey.F12);
-            string? cwd = rawShot ? EnterPrivateFolder(rawShotFolder) : null;
             Raylib.EndDrawing();
-            if (cwd != null)
+            if (rawShot)
             {
-                LeavePrivateFolder(cwd, rawShotFolder);
+                ClearPrivateFolder();
             }
 
             if (frame == 0 && report != null)
@@ -259,14 +267,21 @@ public sealed class GameWindow
     private void WindowKeys()
     {
         bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
-        if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter))))
+        if (keys.Pressed(Key.F11) || (alt && keys.Pressed(Key.Enter)))
         {
             ToggleFullscreen();
         }
 
-        if (Raylib.IsKeyPressed(KeyboardKey.F12))
+        if (keys.Pressed(Key.F12))
         {
             pendingShot = Screenshots.NextPath(Screenshots.Folder(), DateTime.Now);
+        }
+
+        keys.Swallow(Key.F11);
+        keys.Swallow(Key.F12);
+        if (alt)
+        {
+            keys.Swallow(Key.Enter);
         }
     }
 
@@ -305,7 +320,6 @@ public sealed class GameWindow
             buttons[i].Hovered = buttons[i].Pressed = buttons[i].Focused = false;
         }
 
-        SampleKeys();
         var pointer = Raylib.GetMousePosition();
         bool moved = pointer != lastPointer;
         lastPointer = pointer;
@@ -439,6 +453,19 @@ public sealed class GameWindow
             }
         }
 
+        // A tap pressed and released between two frames is only in raylib's press queue: count it as
+        // down for this frame, so it is released on the next.
+        for (int code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
+        {
+            foreach (var (rl, key) in KeyboardMap)
+            {
+                if ((int)rl == code)
+                {
+                    keys.SetDown(key);
+                }
+            }
+        }
+
         for (int pad = 0; pad < 4; pad++)
         {
             if (!Raylib.IsGamepadAvailable(pad))
@@ -454,15 +481,10 @@ public sealed class GameWindow
                 }
             }
         }
-
-        // Window keys never reach the game.
-        keys.Swallow(Key.F11);
-        keys.Swallow(Key.F12);
-        if (Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt))
-        {
-            keys.Swallow(Key.Enter);
-        }
     }
+
+    // A watched script gets no input from the player; their keys are read and dropped here.
+    private static readonly InputState Discarded = new();
 
     private static readonly (KeyboardKey, Key)[] KeyboardMap =
     [
@@ -493,8 +515,7 @@ public sealed class GameWindow
         msaa = options.Msaa == MsaaMode.On;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(msaa ? flags | ConfigFlags.Msaa4xHint : flags);
-        Raylib.InitWindow(width, height, "DesertRun");
-        if (!Raylib.IsWindowReady())
+        if (!InitWindowPrivately(width, height))
         {
             rendererName = "";
             return false;
@@ -506,13 +527,11 @@ public sealed class GameWindow
             // Anti-aliasing is chosen when the window is made, and only now do we know the GPU: reopen.
             Raylib.CloseWindow();
             Raylib.SetConfigFlags(flags | ConfigFlags.Msaa4xHint);
-            Raylib.InitWindow(width, height, "DesertRun");
-            msaa = Raylib.IsWindowReady();
+            msaa = InitWindowPrivately(width, height);
             if (!msaa)
             {
                 Raylib.SetConfigFlags(flags);
-                Raylib.InitWindow(width, height, "DesertRun");
-                if (!Raylib.IsWindowReady())
+                if (!InitWindowPrivately(width, height))
                 {
                     return false;
                 }
@@ -558,27 +577,54 @@ public sealed class GameWindow
         settings = next;
     }
 
-    private static string EnterPrivateFolder(string folder)
+    /// <summary>
+    /// raylib saves a screenshot of its own on F12 into the folder that was current when the window
+    /// opened. The window opens from a private temporary folder, so those copies never land in the
+    /// player's folder; ours go to the pictures folder instead.
+    /// </summary>
+    private bool InitWindowPrivately(int width, int height)
     {
         string cwd = Directory.GetCurrentDirectory();
         try
         {
-            Directory.CreateDirectory(folder);
-            Directory.SetCurrentDirectory(folder);
+            privateFolder ??= Directory.CreateTempSubdirectory("desertrun-").FullName;
+            Directory.SetCurrentDirectory(privateFolder);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
         }
 
-        return cwd;
-    }
-
-    private static void LeavePrivateFolder(string cwd, string folder)
-    {
         try
         {
+            Raylib.InitWindow(width, height, "DesertRun");
+            return Raylib.IsWindowReady();
+        }
+        finally
+        {
             Directory.SetCurrentDirectory(cwd);
-            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    private void ClearPrivateFolder(bool remove = false)
+    {
+        if (privateFolder == null)
+        {
+            return;
+        }
+
+        try
+        {
+            if (remove)
+            {
+                Directory.Delete(privateFolder, recursive: true);
+                privateFolder = null;
+                return;
+            }
+
+            foreach (string f in Directory.GetFiles(privateFolder))
+            {
+                File.Delete(f);
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
