@@ -58,8 +58,7 @@ public static class Program
     private static bool HasDisplay(out string why)
     {
         why = "";
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) &&
-            string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
             why = "no display (run it under xvfb-run -a)";
             return false;

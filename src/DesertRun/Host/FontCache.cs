@@ -78,12 +78,17 @@ internal sealed unsafe class FontCache : IDisposable
     {
         Font font;
         var type = ".ttf"u8;
+
+        // At small sizes raylib warns about every glyph taller than the size; that is expected.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         fixed (byte* data = ttf)
         fixed (byte* ext = type)
         fixed (int* cps = Codepoints)
         {
             font = Raylib.LoadFontFromMemory((sbyte*)ext, data, ttf.Length, size, cps, Codepoints.Length);
         }
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
 
         if (font.GlyphCount <= 0 || font.Texture.Id == 0)
         {

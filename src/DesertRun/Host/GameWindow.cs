@@ -75,6 +75,13 @@ public sealed class GameWindow
 
     private int Run()
     {
+        // raylib's native build talks X11 and crashes inside InitWindow when there is no display.
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            Console.Error.WriteLine("desertrun: no display to open a window on (DISPLAY is not set); 'simulate' runs without one");
+            return 1;
+        }
+
         SimulationScript? script = options.ScriptPath != null ? SimulationScript.Load(options.ScriptPath) : null;
         string prefsPath = Path.GetFullPath(options.PrefsPath ?? JsonFilePreferenceStore.DefaultPath());
 

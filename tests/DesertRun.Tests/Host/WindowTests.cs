@@ -8,8 +8,7 @@ public sealed class DisplayFactAttribute : FactAttribute
 {
     public DisplayFactAttribute()
     {
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) &&
-            string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
             Skip = "no display: run the tests under xvfb-run -a to open a real window";
         }
