@@ -20,7 +20,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private const int EvictAfterFrames = 600;
 
     private readonly Shader shader;
-    private readonly int locMvp, locModel, locNormal, locColor, locLightDir, locLightColor, locAmbient, locViewPos, locFogColor, locFogRange, locUnlit;
+    private readonly int locMvp, locNormal, locColor, locLightDir, locLightColor, locAmbient, locFogColor, locFogScale, locUnlit;
     private readonly uint attribPosition, attribNormal;
     private readonly Dictionary<Mesh, GpuMesh> meshes = new();
     private readonly Texture2D particleTexture;
@@ -38,15 +38,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
 
         locMvp = Uniform("mvp");
-        locModel = Uniform("matModel");
         locNormal = Uniform("matNormal");
         locColor = Uniform("colDiffuse");
         locLightDir = Uniform("lightDir");
         locLightColor = Uniform("lightColor");
         locAmbient = Uniform("ambient");
-        locViewPos = Uniform("viewPos");
         locFogColor = Uniform("fogColor");
-        locFogRange = Uniform("fogRange");
+        locFogScale = Uniform("fogScale");
         locUnlit = Uniform("unlit");
         attribPosition = (uint)Raylib.GetShaderLocationAttrib(shader, "vertexPosition");
         attribNormal = (uint)Raylib.GetShaderLocationAttrib(shader, "vertexNormal");
@@ -79,12 +77,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableShader(shader.Id);
         SetFrameUniforms(view, camera, light);
 
+        // Blending stays on in raylib; opaque faces without it skip reading the colour buffer back.
+        Rlgl.DisableColorBlend();
         SortByDepth(opaque, opaqueCount, nearFirst: true);
         for (int i = 0; i < opaqueCount; i++)
         {
             Submit(ref items[opaque[i]], view);
         }
 
+        Rlgl.EnableColorBlend();
         if (transparentCount > 0)
         {
             SortByDepth(transparent, transparentCount, nearFirst: false);
@@ -192,14 +193,20 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Vector3 lightColor = light != null ? Rgb(light.LightColor) * light.Intensity : new Vector3(0.7f);
         Vector3 ambient = light != null ? Rgb(light.Ambient) : new Vector3(0.45f);
         Vector3 fog = light != null ? Rgb(light.Fog) : Rgb(camera.Background);
-        Vector2 fogRange = light != null ? new Vector2(light.FogStart, light.FogEnd) : new Vector2(1e6f, 1e6f + 1f);
-        Vector3 eye = view.Position;
+
+        // Fog runs from 0 at FogStart to 1 at FogEnd: fog = depth * scale + offset.
+        Vector2 fogScale = Vector2.Zero;
+        if (light != null)
+        {
+            float span = MathF.Max(light.FogEnd - light.FogStart, 1e-3f);
+            fogScale = new Vector2(1f / span, -light.FogStart / span);
+        }
+
         Rlgl.SetUniform(locLightDir, &dir, (int)ShaderUniformDataType.Vec3, 1);
         Rlgl.SetUniform(locLightColor, &lightColor, (int)ShaderUniformDataType.Vec3, 1);
         Rlgl.SetUniform(locAmbient, &ambient, (int)ShaderUniformDataType.Vec3, 1);
         Rlgl.SetUniform(locFogColor, &fog, (int)ShaderUniformDataType.Vec3, 1);
-        Rlgl.SetUniform(locFogRange, &fogRange, (int)ShaderUniformDataType.Vec2, 1);
-        Rlgl.SetUniform(locViewPos, &eye, (int)ShaderUniformDataType.Vec3, 1);
+        Rlgl.SetUniform(locFogScale, &fogScale, (int)ShaderUniformDataType.Vec2, 1);
     }
 
     private void Submit(ref DrawItem item, ViewMath view)
@@ -207,7 +214,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var world = item.World;
         Matrix4x4.Invert(world, out var inverse);
         Rlgl.SetUniformMatrix(locMvp, Matrix4x4.Transpose(world * view.ViewProjection));
-        Rlgl.SetUniformMatrix(locModel, Matrix4x4.Transpose(world));
 
         // The normal matrix is the inverse transpose; transposed once more for OpenGL that is the inverse.
         Rlgl.SetUniformMatrix(locNormal, inverse);

@@ -2,8 +2,10 @@ namespace DesertRun.Host;
 
 /// <summary>
 /// The scene's one shader: a directional light plus ambient, worked out per vertex (every vertex of a
-/// face shares the face normal, so that is flat shading at a third of the cost), and distance fog
-/// towards the horizon colour per fragment. The attribute and uniform names are the ones raylib binds.
+/// face shares the face normal, so that is flat shading at a third of the cost), and fog towards the
+/// horizon colour by view depth. Depth interpolates exactly across a face however large, so the fog is
+/// right per pixel at the price of one multiply-add there; on a software renderer every instruction per
+/// pixel shows. The attribute and uniform names are the ones raylib binds.
 /// </summary>
 internal static class Shaders
 {
@@ -14,7 +16,6 @@ internal static class Shaders
         in vec3 vertexNormal;
 
         uniform mat4 mvp;
-        uniform mat4 matModel;
         uniform mat4 matNormal;
         uniform vec4 colDiffuse;
         uniform vec3 lightDir;
@@ -23,7 +24,7 @@ internal static class Shaders
         uniform float unlit;
 
         out vec3 fragColor;
-        out vec3 fragWorld;
+        out float fragDepth;
 
         void main()
         {
@@ -31,8 +32,11 @@ internal static class Shaders
             float diffuse = max(dot(n, -lightDir), 0.0);
             vec3 lit = colDiffuse.rgb * (ambient + lightColor * diffuse);
             fragColor = mix(lit, colDiffuse.rgb, unlit);
-            fragWorld = (matModel * vec4(vertexPosition, 1.0)).xyz;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
+
+            // Clip-space w is the distance along the view direction. Unlit things (the sky's moon and
+            // stars) are never fogged.
+            fragDepth = unlit > 0.5 ? -1.0e6 : gl_Position.w;
         }
         """;
 
@@ -40,20 +44,17 @@ internal static class Shaders
         """
         #version 330
         in vec3 fragColor;
-        in vec3 fragWorld;
+        in float fragDepth;
 
         uniform vec4 colDiffuse;
-        uniform vec3 viewPos;
         uniform vec3 fogColor;
-        uniform vec2 fogRange;
-        uniform float unlit;
+        uniform vec2 fogScale;
 
         out vec4 finalColor;
 
         void main()
         {
-            float d = distance(fragWorld, viewPos);
-            float fog = clamp((d - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0) * (1.0 - unlit);
+            float fog = clamp(fragDepth * fogScale.x + fogScale.y, 0.0, 1.0);
             finalColor = vec4(mix(fragColor, fogColor, fog), colDiffuse.a);
         }
         """;
