@@ -97,9 +97,15 @@ public static class Program
             }
 
             var (fps, p50, p99) = Stats(report.FrameSeconds);
+            int over = 0;
+            foreach (double t in report.FrameSeconds)
+            {
+                over += t > 1.0 / 60.0 ? 1 : 0;
+            }
+
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"window:   {report.Frames} frames at {report.Width}x{report.Height} on {report.Renderer} (msaa {(report.Msaa ? "on" : "off")}): " +
-                $"{fps:F1} fps, frame time p50 {p50 * 1000:F2} ms, p99 {p99 * 1000:F2} ms; first frame {report.FirstFrameSeconds:F2} s after process start; " +
+                $"{fps:F1} fps, frame time p50 {p50 * 1000:F2} ms, p99 {p99 * 1000:F2} ms, {over} frames over 16.7 ms; first frame {report.FirstFrameSeconds:F2} s after process start; " +
                 $"{report.SteadyAllocatedBytes} bytes allocated in the loop after frame 120"));
             return 0;
         }

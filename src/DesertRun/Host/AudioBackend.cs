@@ -91,8 +91,7 @@ internal sealed unsafe class AudioBackend : IDisposable
                 Raylib.UpdateMusicStream(st.Music);
 
                 // Frames longer than the engine's cap leave its clock behind the stream; follow the engine.
-                float played = Raylib.GetMusicTimePlayed(st.Music);
-                if (MathF.Abs(played - src.PlaybackTime) > ResyncSeconds && src.PlaybackTime < st.MainClip.Length - ResyncSeconds)
+                if (LoopDistance(Raylib.GetMusicTimePlayed(st.Music), src.PlaybackTime, st.MainClip.Length) > ResyncSeconds)
                 {
                     Raylib.SeekMusicStream(st.Music, src.PlaybackTime);
                 }
@@ -109,6 +108,13 @@ internal sealed unsafe class AudioBackend : IDisposable
             st.Paused = paused;
             SetPaused(st, paused);
         }
+    }
+
+    /// <summary>How far apart two positions in a looping clip are, the short way round the loop.</summary>
+    public static float LoopDistance(float a, float b, float length)
+    {
+        float d = MathF.Abs(a - b);
+        return length > 0f ? MathF.Min(d, MathF.Abs(length - d)) : d;
     }
 
     private void MirrorVoice(AudioSource src, SourceState st, int v)

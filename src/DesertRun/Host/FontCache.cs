@@ -33,7 +33,7 @@ internal sealed class FontFace
 /// </summary>
 internal sealed unsafe class FontCache : IDisposable
 {
-    private const int MaxFaces = 24;
+    private const int MaxFaces = 48;
 
     // Basic Latin, the Latin-1 supplement (Spanish and the rest of Western Europe) and the few
     // typographic marks and arrows the interface uses.
