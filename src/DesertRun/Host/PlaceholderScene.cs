@@ -119,6 +119,26 @@ public static class PlaceholderScene
         });
         emitter.SetStartColor(new EngineColor(0.9f, 0.8f, 0.62f, 0.75f), new EngineColor(0.8f, 0.68f, 0.5f, 0.55f));
 
+        // Wind streaks rushing past, drawn stretched along their speed.
+        var streaks = scene.CreateObject("Streaks");
+        streaks.Transform.Position = new Vector3(-18f, 3f, 1f);
+        var wind = streaks.AddComponent(new ParticleEmitter(64)
+        {
+            PlayOnAwake = true,
+            RateOverTime = 30f,
+            StartLifetime = 0.7f,
+            StartSpeedMin = 28f,
+            StartSpeedMax = 36f,
+            StartSizeMin = 0.06f,
+            StartSizeMax = 0.1f,
+            FadeOut = 0.6f,
+            Stretch = 0.05f,
+            Space = SimulationSpace.World,
+            ShapeExtents = new Vector3(8f, 2.5f, 6f),
+            Direction = Vector3.UnitX,
+        });
+        wind.SetStartColor(new EngineColor(1f, 1f, 1f, 0.45f));
+
         var audio = runner.AddComponent<AudioSource>();
         var ui = BuildInterface(scene);
         runner.AddComponent(new PlaceholderRunner(obstacles, audio, ui, rng));

@@ -120,13 +120,26 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             var renderer = renderers[r];
             var mesh = renderer.Mesh;
-            if (mesh == null || mesh.VertexCount == 0 || !renderer.IsActiveAndEnabled)
+            if (mesh == null || mesh.VertexCount == 0)
             {
+                continue;
+            }
+
+            // Pooled objects sit inactive for a while; their meshes stay on the GPU all the same, so
+            // only meshes that no renderer holds any more are let go.
+            if (!renderer.IsActiveAndEnabled)
+            {
+                if (meshes.TryGetValue(mesh, out var idle))
+                {
+                    idle.LastUsed = frame;
+                }
+
                 continue;
             }
 
             var world = renderer.Transform.LocalToWorld;
             var gpu = Upload(mesh);
+            gpu.LastUsed = frame;
             var centre = Vector3.Transform(gpu.Centre, world);
             float scale = MathF.Sqrt(MathF.Max(
                 MathF.Max(world.M11 * world.M11 + world.M12 * world.M12 + world.M13 * world.M13, world.M21 * world.M21 + world.M22 * world.M22 + world.M23 * world.M23),
@@ -138,7 +151,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 continue;
             }
 
-            gpu.LastUsed = frame;
             bool mirrored = world.GetDeterminant() < 0f;
             for (int s = 0; s < mesh.Submeshes; s++)
             {
