@@ -110,6 +110,7 @@ public sealed class GameWindow
         {
             report.FrameSeconds.Capacity = frames;
         }
+
         string? screenshot = options.ScreenshotPath != null ? Path.GetFullPath(options.ScreenshotPath) : null;
 
         settingsPath = WindowSettings.PathBeside(prefsPath);
