@@ -5,8 +5,13 @@ public static class WindowProgram
 {
     public static int Run(string[] args)
     {
-        _ = args;
-        Console.Error.WriteLine("desertrun: the window is not built yet; try 'simulate'");
-        return 2;
+        var options = HostOptions.Parse(args);
+        if (options.Help)
+        {
+            Console.WriteLine(HostOptions.Usage);
+            return 0;
+        }
+
+        return GameWindow.Run(options);
     }
 }

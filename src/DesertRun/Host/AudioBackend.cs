@@ -1,0 +1,377 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using DesertRun.Engine;
+using Raylib_cs;
+
+namespace DesertRun.Host;
+
+/// <summary>
+/// Plays the scene's audio sources through raylib by mirroring their state: the engine keeps the
+/// clocks (so a machine without a sound card plays the same game), and this only starts, stops,
+/// pauses and sets volumes when that state changes. A looping main clip streams as music from an
+/// in-memory WAV; other clips are sounds, and each one-shot voice has its own alias so they overlap.
+/// Without an audio device nothing here touches raylib.
+/// </summary>
+internal sealed unsafe class AudioBackend : IDisposable
+{
+    private const float ResyncSeconds = 0.5f;
+
+    private readonly Dictionary<AudioClip, Sound> sounds = new();
+    private readonly List<SourceState> states = new();
+
+    private AudioBackend(bool ready) => Ready = ready;
+
+    public bool Ready { get; private set; }
+
+    /// <summary>Opens the default device; without one, says so in one line and stays silent.</summary>
+    public static AudioBackend Open()
+    {
+        QuietAlsa();
+        Raylib.SetTraceLogLevel(TraceLogLevel.None);
+        Raylib.InitAudioDevice();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        bool ready = Raylib.IsAudioDeviceReady();
+        if (!ready)
+        {
+            Console.Error.WriteLine("desertrun: no audio device; playing silent");
+        }
+
+        return new AudioBackend(ready);
+    }
+
+    public void Update(Scene scene)
+    {
+        if (!Ready || !Raylib.IsAudioDeviceReady())
+        {
+            return;
+        }
+
+        var sources = scene.AudioSources;
+        while (states.Count < sources.Count)
+        {
+            states.Add(new SourceState());
+        }
+
+        for (int i = 0; i < sources.Count; i++)
+        {
+            Mirror(sources[i], states[i]);
+        }
+    }
+
+    private void Mirror(AudioSource src, SourceState st)
+    {
+        bool paused = src.IsPaused;
+        var want = src.MainPlaying ? src.Clip : null;
+        if (want != st.MainClip || (want != null && src.MainGeneration != st.MainGeneration))
+        {
+            StopMain(st);
+            if (want != null)
+            {
+                StartMain(src, st, want);
+            }
+        }
+
+        if (st.MainClip != null)
+        {
+            if (st.Volume != src.Volume)
+            {
+                st.Volume = src.Volume;
+                if (st.IsMusic)
+                {
+                    Raylib.SetMusicVolume(st.Music, st.Volume);
+                }
+                else
+                {
+                    Raylib.SetSoundVolume(st.MainSound, st.Volume);
+                }
+            }
+
+            if (st.IsMusic && !paused)
+            {
+                Raylib.UpdateMusicStream(st.Music);
+
+                // Frames longer than the engine's cap leave its clock behind the stream; follow the engine.
+                if (LoopDistance(Raylib.GetMusicTimePlayed(st.Music), src.PlaybackTime, st.MainClip.Length) > ResyncSeconds)
+                {
+                    Raylib.SeekMusicStream(st.Music, src.PlaybackTime);
+                }
+            }
+        }
+
+        for (int v = 0; v < AudioSource.VoiceCount; v++)
+        {
+            MirrorVoice(src, st, v);
+        }
+
+        if (paused != st.Paused)
+        {
+            st.Paused = paused;
+            SetPaused(st, paused);
+        }
+    }
+
+    /// <summary>How far apart two positions in a looping clip are, the short way round the loop.</summary>
+    public static float LoopDistance(float a, float b, float length)
+    {
+        float d = MathF.Abs(a - b);
+        return length > 0f ? MathF.Min(d, MathF.Abs(length - d)) : d;
+    }
+
+    private void MirrorVoice(AudioSource src, SourceState st, int v)
+    {
+        ref var voice = ref st.Voices[v];
+        var clip = src.VoiceClip(v);
+        int generation = src.VoiceGeneration(v);
+        if (clip != null && generation != voice.Generation)
+        {
+            voice.Generation = generation;
+            if (voice.Clip != clip)
+            {
+                if (voice.Clip != null)
+                {
+                    Raylib.UnloadSoundAlias(voice.Alias);
+                }
+
+                voice.Alias = Raylib.LoadSoundAlias(SoundFor(clip));
+                voice.Clip = clip;
+            }
+
+            Raylib.SetSoundVolume(voice.Alias, src.Volume * src.VoiceVolume(v));
+            Raylib.PlaySound(voice.Alias);
+            voice.Playing = true;
+        }
+        else if (clip == null && voice.Playing)
+        {
+            // Ended on the engine's clock: let the tail ring out, unless the source was stopped early.
+            voice.Playing = false;
+            if (voice.Clip != null && voice.LastTime < voice.Clip.Length - 0.1f)
+            {
+                Raylib.StopSound(voice.Alias);
+            }
+        }
+
+        voice.LastTime = clip != null ? src.VoiceTime(v) : 0f;
+    }
+
+    private void StartMain(AudioSource src, SourceState st, AudioClip clip)
+    {
+        st.MainClip = clip;
+        st.MainGeneration = src.MainGeneration;
+        st.Volume = src.Volume;
+        st.IsMusic = src.Loop;
+        if (st.IsMusic)
+        {
+            st.MusicBytes = Wav(clip);
+            fixed (byte* ext = ".wav"u8)
+            {
+                // Pinned for the stream's life: raylib reads from this memory as it plays.
+                st.Music = Raylib.LoadMusicStreamFromMemory((sbyte*)ext, (byte*)Unsafe.AsPointer(ref MemoryMarshal.GetArrayDataReference(st.MusicBytes)), st.MusicBytes.Length);
+            }
+
+            st.Music.Looping = true;
+            Raylib.SetMusicVolume(st.Music, st.Volume);
+            Raylib.PlayMusicStream(st.Music);
+            if (src.PlaybackTime > 0.05f)
+            {
+                Raylib.SeekMusicStream(st.Music, src.PlaybackTime);
+            }
+        }
+        else
+        {
+            st.MainSound = Raylib.LoadSoundAlias(SoundFor(clip));
+            Raylib.SetSoundVolume(st.MainSound, st.Volume);
+            Raylib.PlaySound(st.MainSound);
+        }
+
+        if (src.IsPaused)
+        {
+            SetPaused(st, true);
+        }
+    }
+
+    private static void StopMain(SourceState st)
+    {
+        if (st.MainClip == null)
+        {
+            return;
+        }
+
+        if (st.IsMusic)
+        {
+            Raylib.StopMusicStream(st.Music);
+            Raylib.UnloadMusicStream(st.Music);
+            st.MusicBytes = null;
+        }
+        else
+        {
+            Raylib.StopSound(st.MainSound);
+            Raylib.UnloadSoundAlias(st.MainSound);
+        }
+
+        st.MainClip = null;
+    }
+
+    private static void SetPaused(SourceState st, bool paused)
+    {
+        if (st.MainClip != null)
+        {
+            if (st.IsMusic)
+            {
+                if (paused)
+                {
+                    Raylib.PauseMusicStream(st.Music);
+                }
+                else
+                {
+                    Raylib.ResumeMusicStream(st.Music);
+                }
+            }
+            else if (paused)
+            {
+                Raylib.PauseSound(st.MainSound);
+            }
+            else
+            {
+                Raylib.ResumeSound(st.MainSound);
+            }
+        }
+
+        for (int v = 0; v < AudioSource.VoiceCount; v++)
+        {
+            if (st.Voices[v].Clip != null)
+            {
+                if (paused)
+                {
+                    Raylib.PauseSound(st.Voices[v].Alias);
+                }
+                else
+                {
+                    Raylib.ResumeSound(st.Voices[v].Alias);
+                }
+            }
+        }
+    }
+
+    private Sound SoundFor(AudioClip clip)
+    {
+        if (sounds.TryGetValue(clip, out var sound))
+        {
+            return sound;
+        }
+
+        fixed (short* data = clip.Samples)
+        {
+            var wave = new Wave
+            {
+                SampleCount = (uint)(clip.Samples.Length / clip.Channels),
+                SampleRate = (uint)clip.SampleRate,
+                SampleSize = 16,
+                Channels = (uint)clip.Channels,
+                Data = data,
+            };
+
+            // raylib copies the samples here, so they need no pinning afterwards.
+            sound = Raylib.LoadSoundFromWave(wave);
+        }
+
+        sounds.Add(clip, sound);
+        return sound;
+    }
+
+    /// <summary>A 16-bit PCM WAV file of the clip in a pinned array.</summary>
+    public static byte[] Wav(AudioClip clip)
+    {
+        int dataBytes = clip.Samples.Length * 2;
+        var bytes = GC.AllocateArray<byte>(44 + dataBytes, pinned: true);
+        var span = bytes.AsSpan();
+        "RIFF"u8.CopyTo(span);
+        BitConverter.TryWriteBytes(span[4..], 36 + dataBytes);
+        "WAVEfmt "u8.CopyTo(span[8..]);
+        BitConverter.TryWriteBytes(span[16..], 16);
+        BitConverter.TryWriteBytes(span[20..], (short)1);
+        BitConverter.TryWriteBytes(span[22..], (short)clip.Channels);
+        BitConverter.TryWriteBytes(span[24..], clip.SampleRate);
+        BitConverter.TryWriteBytes(span[28..], clip.SampleRate * clip.Channels * 2);
+        BitConverter.TryWriteBytes(span[32..], (short)(clip.Channels * 2));
+        BitConverter.TryWriteBytes(span[34..], (short)16);
+        "data"u8.CopyTo(span[36..]);
+        BitConverter.TryWriteBytes(span[40..], dataBytes);
+        MemoryMarshal.AsBytes(clip.Samples.AsSpan()).CopyTo(span[44..]);
+        return bytes;
+    }
+
+    public void Dispose()
+    {
+        if (!Ready)
+        {
+            return;
+        }
+
+        foreach (var st in states)
+        {
+            StopMain(st);
+            for (int v = 0; v < AudioSource.VoiceCount; v++)
+            {
+                if (st.Voices[v].Clip != null)
+                {
+                    Raylib.StopSound(st.Voices[v].Alias);
+                    Raylib.UnloadSoundAlias(st.Voices[v].Alias);
+                    st.Voices[v].Clip = null;
+                }
+            }
+        }
+
+        foreach (var s in sounds.Values)
+        {
+            Raylib.UnloadSound(s);
+        }
+
+        sounds.Clear();
+        Raylib.CloseAudioDevice();
+        Ready = false;
+    }
+
+    /// <summary>
+    /// ALSA prints a screenful of errors when a machine has no sound card; one line from us says it
+    /// better. Its error handler is process-wide, so a silent one set here holds for raylib too.
+    /// </summary>
+    private static void QuietAlsa()
+    {
+        if (!OperatingSystem.IsLinux() || !NativeLibrary.TryLoad("libasound.so.2", out var lib))
+        {
+            return;
+        }
+
+        if (NativeLibrary.TryGetExport(lib, "snd_lib_error_set_handler", out var set))
+        {
+            ((delegate* unmanaged<delegate* unmanaged<nint, int, nint, int, nint, void>, int>)set)(&IgnoreAlsaError);
+        }
+    }
+
+    [UnmanagedCallersOnly]
+    private static void IgnoreAlsaError(nint file, int line, nint function, int err, nint format)
+    {
+    }
+
+    private sealed class SourceState
+    {
+        public AudioClip? MainClip;
+        public int MainGeneration;
+        public bool IsMusic;
+        public Music Music;
+        public byte[]? MusicBytes;
+        public Sound MainSound;
+        public float Volume = -1f;
+        public bool Paused;
+        public readonly Voice[] Voices = new Voice[AudioSource.VoiceCount];
+    }
+
+    private struct Voice
+    {
+        public AudioClip? Clip;
+        public Sound Alias;
+        public int Generation;
+        public bool Playing;
+        public float LastTime;
+    }
+}

@@ -1,0 +1,345 @@
+using System.Numerics;
+using System.Reflection;
+using System.Text;
+using DesertRun.Engine;
+using Raylib_cs;
+using RlColor = Raylib_cs.Color;
+
+namespace DesertRun.Host;
+
+/// <summary>One font rasterised at one pixel size, with the glyph advances kept on our side for layout.</summary>
+internal sealed class FontFace
+{
+    public required Font Font { get; init; }
+
+    public required int Size { get; init; }
+
+    public required float[] Latin { get; init; }
+
+    public required Dictionary<int, float> Extra { get; init; }
+
+    public required float Fallback { get; init; }
+
+    public long LastUsed { get; set; }
+
+    /// <summary>Advance of a codepoint in pixels at the loaded size.</summary>
+    public float Advance(int codepoint) =>
+        codepoint < Latin.Length ? Latin[codepoint] : Extra.TryGetValue(codepoint, out float a) ? a : Fallback;
+}
+
+/// <summary>
+/// DejaVu Sans Book and Bold, rasterised on demand at the exact pixel size a text is drawn at, so text
+/// stays crisp at every window size. Sizes not used for a while are unloaded.
+/// </summary>
+internal sealed unsafe class FontCache : IDisposable
+{
+    private const int MaxFaces = 48;
+
+    // Basic Latin, the Latin-1 supplement (Spanish and the rest of Western Europe) and the few
+    // typographic marks and arrows the interface uses.
+    private static readonly int[] Codepoints = BuildCodepoints();
+
+    private readonly byte[] regular;
+    private readonly byte[] bold;
+    private readonly Dictionary<int, FontFace> faces = new();
+    private long clock;
+
+    public FontCache()
+    {
+        regular = LoadResource("DesertRun.Fonts.Regular.ttf");
+        bold = LoadResource("DesertRun.Fonts.Bold.ttf");
+    }
+
+    public int Loaded => faces.Count;
+
+    public FontFace Get(bool isBold, int pixelSize)
+    {
+        pixelSize = Math.Clamp(pixelSize, 4, 320);
+        int key = pixelSize * 2 + (isBold ? 1 : 0);
+        clock++;
+        if (faces.TryGetValue(key, out var face))
+        {
+            face.LastUsed = clock;
+            return face;
+        }
+
+        if (faces.Count >= MaxFaces)
+        {
+            EvictOldest();
+        }
+
+        face = Load(isBold ? bold : regular, pixelSize);
+        face.LastUsed = clock;
+        faces.Add(key, face);
+        return face;
+    }
+
+    private static FontFace Load(byte[] ttf, int size)
+    {
+        Font font;
+        var type = ".ttf"u8;
+
+        // At small sizes raylib warns about every glyph taller than the size; that is expected.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        fixed (byte* data = ttf)
+        fixed (byte* ext = type)
+        fixed (int* cps = Codepoints)
+        {
+            font = Raylib.LoadFontFromMemory((sbyte*)ext, data, ttf.Length, size, cps, Codepoints.Length);
+        }
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+
+        if (font.GlyphCount <= 0 || font.Texture.Id == 0)
+        {
+            font = Raylib.GetFontDefault();
+        }
+        else
+        {
+            Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        }
+
+        var latin = new float[256];
+        var extra = new Dictionary<int, float>();
+        float fallback = size * 0.5f;
+        float scale = size / (float)Math.Max(1, font.BaseSize);
+        for (int i = 0; i < font.GlyphCount; i++)
+        {
+            var g = font.Glyphs[i];
+            float advance = (g.AdvanceX != 0 ? g.AdvanceX : font.Recs[i].Width + g.OffsetX) * scale;
+            if (g.Value is >= 0 and < 256)
+            {
+                latin[g.Value] = advance;
+            }
+            else
+            {
+                extra[g.Value] = advance;
+            }
+
+            if (g.Value == '?')
+            {
+                fallback = advance;
+            }
+        }
+
+        // Codepoints the font lacks draw as its '?'.
+        for (int c = 32; c < 256; c++)
+        {
+            if (latin[c] == 0f)
+            {
+                latin[c] = fallback;
+            }
+        }
+
+        return new FontFace { Font = font, Size = size, Latin = latin, Extra = extra, Fallback = fallback };
+    }
+
+    private void EvictOldest()
+    {
+        int oldestKey = -1;
+        long oldest = long.MaxValue;
+        foreach (var (key, face) in faces)
+        {
+            if (face.LastUsed < oldest)
+            {
+                oldest = face.LastUsed;
+                oldestKey = key;
+            }
+        }
+
+        if (oldestKey >= 0)
+        {
+            Unload(faces[oldestKey]);
+            faces.Remove(oldestKey);
+        }
+    }
+
+    private static void Unload(FontFace face)
+    {
+        if (face.Font.Texture.Id != Raylib.GetFontDefault().Texture.Id)
+        {
+            Raylib.UnloadFont(face.Font);
+        }
+    }
+
+    private static byte[] LoadResource(string name)
+    {
+        using var stream = Assembly.GetExecutingAssembly().GetManifestResourceStream(name)
+                           ?? throw new InvalidOperationException("font resource " + name + " is missing from the build");
+        var bytes = new byte[stream.Length];
+        stream.ReadExactly(bytes);
+        return bytes;
+    }
+
+    private static int[] BuildCodepoints()
+    {
+        var list = new List<int>();
+        for (int c = 32; c < 127; c++)
+        {
+            list.Add(c);
+        }
+
+        for (int c = 160; c < 256; c++)
+        {
+            list.Add(c);
+        }
+
+        list.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2122, 0x2190, 0x2191, 0x2192, 0x2193, 0x2605, 0x266A]);
+        return list.ToArray();
+    }
+
+    public void Dispose()
+    {
+        foreach (var face in faces.Values)
+        {
+            Unload(face);
+        }
+
+        faces.Clear();
+    }
+}
+
+/// <summary>
+/// Lays a text out in a rectangle (lines split at newlines and wrapped at spaces, aligned, centred
+/// vertically) and draws it without allocating: each line goes to raylib as UTF-8 from a reused buffer.
+/// </summary>
+internal sealed unsafe class TextPainter
+{
+    private const float LineSpacing = 1.18f;
+
+    private byte[] utf8 = new byte[256];
+    private int[] lineStart = new int[16];
+    private int[] lineLength = new int[16];
+    private int lines;
+
+    public static float Measure(FontFace face, ReadOnlySpan<char> text, float scale)
+    {
+        float w = 0f;
+        for (int i = 0; i < text.Length; i++)
+        {
+            int cp = text[i];
+            if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
+            {
+                cp = char.ConvertToUtf32(text[i], text[i + 1]);
+                i++;
+            }
+
+            w += face.Advance(cp);
+        }
+
+        return w * scale;
+    }
+
+    public void Draw(FontFace face, string text, ScreenRect rect, float size, TextAlign align, RlColor color)
+    {
+        if (text.Length == 0 || color.A == 0)
+        {
+            return;
+        }
+
+        float scale = size / face.Size;
+        Layout(face, text, rect.W, scale);
+        float advance = size * LineSpacing;
+        float total = size + (lines - 1) * advance;
+        float y = rect.Y + (rect.H - total) * 0.5f;
+        bool exact = MathF.Abs(scale - 1f) < 0.001f;
+        for (int l = 0; l < lines; l++)
+        {
+            var line = text.AsSpan(lineStart[l], lineLength[l]);
+            float w = Measure(face, line, scale);
+            float x = align switch
+            {
+                TextAlign.Left => rect.X,
+                TextAlign.Right => rect.X + rect.W - w,
+                _ => rect.X + (rect.W - w) * 0.5f,
+            };
+
+            // On whole pixels the glyphs land exactly on the texels they were rasterised to.
+            var at = exact ? new Vector2(MathF.Round(x), MathF.Round(y)) : new Vector2(x, y);
+            DrawLine(face.Font, line, at, size, color);
+            y += advance;
+        }
+    }
+
+    private void DrawLine(Font font, ReadOnlySpan<char> line, Vector2 at, float size, RlColor color)
+    {
+        int need = Encoding.UTF8.GetMaxByteCount(line.Length) + 1;
+        if (utf8.Length < need)
+        {
+            utf8 = new byte[Math.Max(need, utf8.Length * 2)];
+        }
+
+        int n = Encoding.UTF8.GetBytes(line, utf8);
+        utf8[n] = 0;
+        fixed (byte* p = utf8)
+        {
+            Raylib.DrawTextEx(font, (sbyte*)p, at, size, 0f, color);
+        }
+    }
+
+    private void Layout(FontFace face, string text, float width, float scale)
+    {
+        lines = 0;
+        int start = 0;
+        for (int i = 0; i <= text.Length; i++)
+        {
+            if (i == text.Length || text[i] == '\n')
+            {
+                Wrap(face, text, start, i - start, width, scale);
+                start = i + 1;
+            }
+        }
+    }
+
+    /// <summary>Greedy wrapping of one paragraph at spaces; a single word wider than the box overflows.</summary>
+    private void Wrap(FontFace face, string text, int start, int length, float width, float scale)
+    {
+        int end = start + length;
+        while (true)
+        {
+            if (width <= 0f || Measure(face, text.AsSpan(start, end - start), scale) <= width + 0.5f)
+            {
+                AddLine(start, end - start);
+                return;
+            }
+
+            int lastBreak = -1;
+            float w = 0f;
+            for (int i = start; i < end; i++)
+            {
+                if (text[i] == ' ')
+                {
+                    lastBreak = i;
+                }
+
+                w += face.Advance(text[i]) * scale;
+                if (w > width + 0.5f && lastBreak > start)
+                {
+                    break;
+                }
+            }
+
+            if (lastBreak <= start)
+            {
+                AddLine(start, end - start);
+                return;
+            }
+
+            AddLine(start, lastBreak - start);
+            start = lastBreak + 1;
+        }
+    }
+
+    private void AddLine(int start, int length)
+    {
+        if (lines == lineStart.Length)
+        {
+            Array.Resize(ref lineStart, lines * 2);
+            Array.Resize(ref lineLength, lines * 2);
+        }
+
+        lineStart[lines] = start;
+        lineLength[lines] = length;
+        lines++;
+    }
+}

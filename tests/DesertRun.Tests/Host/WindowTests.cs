@@ -1,0 +1,100 @@
+using System.Diagnostics;
+using Raylib_cs;
+
+namespace DesertRun.Tests.Host;
+
+/// <summary>A fact that needs a display; without one it is reported as skipped, with the reason.</summary>
+public sealed class DisplayFactAttribute : FactAttribute
+{
+    public DisplayFactAttribute()
+    {
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            Skip = "no display: run the tests under xvfb-run -a to open a real window";
+        }
+    }
+}
+
+/// <summary>Starts the built game in a real window, as a player would, and looks at what it drew.</summary>
+public sealed class WindowTests : IDisposable
+{
+    private readonly string dir = Directory.CreateTempSubdirectory("desertrun-window-test-").FullName;
+
+    public void Dispose() => Directory.Delete(dir, recursive: true);
+
+    private (int Code, string Err) Game(params string[] args)
+    {
+        var info = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "DesertRun.dll"));
+        foreach (string a in args)
+        {
+            info.ArgumentList.Add(a);
+        }
+
+        using var p = Process.Start(info)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(TimeSpan.FromSeconds(90)))
+        {
+            p.Kill(entireProcessTree: true);
+            Assert.Fail("the game did not quit after its frames");
+        }
+
+        return (p.ExitCode, stderr.Result + stdout.Result);
+    }
+
+    [DisplayFact]
+    public void TheWindowDrawsTheSceneAndSavesTheLastFrame()
+    {
+        string shot = Path.Combine(dir, "shot.png");
+        string prefs = Path.Combine(dir, "prefs", "preferences.json");
+
+        var (code, err) = Game("--frames", "120", "--screenshot", shot, "--prefs", prefs);
+
+        Assert.True(code == 0, "exit " + code + ": " + err);
+        Assert.True(File.Exists(shot), "no screenshot: " + err);
+        var (width, height, colours) = Inspect(shot);
+        Assert.Equal((1280, 720), (width, height));
+        Assert.True(colours > 500, $"only {colours} distinct colours: the frame looks blank");
+        Assert.True(File.Exists(Path.Combine(dir, "prefs", "window.json")), "the window settings are kept beside the preferences");
+    }
+
+    [DisplayFact]
+    public void AScriptPlaysInTheWindowAndTheShotTakesTheWindowSize()
+    {
+        string script = Path.Combine(dir, "run.json");
+        File.WriteAllText(script, """
+            { "seed": 3, "fps": 30, "frames": 400,
+              "events": [ { "frame": 5, "do": "key", "key": "Space" }, { "frame": 20, "do": "app", "value": "quit" } ] }
+            """);
+        string shot = Path.Combine(dir, "scripted.png");
+
+        var (code, err) = Game("--script", script, "--windowed", "800x450", "--screenshot", shot, "--prefs", Path.Combine(dir, "p.json"));
+
+        Assert.True(code == 0, "exit " + code + ": " + err);
+        Assert.Equal(800, Inspect(shot).Width);
+    }
+
+    private static unsafe (int Width, int Height, int Colours) Inspect(string png)
+    {
+        var image = Raylib.LoadImage(png);
+        try
+        {
+            Assert.True(image.Width > 0, "the PNG does not load");
+            var colours = new HashSet<int>();
+            var pixels = Raylib.LoadImageColors(image);
+            for (int i = 0; i < image.Width * image.Height; i++)
+            {
+                var c = pixels[i];
+                colours.Add(c.R << 16 | c.G << 8 | c.B);
+            }
+
+            Raylib.UnloadImageColors(pixels);
+            return (image.Width, image.Height, colours.Count);
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+}
