@@ -50,6 +50,8 @@ public sealed class GameWindow
     private Scene scene = null!;
     private DesktopPlatform platform = null!;
     private ScriptDriver? driver;
+    private AutoPlayer? bot;
+    private ScriptedAdsClient? scriptAds;
     private SceneRenderer renderer = null!;
     private UiRenderer ui = null!;
     private AudioBackend audio = null!;
@@ -97,12 +99,24 @@ public sealed class GameWindow
 
         platform = new DesktopPlatform();
         ulong seed = options.Seed ?? script?.Seed ?? LaunchSeed();
-        var world = GameBuilder.Build(new SceneServices { Preferences = prefs, Platform = platform, Seed = seed });
+        // A watched script brings its own outside clients; a player gets the local house ads and profile.
+        ScriptedServicesClient? scriptServices = null;
+        GameOptions gameOptions = new() { Language = "auto", UseLocalClients = true };
+        if (script != null)
+        {
+            scriptAds = new ScriptedAdsClient(script.Ads, NullEventRecorder.Instance);
+            scriptServices = new ScriptedServicesClient(script.Services, NullEventRecorder.Instance);
+            gameOptions = new GameOptions { Language = "auto", Ads = scriptAds, PlayServices = scriptServices };
+        }
+
+        var world = GameBuilder.Build(new SceneServices { Preferences = prefs, Platform = platform, Seed = seed }, gameOptions);
         scene = world.Scene;
         PlaceholderScene.AddIfEmpty(scene);
         if (script != null)
         {
+            scriptServices!.MainThread = scene.MainThread;
             driver = new ScriptDriver(scene, script.Events, script.Fps) { Autoplay = script.Autoplay };
+            bot = new AutoPlayer(world, driver);
         }
 
         int frames = options.Frames ?? script?.Frames ?? int.MaxValue;
@@ -197,6 +211,12 @@ public sealed class GameWindow
             if (driver != null)
             {
                 // The watched run uses the script's input and its fixed frame time, never the player's.
+                scriptAds?.Tick();
+                if (driver.Autoplay)
+                {
+                    bot?.Think(frame);
+                }
+
                 driver.Apply(frame);
                 if (driver.QuitRequested)
                 {

@@ -58,6 +58,14 @@ public static class Simulator
         }
 
         int last = Math.Min(frame, script.Frames - 1);
+
+        // The end of a script is the player closing the game: it saves as a quit does.
+        if (!world.Scene.QuitRequested && script.Frames > 0)
+        {
+            trace.Frame = last;
+            world.Scene.Quit();
+        }
+
         if (options.Stats)
         {
             var w = trace.BeginLine();

@@ -38,8 +38,9 @@ public sealed class RecordedAudioTests(ITestOutputHelper output)
                 "--load=module-native-protocol-unix", "--load=module-null-sink sink_name=record", "--load=module-always-sink");
             WaitFor(() => Run("pactl", runtime, server, "info") == 0, "the sound server to start");
 
-            string wav = Path.Combine(dir, "out.wav");
-            recorder = Start("parecord", runtime, server, "--device=record.monitor", "--file-format=wav", wav);
+            // Raw samples: a recorder that is stopped abruptly leaves no header to repair.
+            string raw = Path.Combine(dir, "out.raw");
+            recorder = Start("parecord", runtime, server, "--device=record.monitor", "--raw", "--format=s16le", "--rate=44100", "--channels=2", raw);
             string script = Path.Combine(dir, "run.json");
             File.WriteAllText(script, """
                 { "seed": 2, "fps": 60, "frames": 900, "prefs": {"firstgame": 1}, "autoplay": true,
@@ -60,7 +61,7 @@ public sealed class RecordedAudioTests(ITestOutputHelper output)
             Thread.Sleep(300);
             recorder.Kill();
             recorder.WaitForExit();
-            var (rms, peak) = Stats(wav);
+            var (rms, peak) = Stats(raw);
             output.WriteLine($"rms {rms}, peak {peak}");
             Assert.True(rms > 0.003, $"the recording is silent (rms {rms})");
             Assert.True(peak < 0.99, $"the recording clips (peak {peak})");
@@ -96,10 +97,10 @@ public sealed class RecordedAudioTests(ITestOutputHelper output)
         return null;
     }
 
-    private static (double Rms, double Peak) Stats(string wav)
+    private static (double Rms, double Peak) Stats(string raw)
     {
         var info = new ProcessStartInfo("sox") { RedirectStandardError = true, RedirectStandardOutput = true };
-        foreach (var a in new[] { wav, "-n", "stat" })
+        foreach (var a in new[] { "-t", "raw", "-r", "44100", "-e", "signed", "-b", "16", "-c", "2", raw, "-n", "stat" })
         {
             info.ArgumentList.Add(a);
         }
