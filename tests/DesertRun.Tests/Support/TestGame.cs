@@ -210,7 +210,10 @@ public sealed class TestGame
         Scene.Input.ReleaseKey(key);
     }
 
-    /// <summary>Play from the menu, close the tutorial if it opens, and make the first jump.</summary>
+    /// <summary>
+    /// Play from the menu, close the tutorial if it opens, and make the first jump; returns in the frame
+    /// of the jump, the finger lifts in the next one.
+    /// </summary>
     public void StartRun()
     {
         Assert.True(Click("OnClickPlay"), "the play control is not shown");

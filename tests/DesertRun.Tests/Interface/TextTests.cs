@@ -1,0 +1,48 @@
+using DesertRun.Tests.Support;
+
+namespace DesertRun.Tests.Interface;
+
+public sealed class TextTests
+{
+    private static readonly (int Value, string Text)[] Numbers =
+    [
+        (0, "00000"),
+        (42, "00042"),
+        (99999, "99999"),
+        (123456, "123456"),
+        (int.MaxValue, "2147483647"),
+    ];
+
+    [Fact]
+    public void NumbersShowAtLeastFiveDigits()
+    {
+        var g = TestGame.Veteran();
+        Assert.True(g.Click("OnClickPlay"));
+        Assert.Equal(("00000", "00000"), (g.UI.scoreText.Value, g.UI.menuScoreText.Value));
+        foreach (var (value, text) in Numbers)
+        {
+            g.Game.Score = value;
+            g.UI.UpdateScore();
+            g.UI.UpdateResultScoreText();
+            g.UI.UpdateScoreLevelUpAnimation(value);
+            Assert.Equal(text, g.UI.scoreText.Value);
+            Assert.Equal(text, g.UI.menuScoreText.Value);
+            Assert.Equal(text, g.UI.scoreLevelUpText.Value);
+            Assert.Equal("Score " + text, g.UI.resultScoreText.Value);
+        }
+    }
+
+    [Fact]
+    public void BestScoreTextsStayEmptyBelowOne()
+    {
+        var g = TestGame.Start();
+        Assert.Equal(3, g.UI.bestScoreTexts.Length);
+        (int Best, string Text)[] cases = [(0, ""), (-5, ""), (1, "Best 00001"), (7, "Best 00007"), (123456, "Best 123456")];
+        foreach (var (best, text) in cases)
+        {
+            g.Prefs.SetInt("bestscore", best);
+            g.UI.UpdateUI();
+            Assert.All(g.UI.bestScoreTexts, t => Assert.Equal(text, t.Value));
+        }
+    }
+}
