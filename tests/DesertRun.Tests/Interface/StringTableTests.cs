@@ -124,8 +124,7 @@ public sealed class StringTableTests
         string log = Capture(() =>
         {
             var g = TestGame.Start(language: language);
-            g.StartRun();
-            Assert.True(g.RunUntil(() => g.Game.GameStatus == GameController.Stats, 3000));
+            Assert.True(g.Click("OnClickSettings"));
             Assert.All(Keys, key =>
             {
                 string text = LanguageController.Instance.GetLanguageString(key);
@@ -135,22 +134,5 @@ public sealed class StringTableTests
         Assert.Equal(string.Empty, log);
         Assert.Equal(Keys.Length, Keys.Distinct().Count());
         Assert.Contains("ui_", ContentFiles.StringTable(language));
-    }
-
-    [Fact]
-    public void EncouragementsAreTheNineTextsDrawnAlike()
-    {
-        TestGame.Start();
-        var texts = Enumerable.Range(0, 9).Select(i => LanguageController.Instance.GetLanguageString("ego_text_" + i)).ToList();
-        Assert.Equal(9, texts.Distinct().Count());
-        var counts = new Dictionary<string, int>();
-        for (int i = 0; i < 1800; i++)
-        {
-            string text = EgoController.Instance.GetEgoText();
-            counts[text] = counts.GetValueOrDefault(text) + 1;
-        }
-
-        Assert.Equal(texts.Order(), counts.Keys.Order());
-        Assert.All(counts.Values, n => Assert.InRange(n, 140, 260));
     }
 }

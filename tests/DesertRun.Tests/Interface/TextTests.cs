@@ -1,3 +1,4 @@
+using DesertRun.Game;
 using DesertRun.Tests.Support;
 
 namespace DesertRun.Tests.Interface;
@@ -44,5 +45,22 @@ public sealed class TextTests
             g.UI.UpdateUI();
             Assert.All(g.UI.bestScoreTexts, t => Assert.Equal(text, t.Value));
         }
+    }
+
+    [Fact]
+    public void EncouragementsAreTheNineTextsDrawnAlike()
+    {
+        TestGame.Start();
+        var texts = Enumerable.Range(0, 9).Select(i => LanguageController.Instance.GetLanguageString("ego_text_" + i)).ToList();
+        Assert.Equal(9, texts.Distinct().Count());
+        var counts = new Dictionary<string, int>();
+        for (int i = 0; i < 1800; i++)
+        {
+            string text = EgoController.Instance.GetEgoText();
+            counts[text] = counts.GetValueOrDefault(text) + 1;
+        }
+
+        Assert.Equal(texts.Order(), counts.Keys.Order());
+        Assert.All(counts.Values, n => Assert.InRange(n, 140, 260));
     }
 }
