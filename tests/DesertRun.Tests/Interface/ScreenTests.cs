@@ -81,6 +81,9 @@ public sealed class ScreenTests
         Assert.True(g.RunUntil(() => g.Game.GameStatus == GameController.Stats, 200));
         Back(g, GameController.Stats, GameController.Stats);
         Assert.Equal(0, g.Game.StatusStackDepth);
+        Assert.True(g.Click("OnClickSettings"));
+        Back(g, GameController.Settings, GameController.Stats);
+        Assert.Equal("statsUI", g.Shown());
     }
 
     [Fact]
@@ -141,6 +144,12 @@ public sealed class ScreenTests
         Assert.Equal(0f, g.UI.animatorScoreInGame.Speed);
         Assert.False(g.Trex.speedParticle.IsPlaying);
 
+        // The new-game panel opens its link once and then keeps away.
+        Assert.Equal("pauseUI,newGameUI", g.Shown());
+        Assert.True(g.Click("OnClickNewGame"));
+        Assert.Equal(g.UI.settings.NewGameLink, g.Recorder.Urls[^1]);
+        Assert.Equal((GameController.Pause, "pauseUI", 1), (g.Game.GameStatus, g.Shown(), g.Preferences.NewGame));
+
         Assert.True(g.Click("OnClickSettings"));
         Assert.Equal("settingsUI", g.Shown());
         Back(g, GameController.Settings, GameController.Pause);
@@ -160,6 +169,7 @@ public sealed class ScreenTests
         // Losing the window's focus during the run pauses it as the pause control does.
         g.Scene.ApplicationPause(true);
         Assert.Equal(GameController.Pause, g.Game.GameStatus);
+        Assert.Equal("pauseUI", g.Shown());
         Assert.Equal(0, g.World.Music.GetIndexMusicSource);
         g.Scene.ApplicationPause(false);
         Assert.Equal(GameController.Pause, g.Game.GameStatus);

@@ -102,6 +102,18 @@ public sealed class StringTableTests
         Assert.NotNull(g);
     }
 
+    [Fact]
+    public void ATableThatIsNotWellFormedFallsBackToTheShippedEnglishWithOneWarning()
+    {
+        string log = Capture(() =>
+        {
+            TestGame.Start(stringTable: "<resources><string name=\"ui_pause\">Broken</resources>");
+            Assert.Equal("Paused", LanguageController.Instance.GetLanguageString("ui_pause"));
+        });
+        Assert.Single(log.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains("strings.xml", log);
+    }
+
     private static readonly string[] Keys =
     [
         "ui_menu_play_game", "ui_pause", "ui_pause_highscore", "ui_pause_achievements", "ui_pause_go_to_menu",

@@ -34,6 +34,23 @@ public sealed class TextTests
     }
 
     [Fact]
+    public void TheHintAndTheGameOverCaptionComeAndGoWithTheRun()
+    {
+        var g = TestGame.Veteran();
+        Assert.True(g.Click("OnClickPlay"));
+        Assert.Equal(("Swipe up or press Space to run", ""), (g.UI.jumpAndPlayText.Value, g.UI.gameOverText.Value));
+        g.Swipe("up");
+        Assert.True(g.RunUntil(() => g.Game.IsFirstJump, 3));
+        Assert.Equal(string.Empty, g.UI.jumpAndPlayText.Value);
+        Assert.True(g.RunUntil(() => g.Game.GameOver, 3000));
+        Assert.Equal("Game over", g.UI.gameOverText.Value);
+        Assert.True(g.RunUntil(() => g.Game.GameStatus == GameController.Stats, 400));
+        Assert.Equal("Score " + g.Game.Score.ToString("00000"), g.UI.resultScoreText.Value);
+        Assert.True(g.Click("OnClickRestart"));
+        Assert.Equal(("Swipe up or press Space to run", "", "00000"), (g.UI.jumpAndPlayText.Value, g.UI.gameOverText.Value, g.UI.scoreText.Value));
+    }
+
+    [Fact]
     public void BestScoreTextsStayEmptyBelowOne()
     {
         var g = TestGame.Start();

@@ -94,4 +94,34 @@ public sealed class FadeTests
         Assert.All(Renderers(second), r => Assert.Same(second.defaultMaterials[0], r.Material));
         Assert.All(ptero.meshRenderer, r => Assert.Equal("ptero-0", r.Material!.Name));
     }
+
+    [Fact]
+    public void ALookChangedMidFadeFinishesTheFadeInTheNewLook()
+    {
+        var g = Running();
+        var solid = g.PlaceCactus(0, 0, -30f);
+        Hold(g, 65);
+        var fading = g.PlaceCactus(1, 3, -60f);
+        Hold(g, 20);
+        var fade = fading.transparentMaterials[3];
+
+        g.Key(Key.Escape);
+        float alpha = fade.Alpha;
+        Assert.True(g.Click("OnClickSettings"));
+        Assert.True(g.Click("OnClickColorMode"));
+        g.Key(Key.Escape);
+        g.Key(Key.Escape);
+        Assert.Equal(GameController.Game, g.Game.GameStatus);
+        Assert.Equal(alpha, fade.Alpha, 3);
+
+        Hold(g, 1);
+        Assert.All(Renderers(fading), r => Assert.Same(fading.colorMaterialTransparent, r.Material));
+        Assert.Equal(alpha + 1f / 60f, fading.colorMaterialTransparent.Color.A, 3);
+        Assert.All(Renderers(solid), r => Assert.Same(solid.colorMaterials[0], r.Material));
+
+        Hold(g, 60);
+        Assert.True(fade.IsChangeDone);
+        Assert.All(Renderers(fading), r => Assert.Same(fading.colorMaterials[0], r.Material));
+        Assert.Equal(["cactus-color-0", "cactus-0"], [fading.colorMaterials[0].Name, fading.defaultMaterials[0].Name]);
+    }
 }

@@ -45,7 +45,17 @@ public sealed class JumpTests
         Assert.True(g.RunUntil(() => g.Trex.IsJump, 3));
         int grounds = g.Recorder.Count("Ground");
         float top = 0f;
-        var steps = Arc(g, _ => top = MathF.Max(top, g.Trex.Transform.Position.Y));
+
+        // An up swipe in the air changes nothing.
+        var steps = Arc(g, i =>
+        {
+            top = MathF.Max(top, g.Trex.Transform.Position.Y);
+            if (i == 40)
+            {
+                g.Swipe("up");
+            }
+        });
+        Assert.Equal(2, g.Recorder.Count("Jump"));
 
         // 32 full steps and a short one up to 3.8, one still frame, the same down to the origin.
         Assert.Equal(67, steps.Count);
