@@ -5,17 +5,12 @@ namespace DesertRun.Tests.Run;
 /// <summary>
 /// The bot plays by swipes alone, as a player would; on every seed it must get far, and the course it
 /// meets on the way keeps its schedule: speeds by the hundred, no obstacle before 30 points, no
-/// pterodactyl before 400.
+/// pterodactyl before 400. One class per seed, so that the runs go in parallel.
 /// </summary>
-public sealed class AutoplayTests
+public abstract class AutoplayRun(ulong seed)
 {
-    [Theory]
-    [InlineData(1UL)]
-    [InlineData(2UL)]
-    [InlineData(3UL)]
-    [InlineData(4UL)]
-    [InlineData(5UL)]
-    public void TheBotReachesTwoThousandPoints(ulong seed)
+    [Fact]
+    public void TheBotReachesTwoThousandPoints()
     {
         var g = TestGame.Veteran(seed);
         g.Autoplay = true;
@@ -41,6 +36,16 @@ public sealed class AutoplayTests
         Assert.NotEmpty(heights);
     }
 }
+
+public sealed class AutoplaySeed1() : AutoplayRun(1);
+
+public sealed class AutoplaySeed2() : AutoplayRun(2);
+
+public sealed class AutoplaySeed3() : AutoplayRun(3);
+
+public sealed class AutoplaySeed4() : AutoplayRun(4);
+
+public sealed class AutoplaySeed5() : AutoplayRun(5);
 
 public sealed class AllocationTests
 {

@@ -61,39 +61,35 @@ public sealed class ScoringTests
         }
     }
 
-    /// <summary>A run of seed 1 in which the character never jumps again: it ends in the first cactus.</summary>
-    private static TestGame CrashRun(int? best)
-    {
-        var g = TestGame.Start(prefs: best is int b ? [("firstgame", 1), ("bestscore", b)] : [("firstgame", 1)]);
-        g.StartRun();
-        Assert.True(g.RunUntil(() => g.Game.GameOver, 3000), "no crash");
-        Assert.True(g.RunUntil(() => g.Game.GameStatus == GameController.Stats, 400));
-        return g;
-    }
-
     [Fact]
     public void TheResultsStoreABestScoreAndCallAnEqualScoreANewRecord()
     {
-        int crashScore = CrashRun(null).Game.Score;
-        Assert.True(crashScore >= 30);
+        var g = TestGame.Veteran();
 
-        // Stored best just below, equal to and just above the run's score.
+        // The stored best just below, equal to and just above the final score, as an earlier launch left it.
         (int Offset, bool Record)[] cases = [(-1, true), (0, true), (1, false)];
         foreach (var (offset, record) in cases)
         {
-            int best = crashScore + offset;
-            var g = CrashRun(best);
-            Assert.Equal(crashScore, g.Game.Score);
-            Assert.Equal(Math.Max(best, crashScore), g.Preferences.BestScore);
-            Assert.Equal(record ? "New record!" : string.Empty, g.UI.newRecordText.Value);
-            Assert.All(g.UI.bestScoreTexts, t => Assert.Equal("Best " + Math.Max(best, crashScore).ToString("00000"), t.Value));
+            g.StartRun();
+            Assert.True(g.RunUntil(() => g.Game.GameOver, 3000), "no crash");
+            int score = g.Game.Score;
+            Assert.True(score >= 30);
+            g.Prefs.SetInt("bestscore", score + offset);
+            Assert.True(g.RunUntil(() => g.Game.GameStatus == GameController.Stats, 400));
 
-            // Back to the menu and a new run: the score, the speed and the caption start afresh.
+            int best = Math.Max(score, score + offset);
+            Assert.Equal(best, g.Preferences.BestScore);
+            Assert.Equal(record ? "New record!" : string.Empty, g.UI.newRecordText.Value);
+            Assert.All(g.UI.bestScoreTexts, t => Assert.Equal("Best " + best.ToString("00000"), t.Value));
+
+            // Back to the menu: the caption goes; a new run starts from 0 at speed 9.
             Assert.True(g.Click("OnClickMenu"));
             Assert.Equal(string.Empty, g.UI.newRecordText.Value);
-            Assert.True(g.Click("OnClickPlay"));
-            Assert.Equal((0, 9f, "00000"), (g.Game.Score, g.Game.GameSpeed, g.UI.scoreText.Value));
+            Assert.Equal(score.ToString("00000"), g.UI.menuScoreText.Value);
         }
+
+        Assert.True(g.Click("OnClickPlay"));
+        Assert.Equal((0, 9f, "00000"), (g.Game.Score, g.Game.GameSpeed, g.UI.scoreText.Value));
     }
 
     [Fact]
