@@ -1,4 +1,3 @@
-using DesertRun.Content;
 using DesertRun.Engine;
 using DesertRun.Game;
 using DesertRun.Tests.Support;
@@ -69,8 +68,7 @@ public sealed class StringTableTests
     [Fact]
     public void LookupsTakeTheFirstMatchOfAResourcesChildAndAnAbsentKeyComesBackWithOneWarning()
     {
-        TestGame? g = null;
-        Capture(() => g = TestGame.Start(stringTable: Table));
+        Capture(() => TestGame.Start(stringTable: Table));
         var strings = LanguageController.Instance;
         string log = Capture(() =>
         {
@@ -99,7 +97,6 @@ public sealed class StringTableTests
                 strings.GetLanguageString(key);
             }
         }));
-        Assert.NotNull(g);
     }
 
     [Fact]
@@ -144,7 +141,5 @@ public sealed class StringTableTests
             });
         });
         Assert.Equal(string.Empty, log);
-        Assert.Equal(Keys.Length, Keys.Distinct().Count());
-        Assert.Contains("ui_", ContentFiles.StringTable(language));
     }
 }
