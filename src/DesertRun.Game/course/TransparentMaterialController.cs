@@ -13,6 +13,9 @@ public sealed class TransparentMaterialController : Component
     private Material? materialTransparent;
     private Material? materialFull;
 
+    // One list per renderer: the scene hands renderers shared material lists, which a fade must not write into.
+    private Material[][] own = [];
+
     public bool IsTransparent => isTransparent;
 
     public bool IsChangeDone => isChangeDone;
@@ -75,11 +78,28 @@ public sealed class TransparentMaterialController : Component
         }
     }
 
+    public override void Awake() => OwnLists();
+
     private void SetAll(Material material)
     {
-        foreach (var r in renderers)
+        if (own.Length != renderers.Length)
         {
-            r.Material = material;
+            OwnLists();
+        }
+
+        for (int i = 0; i < renderers.Length; i++)
+        {
+            own[i][0] = material;
+            renderers[i].Materials = own[i];
+        }
+    }
+
+    private void OwnLists()
+    {
+        own = new Material[renderers.Length][];
+        for (int i = 0; i < own.Length; i++)
+        {
+            own[i] = new Material[1];
         }
     }
 }

@@ -1,0 +1,54 @@
+using DesertRun.Engine;
+using DesertRun.Game;
+using DesertRun.Tests.Support;
+
+namespace DesertRun.Tests.Interface;
+
+public sealed class QuitScreenTests
+{
+    [Fact]
+    public void EveryOpeningDrawsOneOfElevenGamesAndItsLinkMatchesTheTitleShown()
+    {
+        var g = TestGame.Start();
+        var games = g.UI.settings.CrossPromotions;
+        Assert.Equal(11, games.Count);
+        Assert.Equal(11, g.UI.crossGameSprites.Length);
+
+        // Each store link names the game of its title.
+        Assert.All(games, e => Assert.EndsWith("id=com.sunsetpixel." + e.Title.Replace(" ", string.Empty).ToLowerInvariant(), e.Link));
+
+        var seen = new int[games.Count];
+        for (int i = 0; i < 440; i++)
+        {
+            g.Key(Key.Escape);
+            Assert.Equal(GameController.Quit, g.Game.GameStatus);
+            int index = UIController.CrossGameIndex;
+            seen[index]++;
+            Assert.Equal(games[index].Title, g.UI.crossGameText.Value);
+            Assert.Same(g.UI.crossGameSprites[index], g.UI.crossGameImage.Sprite);
+
+            Assert.True(g.Click("OnClickGameCrossPromotion"));
+            Assert.Equal(games[index].Link, g.Recorder.Urls[^1]);
+            Assert.Equal(GameController.Quit, g.Game.GameStatus);
+
+            g.Key(Key.Escape);
+            Assert.Equal(GameController.Menu, g.Game.GameStatus);
+            Assert.Equal(index, UIController.CrossGameIndex);
+        }
+
+        // Opening and following the promoted game make no click; only the way back does.
+        Assert.Equal(440, g.Recorder.Count("Button"));
+        Assert.All(seen, n => Assert.InRange(n, 20, 65));
+    }
+
+    [Fact]
+    public void TheQuitControlClicksSavesAndEndsTheApplication()
+    {
+        var g = TestGame.Start();
+        g.Key(Key.Escape);
+        Assert.True(g.Click("OnClickQuitGame"));
+        Assert.Equal(1, g.Recorder.Count("Button"));
+        Assert.Equal(1, g.Recorder.Saves);
+        Assert.True(g.Recorder.QuitCalled);
+    }
+}

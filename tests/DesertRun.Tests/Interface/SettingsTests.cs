@@ -1,0 +1,60 @@
+using DesertRun.Tests.Support;
+
+namespace DesertRun.Tests.Interface;
+
+public sealed class SettingsTests
+{
+    // Control, stored sound and music, then the new value, the icon (-1: left as it was) and whether the click is heard.
+    private static readonly (string Control, int Sound, int Music, int After, int Icon, bool Click)[] Toggles =
+    [
+        ("OnClickSound", 0, 1, 1, 1, true),   // the click follows the change: turning sound on is heard
+        ("OnClickSound", 1, 1, 0, 0, false),
+        ("OnClickSound", 2, 1, 2, -1, false),
+        ("OnClickMusic", 1, 0, 1, 1, true),   // the click comes first, whatever the music does
+        ("OnClickMusic", 1, 1, 0, 0, true),
+        ("OnClickMusic", 1, 2, 2, -1, true),
+        ("OnClickMusic", 0, 1, 0, 0, false),
+    ];
+
+    [Fact]
+    public void SoundAndMusicFlipBetweenZeroAndOneAndLeaveOtherValues()
+    {
+        var g = TestGame.Start();
+        Assert.True(g.Click("OnClickSettings"));
+        foreach (var (control, sound, music, after, icon, click) in Toggles)
+        {
+            bool isSound = control == "OnClickSound";
+            g.Prefs.SetInt("sound", sound);
+            g.Prefs.SetInt("music", music);
+            g.UI.UpdateUI();
+            var image = isSound ? g.UI.soundImage : g.UI.musicImage;
+            var sprites = isSound ? g.UI.soundSprites : g.UI.musicSprites;
+            var shown = image.Sprite;
+            int clicks = g.Recorder.Count("Button");
+
+            Assert.True(g.Click(control));
+            string row = $"{control} with sound {sound}, music {music}";
+            Assert.True(after == (isSound ? g.Preferences.Sound : g.Preferences.Music), row);
+            Assert.True((icon < 0 ? shown : sprites[icon]) == image.Sprite, row + ": icon");
+            Assert.True((click ? 1 : 0) == g.Recorder.Count("Button") - clicks, row + ": click");
+            Assert.Equal(isSound ? music : sound, isSound ? g.Preferences.Music : g.Preferences.Sound);
+            Assert.Equal(("Sound", "Music"), (g.UI.soundText.Value, g.UI.musicText.Value));
+        }
+    }
+
+    [Fact]
+    public void TheCameraAndLookLabelsNameTheModeInForce()
+    {
+        var g = TestGame.Start();
+        Assert.True(g.Click("OnClickSettings"));
+        Assert.Equal(("Camera: 3D", "Look: black and white"), (g.UI.settingsCameraText.Value, g.UI.settingsModeText.Value));
+        Assert.True(g.Click("OnClickCameraChange"));
+        Assert.True(g.Click("OnClickColorMode"));
+        Assert.Equal((1, 1), (g.Preferences.Camera, g.Preferences.ColorMode));
+        Assert.Equal(("Camera: 2D", "Look: colour"), (g.UI.settingsCameraText.Value, g.UI.settingsModeText.Value));
+        Assert.True(g.Click("OnClickCameraChange"));
+        Assert.True(g.Click("OnClickColorMode"));
+        Assert.Equal((0, 0), (g.Preferences.Camera, g.Preferences.ColorMode));
+        Assert.Equal(("Camera: 3D", "Look: black and white"), (g.UI.settingsCameraText.Value, g.UI.settingsModeText.Value));
+    }
+}

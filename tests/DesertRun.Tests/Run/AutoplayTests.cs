@@ -1,0 +1,69 @@
+using DesertRun.Tests.Support;
+
+namespace DesertRun.Tests.Run;
+
+/// <summary>
+/// The bot plays by swipes alone, as a player would; on every seed it must get far, and the course it
+/// meets on the way keeps its schedule: speeds by the hundred, no obstacle before 30 points, no
+/// pterodactyl before 400. One class per seed, so that the runs go in parallel.
+/// </summary>
+public abstract class AutoplayRun(ulong seed)
+{
+    [Fact]
+    public void TheBotReachesTwoThousandPoints()
+    {
+        var g = TestGame.Veteran(seed);
+        g.Autoplay = true;
+        Assert.True(g.Click("OnClickPlay"));
+        var heights = new HashSet<float>();
+        while (g.Game.Score < 2000 && !g.Game.GameOver && g.Frame < 12_000)
+        {
+            g.Step();
+            int score = g.Game.Score;
+            Assert.Equal(MathF.Min(9 + score / 100, 14), g.Game.GameSpeed);
+            Assert.False(score < 30 && g.AnyObstacleActive, $"an obstacle at {score} points");
+            var ptero = g.Obstacles.pterodactyl;
+            if (ptero.GameObject.ActiveSelf)
+            {
+                Assert.True(score >= 400, $"a pterodactyl at {score} points");
+                heights.Add(MathF.Round(ptero.Transform.Position.Y, 3));
+            }
+        }
+
+        Assert.False(g.Game.GameOver, $"seed {seed}: crashed at {g.Game.Score} points");
+        Assert.True(g.Game.Score >= 2000, $"seed {seed}: {g.Game.Score} points after {g.Frame} frames");
+        Assert.Subset(new HashSet<float> { 1.6f, 2.6f, 3.6f }, heights);
+        Assert.NotEmpty(heights);
+    }
+}
+
+public sealed class AutoplaySeed1() : AutoplayRun(1);
+
+public sealed class AutoplaySeed2() : AutoplayRun(2);
+
+public sealed class AutoplaySeed3() : AutoplayRun(3);
+
+public sealed class AutoplaySeed4() : AutoplayRun(4);
+
+public sealed class AutoplaySeed5() : AutoplayRun(5);
+
+public sealed class AllocationTests
+{
+    [Fact]
+    public void SteadyFramesOfARunAllocateNothing()
+    {
+        var g = TestGame.Veteran();
+        g.Autoplay = true;
+        Assert.True(g.Click("OnClickPlay"));
+        g.Step(900);
+        Assert.True(g.Game.IsFirstJump && !g.Game.GameOver);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        g.Step(3000);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.False(g.Game.GameOver, "the run ended while measuring");
+        Assert.True(g.Game.Score > 700, "the measured stretch should cover a night");
+        Assert.Equal(0, bytes);
+    }
+}

@@ -1,0 +1,114 @@
+using DesertRun.Game;
+using DesertRun.Tests.Support;
+
+namespace DesertRun.Tests.Run;
+
+public sealed class ScoringTests
+{
+    // Points are counted in frame time: the countdown runs on frames of its own, the point on the next.
+    [Theory]
+    [InlineData(60, 4, 15)]
+    [InlineData(30, 3, 10)]
+    public void PointsFollowTheFrameRateAndAFreshInstallationScoresAtOnce(double fps, int framesPerPoint, int perSecond)
+    {
+        var g = TestGame.Start(fps: fps);
+        g.StartRun();
+        int wait = 0;
+        while (g.Game.Score == 0 && wait++ < 2)
+        {
+            g.Step();
+        }
+
+        Assert.True(wait <= 1, "the first point of a fresh installation did not come on the first running frame");
+        Assert.Equal(1, g.Game.Score);
+
+        var gaps = new List<int>();
+        int last = 0, score = 1;
+        for (int frame = 1; frame <= 4 * fps; frame++)
+        {
+            g.Step();
+            if (g.Game.Score != score)
+            {
+                Assert.Equal(score + 1, g.Game.Score);
+                gaps.Add(frame - last);
+                last = frame;
+                score = g.Game.Score;
+            }
+        }
+
+        Assert.All(gaps, gap => Assert.Equal(framesPerPoint, gap));
+        Assert.Equal(1 + 4 * perSecond, g.Game.Score);
+    }
+
+    [Fact]
+    public void EveryHundredPointsLevelsUpAndTheSpeedStopsAtFourteen()
+    {
+        var g = TestGame.Veteran();
+        g.StartRun();
+        Assert.Equal(9f, g.Game.GameSpeed);
+        (int Score, float Speed)[] levels = [(100, 10), (200, 11), (300, 12), (400, 13), (500, 14), (600, 14), (700, 14)];
+        foreach (var (score, speed) in levels)
+        {
+            g.Game.Score = score - 2;
+            Assert.True(g.RunUntil(() => g.Game.Score == score - 1, 10));
+            float before = g.Game.GameSpeed;
+            int sounds = g.Recorder.Count("LevelUp");
+            Assert.True(g.RunUntil(() => g.Game.Score == score, 10));
+            Assert.True(before == (score <= 500 ? speed - 1 : 14f), $"speed {before} just below {score}");
+            Assert.Equal(speed, g.Game.GameSpeed);
+            Assert.Equal(sounds + 1, g.Recorder.Count("LevelUp"));
+            Assert.Equal(score.ToString("00000"), g.UI.scoreLevelUpText.Value);
+        }
+    }
+
+    [Fact]
+    public void TheResultsStoreABestScoreAndCallAnEqualScoreANewRecord()
+    {
+        var g = TestGame.Veteran();
+
+        // The stored best just below, equal to and just above the final score, as an earlier launch left it.
+        (int Offset, bool Record)[] cases = [(-1, true), (0, true), (1, false)];
+        foreach (var (offset, record) in cases)
+        {
+            g.StartRun();
+            Assert.True(g.RunUntil(() => g.Game.GameOver, 3000), "no crash");
+            int score = g.Game.Score;
+            Assert.True(score >= 30);
+            g.Prefs.SetInt("bestscore", score + offset);
+            Assert.True(g.RunUntil(() => g.Game.GameStatus == GameController.Stats, 400));
+
+            int best = Math.Max(score, score + offset);
+            Assert.Equal(best, g.Preferences.BestScore);
+            Assert.Equal(record ? "New record!" : string.Empty, g.UI.newRecordText.Value);
+            Assert.All(g.UI.bestScoreTexts, t => Assert.Equal("Best " + best.ToString("00000"), t.Value));
+
+            // Back to the menu: the caption goes; a new run starts from 0 at speed 9.
+            Assert.True(g.Click("OnClickMenu"));
+            Assert.Equal(string.Empty, g.UI.newRecordText.Value);
+            Assert.Equal(score.ToString("00000"), g.UI.menuScoreText.Value);
+        }
+
+        Assert.True(g.Click("OnClickPlay"));
+        Assert.Equal((0, 9f, "00000"), (g.Game.Score, g.Game.GameSpeed, g.UI.scoreText.Value));
+    }
+
+    [Fact]
+    public void AFinalScoreOfZeroIsNeverARecord()
+    {
+        var g = TestGame.Veteran();
+        Assert.True(g.Click("OnClickPlay"));
+
+        // A cactus standing in the character before the first jump: a crash without a point.
+        var group = g.PlaceCactus(0, 0, 0f);
+        var (c, _) = group.variants[0].GetComponent<Engine.BoxTrigger>()!.WorldBox();
+        group.Transform.Position = new System.Numerics.Vector3(-c.X - 0.1f, 0f, 0f);
+        Assert.True(g.RunUntil(() => g.Game.GameOver, 3));
+        Assert.True(g.RunUntil(() => g.Game.GameStatus == GameController.Stats, 400));
+
+        Assert.Equal(0, g.Game.Score);
+        Assert.Equal(0, g.Preferences.BestScore);
+        Assert.Equal(string.Empty, g.UI.newRecordText.Value);
+        Assert.All(g.UI.bestScoreTexts, t => Assert.Equal(string.Empty, t.Value));
+        Assert.Equal("Score 00000", g.UI.resultScoreText.Value);
+    }
+}

@@ -1,0 +1,135 @@
+using DesertRun.Engine;
+using DesertRun.Tests.Support;
+
+namespace DesertRun.Tests.Run;
+
+public sealed class SwipeTests
+{
+    private const float X = 640f, Y = 360f;
+
+    /// <summary>A run waiting for its first jump: nothing moves, the character can still duck.</summary>
+    private static TestGame Waiting()
+    {
+        var g = TestGame.Veteran();
+        Assert.True(g.Click("OnClickPlay"));
+        g.Step();
+        return g;
+    }
+
+    private static string Command(TestGame g) =>
+        g.Game.IsFirstJump || g.Trex.IsJump ? "jump" : g.Trex.IsPressDown ? "duck" : "none";
+
+    // Offsets in pixels, y up: a finger moving up the screen jumps, down ducks.
+    private static readonly (float Dx, float Dy, string Command)[] Moves =
+    [
+        (0f, 45f, "none"),
+        (0f, 45.5f, "jump"),
+        (0f, -45f, "none"),
+        (0f, -45.5f, "duck"),
+        (46f, 0f, "none"),
+        (-46f, 0f, "none"),
+        (32f, 32f, "jump"),      // exactly 45 degrees counts as vertical
+        (-32f, -32f, "duck"),
+        (33f, 32f, "none"),      // just past 45 degrees is sideways
+        (31.8f, -31.8f, "none"), // 44.97 pixels
+    ];
+
+    [Fact]
+    public void ASwipeCommandsByItsLengthAndDirection()
+    {
+        var g = Waiting();
+        foreach (var (dx, dy, expected) in Moves)
+        {
+            g.Touch(0, X, Y, TouchPhase.Began);
+            g.Step();
+            g.Touch(0, X + dx, Y + dy, TouchPhase.Moved);
+            g.Step();
+            Assert.True(expected == Command(g), $"({dx}, {dy}) gave {Command(g)}, not {expected}");
+            g.Touch(0, X + dx, Y + dy, TouchPhase.Ended);
+            g.Step();
+            Assert.False(g.Trex.IsPressDown);
+
+            // A new run from the pause screen waits for its first jump again.
+            g.Key(Key.Escape);
+            Assert.True(g.Click("OnClickRestart"));
+            g.Step();
+        }
+    }
+
+    [Fact]
+    public void ASidewaysSwipeUsesUpTheTouchAndAShortMoveCanGrowIntoASwipe()
+    {
+        var g = Waiting();
+        g.Touch(0, X, Y, TouchPhase.Began);
+        g.Step();
+        g.Touch(0, X + 60f, Y, TouchPhase.Moved);
+        g.Step();
+        g.Touch(0, X + 60f, Y + 200f, TouchPhase.Moved);
+        g.Step();
+        Assert.Equal("none", Command(g));
+        g.Touch(0, X + 60f, Y + 200f, TouchPhase.Ended);
+        g.Step();
+
+        g.Touch(0, X, Y, TouchPhase.Began);
+        g.Step();
+        g.Touch(0, X, Y + 30f, TouchPhase.Moved);
+        g.Step();
+        Assert.Equal("none", Command(g));
+        g.Touch(0, X, Y + 50f, TouchPhase.Moved);
+        g.Step();
+        Assert.Equal("jump", Command(g));
+    }
+
+    [Fact]
+    public void ACancelledTouchKeepsTheSwipeFlagUntilSomeTouchEnds()
+    {
+        var g = Waiting();
+        g.Touch(0, X, Y, TouchPhase.Began);
+        g.Step();
+        g.Touch(0, X, Y + 100f, TouchPhase.Moved);
+        g.Step();
+        Assert.True(g.Game.IsFirstJump);
+        g.Touch(0, X, Y + 100f, TouchPhase.Canceled);
+        g.Step();
+        g.Land();
+        g.Game.Score = 0;
+
+        // A new gesture is ignored while the flag stands.
+        g.Touch(1, X, Y, TouchPhase.Began);
+        g.Step();
+        g.Touch(1, X, Y + 100f, TouchPhase.Moved);
+        g.Step(2);
+        Assert.False(g.Trex.IsJump);
+
+        // Its end clears the flag; the next swipe jumps.
+        g.Touch(1, X, Y + 100f, TouchPhase.Ended);
+        g.Step();
+        g.Swipe("up");
+        Assert.True(g.RunUntil(() => g.Trex.IsJump, 3));
+    }
+
+    [Fact]
+    public void AfterACancelledDownSwipeTheCharacterDucksUntilAnyFingerIsLifted()
+    {
+        var g = Waiting();
+        g.Touch(0, X, Y, TouchPhase.Began);
+        g.Step();
+        g.Touch(0, X, Y - 100f, TouchPhase.Moved);
+        g.Step();
+        g.Touch(0, X, Y - 100f, TouchPhase.Canceled);
+        g.Step(30);
+        Assert.True(g.Trex.IsDucking);
+        Assert.True(g.Trex.duckBoxCollider.Enabled && !g.Trex.basicBoxCollider.Enabled);
+        Assert.Equal(1, g.Recorder.Count("Duck"));
+
+        // A tap of another finger ends the duck on the next frame.
+        g.Touch(1, X + 300f, Y, TouchPhase.Began);
+        g.Step();
+        g.Touch(1, X + 300f, Y, TouchPhase.Ended);
+        g.Step();
+        Assert.False(g.Trex.IsPressDown);
+        g.Step();
+        Assert.False(g.Trex.IsDucking);
+        Assert.True(g.Trex.basicBoxCollider.Enabled && !g.Trex.duckBoxCollider.Enabled);
+    }
+}
