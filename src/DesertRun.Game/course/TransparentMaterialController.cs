@@ -13,9 +13,6 @@ public sealed class TransparentMaterialController : Component
     private Material? materialTransparent;
     private Material? materialFull;
 
-    // One list per renderer: the scene hands renderers shared material lists, which a fade must not write into.
-    private Material[][] own = [];
-
     public bool IsTransparent => isTransparent;
 
     public bool IsChangeDone => isChangeDone;
@@ -78,28 +75,11 @@ public sealed class TransparentMaterialController : Component
         }
     }
 
-    public override void Awake() => OwnLists();
-
     private void SetAll(Material material)
     {
-        if (own.Length != renderers.Length)
+        foreach (var r in renderers)
         {
-            OwnLists();
-        }
-
-        for (int i = 0; i < renderers.Length; i++)
-        {
-            own[i][0] = material;
-            renderers[i].Materials = own[i];
-        }
-    }
-
-    private void OwnLists()
-    {
-        own = new Material[renderers.Length][];
-        for (int i = 0; i < own.Length; i++)
-        {
-            own[i] = new Material[1];
+            r.Material = material;
         }
     }
 }

@@ -133,7 +133,7 @@ public sealed class JumpTests
         Assert.True(g.RunUntil(() => g.Trex.Transform.Position == ground, 60), $"stopped at {g.Trex.Transform.Position}");
         g.Step(20);
         Assert.Equal(ground, g.Trex.Transform.Position);
-        Assert.Equal("Tumble", ptero.GetComponent<Engine.Animator>()!.State);
+        Assert.Equal("Tumble", ptero.GetComponent<DesertRun.Engine.Animator>()!.State);
 
         // Landing counts only at the origin: ahead of the pterodactyl the character stays in its jump.
         bool landed = groundX == 0f;

@@ -42,7 +42,7 @@ public sealed class PersistenceTests : IDisposable
         var stored = second[^1].GetProperty("final").GetProperty("prefs");
         Assert.Equal(score, stored.GetProperty("bestscore").GetInt32());
         Assert.Equal(1, stored.GetProperty("firstgame").GetInt32());
-        var texts = second[^2].GetProperty("texts").GetProperty("bestScoreTexts");
+        var texts = second.Last(l => l.TryGetProperty("texts", out _)).GetProperty("texts").GetProperty("bestScoreTexts");
         Assert.Equal("Best " + score.ToString("00000"), texts[0].GetString());
     }
 }

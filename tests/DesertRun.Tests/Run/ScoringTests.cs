@@ -100,7 +100,7 @@ public sealed class ScoringTests
 
         // A cactus standing in the character before the first jump: a crash without a point.
         var group = g.PlaceCactus(0, 0, 0f);
-        var (c, _) = group.variants[0].GetComponent<Engine.BoxTrigger>()!.WorldBox();
+        var (c, _) = group.variants[0].GetComponent<DesertRun.Engine.BoxTrigger>()!.WorldBox();
         group.Transform.Position = new System.Numerics.Vector3(-c.X - 0.1f, 0f, 0f);
         Assert.True(g.RunUntil(() => g.Game.GameOver, 3));
         Assert.True(g.RunUntil(() => g.Game.GameStatus == GameController.Stats, 400));
