@@ -46,9 +46,9 @@ internal sealed class InterfaceBuilder(Scene scene, UIController ui)
         var menu = ui.menuUI = f.Panel("menuUI", canvas);
         f.Label("title", menu, UiFactory.Top, new Vector2(0, -70), new Vector2(900, 120), 96, UiFactory.Ink, value: "DESERTRUN");
         f.Label("tagline", menu, UiFactory.Top, new Vector2(0, -170), new Vector2(900, 50), 28, new Color(0.35f, 0.33f, 0.3f, 1f), value: "a T-rex, a road, no way back");
-        ui.menuScoreText = f.Label("menuScoreText", menu, UiFactory.Centre, new Vector2(0, 70), new Vector2(600, 60), 44);
-        best.Add(f.Label("menuBestScoreText", menu, UiFactory.Centre, new Vector2(0, 20), new Vector2(600, 44), 30, new Color(0.4f, 0.4f, 0.4f, 1f)));
-        var (_, play) = f.Button("OnClickPlay", ui.OnClickPlay, menu, UiFactory.Bottom, new Vector2(0, 150), new Vector2(320, 96), primary: true, fontSize: 44);
+        ui.menuScoreText = f.Label("menuScoreText", menu, UiFactory.Top, new Vector2(0, -222), new Vector2(600, 56), 44);
+        best.Add(f.Label("menuBestScoreText", menu, UiFactory.Top, new Vector2(0, -276), new Vector2(600, 44), 30, new Color(0.4f, 0.4f, 0.4f, 1f)));
+        var (_, play) = f.Button("OnClickPlay", ui.OnClickPlay, menu, UiFactory.Bottom, new Vector2(0, 64), new Vector2(320, 96), primary: true, fontSize: 44);
         ui.menuPlayGameText = play;
         SettingsButton(menu);
 
@@ -132,7 +132,7 @@ internal sealed class InterfaceBuilder(Scene scene, UIController ui)
     private void Pause(GameObject canvas, List<Text> status)
     {
         var panel = ui.pauseUI = f.Panel("pauseUI", canvas, UiFactory.Dim);
-        var card = f.Box("pauseCard", panel, UiFactory.Centre, new Vector2(0, 30), new Vector2(560, 540), UiFactory.Card, 0.1f);
+        var card = f.Box("pauseCard", panel, UiFactory.Centre, new Vector2(0, 30), new Vector2(560, 470), UiFactory.Card, 0.1f);
         Pivot(card, UiFactory.Centre);
         ui.pauseText = f.Label("pauseText", card, UiFactory.Top, new Vector2(0, -36), new Vector2(500, 70), 56);
         var (_, resume) = f.Button("OnClickBack", ui.OnClickBack, card, UiFactory.Top, new Vector2(0, -130), new Vector2(400, 84), primary: true, fontSize: 36);
@@ -145,7 +145,7 @@ internal sealed class InterfaceBuilder(Scene scene, UIController ui)
         ui.pauseHighscoreText = board;
         var (_, achievements) = f.Button("OnClickAchievements", ui.OnClickAchievements, card, UiFactory.Top, new Vector2(105, -316), new Vector2(200, 68), fontSize: 24);
         ui.pauseAchievementsText = achievements;
-        status.Add(f.Label("GPSStatusText", card, UiFactory.Bottom, new Vector2(0, 60), new Vector2(500, 40), 24, new Color(0.4f, 0.4f, 0.4f, 1f)));
+        status.Add(f.Label("GPSStatusText", card, UiFactory.Bottom, new Vector2(0, 28), new Vector2(500, 40), 24, new Color(0.4f, 0.4f, 0.4f, 1f)));
         SettingsButton(panel);
 
         var newGame = ui.newGameUI = f.Panel("newGameUI", panel);
@@ -177,11 +177,12 @@ internal sealed class InterfaceBuilder(Scene scene, UIController ui)
         f.Button("OnClickShareGame", () => ui.OnClickShareGame(1), card, UiFactory.Top, new Vector2(175, -374), new Vector2(320, 64), argument: 1, fontSize: 24).Label.Value = "Twitter";
 
         ui.settingsPlayMoreText = f.Button("OnClickBrand", ui.OnClickBrand, card, UiFactory.Top, new Vector2(0, -456), new Vector2(320, 64), fontSize: 26).Label;
-        string[] media = ["f", "t", "ig"];
+        // The studio's own pages; network names are not translated.
+        string[] media = ["Facebook", "Twitter", "Instagram"];
         for (int i = 0; i < media.Length; i++)
         {
             int m = i;
-            f.Button("OnClickBrandMedia", () => ui.OnClickBrandMedia(m), card, UiFactory.Bottom, new Vector2(-120 + 120 * i, 34), new Vector2(96, 56), argument: i, fontSize: 24).Label.Value = media[i];
+            f.Button("OnClickBrandMedia", () => ui.OnClickBrandMedia(m), card, UiFactory.Bottom, new Vector2(-200 + 200 * i, 30), new Vector2(180, 52), argument: i, fontSize: 20).Label.Value = media[i];
         }
 
         f.IconButton("OnClickBack", ui.OnClickBack, panel, UiFactory.TopLeft, new Vector2(24, -24), 76, BackArrow());
