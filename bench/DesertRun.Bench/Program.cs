@@ -78,9 +78,18 @@ public static class Program
         string temp = Directory.CreateTempSubdirectory("desertrun-bench-").FullName;
         try
         {
-            var report = new RunReport { CollectFrameTimes = true };
+            // A real run: the bot plays from the menu; the figures are taken over the last frames, at the
+            // top speed with night, the full speed streaks and the dust.
+            const int WarmUp = 2600;
+            string script = Path.Combine(temp, "run.json");
+            File.WriteAllText(script, $$"""
+                { "seed": 3, "fps": 60, "frames": {{WarmUp + frames}}, "prefs": {"firstgame": 1, "colormode": 1}, "autoplay": true,
+                  "events": [ {"frame": 5, "do": "click", "control": "OnClickPlay"} ] }
+                """);
+            var report = new RunReport { CollectFrameTimes = true, SteadyFrom = WarmUp };
             var options = new HostOptions
             {
+                ScriptPath = script,
                 PrefsPath = Path.Combine(temp, "preferences.json"),
                 Width = 1280,
                 Height = 720,
@@ -88,7 +97,7 @@ public static class Program
                 Vsync = false,
                 FpsCap = 0,
                 Seed = 1,
-                Frames = frames,
+                Frames = WarmUp + frames,
             };
             int rc = GameWindow.Run(options, report);
             if (rc != 0)
@@ -96,9 +105,10 @@ public static class Program
                 return rc;
             }
 
-            var (fps, p50, p99) = Stats(report.FrameSeconds);
+            var tail = report.FrameSeconds.Skip(Math.Max(0, report.FrameSeconds.Count - frames)).ToList();
+            var (fps, p50, p99) = Stats(tail);
             int over = 0;
-            foreach (double t in report.FrameSeconds)
+            foreach (double t in tail)
             {
                 over += t > 1.0 / 60.0 ? 1 : 0;
             }
@@ -106,7 +116,7 @@ public static class Program
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"window:   {report.Frames} frames at {report.Width}x{report.Height} on {report.Renderer} (msaa {(report.Msaa ? "on" : "off")}): " +
                 $"{fps:F1} fps, frame time p50 {p50 * 1000:F2} ms, p99 {p99 * 1000:F2} ms, {over} frames over 16.7 ms; first frame {report.FirstFrameSeconds:F2} s after process start; " +
-                $"{report.SteadyAllocatedBytes} bytes allocated in the loop after frame 120"));
+                $"{report.SteadyAllocatedBytes} bytes allocated in the measured frames"));
             return 0;
         }
         finally

@@ -230,7 +230,7 @@ internal sealed unsafe class TextPainter
         return w * scale;
     }
 
-    public void Draw(FontFace face, string text, ScreenRect rect, float size, TextAlign align, RlColor color)
+    public void Draw(FontFace face, ReadOnlySpan<char> text, ScreenRect rect, float size, TextAlign align, RlColor color)
     {
         if (text.Length == 0 || color.A == 0)
         {
@@ -245,7 +245,7 @@ internal sealed unsafe class TextPainter
         bool exact = MathF.Abs(scale - 1f) < 0.001f;
         for (int l = 0; l < lines; l++)
         {
-            var line = text.AsSpan(lineStart[l], lineLength[l]);
+            var line = text.Slice(lineStart[l], lineLength[l]);
             float w = Measure(face, line, scale);
             float x = align switch
             {
@@ -277,7 +277,7 @@ internal sealed unsafe class TextPainter
         }
     }
 
-    private void Layout(FontFace face, string text, float width, float scale)
+    private void Layout(FontFace face, ReadOnlySpan<char> text, float width, float scale)
     {
         lines = 0;
         int start = 0;
@@ -292,12 +292,12 @@ internal sealed unsafe class TextPainter
     }
 
     /// <summary>Greedy wrapping of one paragraph at spaces; a single word wider than the box overflows.</summary>
-    private void Wrap(FontFace face, string text, int start, int length, float width, float scale)
+    private void Wrap(FontFace face, ReadOnlySpan<char> text, int start, int length, float width, float scale)
     {
         int end = start + length;
         while (true)
         {
-            if (width <= 0f || Measure(face, text.AsSpan(start, end - start), scale) <= width + 0.5f)
+            if (width <= 0f || Measure(face, text.Slice(start, end - start), scale) <= width + 0.5f)
             {
                 AddLine(start, end - start);
                 return;

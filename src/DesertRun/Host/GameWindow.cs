@@ -30,8 +30,11 @@ public sealed class RunReport
 
     public bool CollectFrameTimes { get; init; }
 
-    /// <summary>Managed bytes allocated on the loop's thread from frame 120 on.</summary>
+    /// <summary>Managed bytes allocated on the loop's thread from <see cref="SteadyFrom"/> on.</summary>
     public long SteadyAllocatedBytes { get; internal set; }
+
+    /// <summary>The frame from which allocation counts: after start-up and every first-time upload.</summary>
+    public int SteadyFrom { get; init; } = 120;
 }
 
 /// <summary>
@@ -41,7 +44,6 @@ public sealed class RunReport
 /// </summary>
 public sealed class GameWindow
 {
-    private const int SteadyFrom = 120;
 
     private readonly HostOptions options;
     private readonly RunReport? report;
@@ -194,7 +196,7 @@ public sealed class GameWindow
                 report.FrameSeconds.Add(dt);
             }
 
-            if (frame == SteadyFrom)
+            if (frame == (report?.SteadyFrom ?? 120))
             {
                 bytesAtSteady = GC.GetAllocatedBytesForCurrentThread();
             }
@@ -278,7 +280,7 @@ public sealed class GameWindow
             if (report != null)
             {
                 report.Frames = frame + 1;
-                if (frame >= SteadyFrom)
+                if (frame >= report.SteadyFrom)
                 {
                     report.SteadyAllocatedBytes = GC.GetAllocatedBytesForCurrentThread() - bytesAtSteady;
                 }

@@ -176,7 +176,7 @@ internal sealed unsafe class UiRenderer : IDisposable
         var color = SceneRenderer.ToRl(c.WithAlpha(c.A * alpha));
         float baseSize = text.FontSize * scale;
         float size = baseSize * widgetScale;
-        if (size < 1f || color.A == 0 || text.Value.Length == 0)
+        if (size < 1f || color.A == 0 || text.Chars.Length == 0)
         {
             return;
         }
@@ -185,7 +185,7 @@ internal sealed unsafe class UiRenderer : IDisposable
         // its resting face instead of loading a new size every frame.
         bool resting = MathF.Abs(widgetScale - 1f) < 0.01f;
         var face = fonts.Get(text.Bold, (int)MathF.Round(resting ? size : baseSize));
-        painter.Draw(face, text.Value, r, resting ? face.Size : size, text.Align, color);
+        painter.Draw(face, text.Chars, r, resting ? face.Size : size, text.Align, color);
     }
 
     private void DrawFocusRing(ScreenRect r, float roundness, float alpha)
