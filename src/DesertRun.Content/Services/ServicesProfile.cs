@@ -18,6 +18,7 @@ public sealed class ServicesProfile
     public const int BoardLength = 10;
 
     private const long MaxFileBytes = 1 << 20;
+    private const string Fresh = "started empty";
     private const int Version = 1;
 
     private readonly Dictionary<string, DateTimeOffset> unlocked = new(StringComparer.Ordinal);
@@ -150,28 +151,9 @@ public sealed class ServicesProfile
 
     private void Read()
     {
-        if (!File.Exists(Path))
+        var bytes = DataFile.Read(Path, MaxFileBytes, "game-services record", Fresh, out writable);
+        if (bytes == null)
         {
-            return;
-        }
-
-        byte[] bytes;
-        try
-        {
-            var info = new FileInfo(Path);
-            if (info.Length > MaxFileBytes)
-            {
-                KeepAside($"it is {info.Length} bytes, far too large for this record");
-                return;
-            }
-
-            bytes = File.ReadAllBytes(Path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // Not readable means we cannot know what it holds: never overwrite it.
-            writable = false;
-            Log.Warn($"cannot read the game-services record {Path} ({e.Message}); starting empty and not saving over it");
             return;
         }
 
@@ -185,7 +167,7 @@ public sealed class ServicesProfile
             Player = string.Empty;
             unlocked.Clear();
             boards.Clear();
-            KeepAside($"it is not a record this game wrote ({e.Message})");
+            writable = DataFile.KeepAside(Path, "game-services record", $"it is not a record this game wrote ({e.Message})", Fresh);
         }
     }
 
@@ -236,18 +218,4 @@ public sealed class ServicesProfile
     private static DateTimeOffset ParseStamp(JsonElement e) =>
         DateTimeOffset.ParseExact(e.GetString() ?? string.Empty, "O", CultureInfo.InvariantCulture, DateTimeStyles.None);
 
-    private void KeepAside(string reason)
-    {
-        string aside = Path + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
-        try
-        {
-            File.Move(Path, aside, overwrite: false);
-            Log.Warn($"game-services record {Path} could not be read: {reason}; kept it as {aside} and started empty");
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            writable = false;
-            Log.Warn($"game-services record {Path} could not be read: {reason}; could not keep it aside ({e.Message}), so it will not be overwritten");
-        }
-    }
 }

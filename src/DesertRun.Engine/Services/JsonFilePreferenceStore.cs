@@ -12,6 +12,7 @@ namespace DesertRun.Engine;
 public sealed class JsonFilePreferenceStore : MemoryPreferenceStore
 {
     private const long MaxFileBytes = 1 << 20;
+    private const string Fresh = "started with default settings";
     private bool writable = true;
 
     public JsonFilePreferenceStore(string path)
@@ -90,28 +91,9 @@ public sealed class JsonFilePreferenceStore : MemoryPreferenceStore
             return;
         }
 
-        if (!File.Exists(Path))
+        var bytes = DataFile.Read(Path, MaxFileBytes, "preferences", Fresh, out writable);
+        if (bytes == null)
         {
-            return;
-        }
-
-        byte[] bytes;
-        try
-        {
-            var info = new FileInfo(Path);
-            if (info.Length > MaxFileBytes)
-            {
-                KeepAside($"it is {info.Length} bytes, far too large for a preferences file");
-                return;
-            }
-
-            bytes = File.ReadAllBytes(Path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // Not readable means we cannot know what it holds: never overwrite it.
-            writable = false;
-            Log.Warn($"cannot read preferences {Path} ({e.Message}); playing with defaults and not saving over it");
             return;
         }
 
@@ -122,7 +104,7 @@ public sealed class JsonFilePreferenceStore : MemoryPreferenceStore
         catch (JsonException e)
         {
             Clear();
-            KeepAside($"it is not a JSON object ({e.Message})");
+            writable = DataFile.KeepAside(Path, "preferences", $"it is not a JSON object ({e.Message})", Fresh);
         }
     }
 
@@ -147,20 +129,6 @@ public sealed class JsonFilePreferenceStore : MemoryPreferenceStore
         }
     }
 
-    private void KeepAside(string reason)
-    {
-        string aside = Path + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
-        try
-        {
-            File.Move(Path, aside, overwrite: false);
-            Log.Warn($"preferences {Path} could not be read: {reason}; kept it as {aside} and started with default settings");
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            writable = false;
-            Log.Warn($"preferences {Path} could not be read: {reason}; could not keep it aside ({e.Message}), so it will not be overwritten");
-        }
-    }
 }
 
 /// <summary>Whole-file replacement that never leaves a half-written file behind.</summary>
