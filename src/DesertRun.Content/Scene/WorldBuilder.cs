@@ -96,7 +96,7 @@ internal sealed class WorldBuilder(Scene scene, Looks looks)
             ArmRight = model.Part("armRight")?.Transform,
             Jaw = model.Part("jaw")?.Transform,
         };
-        animator.Graph = new TrexGraph(rig, () => CourseRunning);
+        animator.Graph = new TrexGraph(rig, () => CourseState.Running);
         EffectsBuilder.Build(scene, trex);
         return trex;
     }
@@ -150,15 +150,6 @@ internal sealed class WorldBuilder(Scene scene, Looks looks)
         }
 
         o.AddComponent<CloudsController>();
-    }
-
-    private static bool CourseRunning
-    {
-        get
-        {
-            var game = GameController.Instance;
-            return game.GameStatus == GameController.Game && !game.GameOver && game.IsFirstJump;
-        }
     }
 
     private CactusesController Cactuses(GameObject parent, int group)

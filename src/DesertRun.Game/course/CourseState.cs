@@ -1,7 +1,7 @@
 namespace DesertRun.Game;
 
 /// <summary>The one test every mover of the course makes: a run is in progress.</summary>
-internal static class CourseState
+public static class CourseState
 {
     public static bool Running
     {
