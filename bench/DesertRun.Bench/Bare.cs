@@ -45,14 +45,14 @@ internal static unsafe class Bare
     {
         // The game's own run, stepped without a window, only to learn what it draws at that moment.
         var run = SimulationScript.Load(script);
-        var session = new ScriptedSession(run, new MemoryPreferenceStore(), NullEventRecorder.Instance);
-        session.Launch();
+        var game = new ScriptedSession(run, new MemoryPreferenceStore(), NullEventRecorder.Instance);
+        game.Launch();
         for (int f = 0; f < run.Frames - frames; f++)
         {
-            session.RunFrame(f);
+            game.RunFrame(f);
         }
 
-        var scene = session.World.Scene;
+        var scene = game.World.Scene;
         var camera = scene.MainCamera!;
         var light = scene.Lighting!;
 
