@@ -11,10 +11,13 @@ namespace DesertRun.Bench;
 /// `window`: draws the scene in a real 1280x720 window for a fixed number of frames, vsync off and
 /// uncapped, and reports frames per second, the 99th percentile frame time and the time from process
 /// start to the first drawn frame. `headless`: the same frames through the scene's step alone.
-/// `startup`: launches the game executable for one frame and times it to exit.
+/// `startup`: launches the game executable for one frame and times it to exit. `bare-window` and
+/// `bare-startup` do the same with raylib alone; `all` runs each in its own process and prints the ratios.
 /// </summary>
 public static class Program
 {
+    private const int WarmUp = 2600;
+
     public static int Main(string[] args)
     {
         string mode = args.Length > 0 ? args[0] : "all";
@@ -35,15 +38,16 @@ public static class Program
         {
             case "window":
                 return Window(frames);
+            case "bare-window":
+                return BareWindow(frames);
+            case "bare-startup":
+                return Bare.Startup();
             case "headless":
                 return Headless(frames);
             case "startup":
                 return Startup();
             case "all":
-                int rc = Headless(frames);
-                rc |= Window(frames);
-                rc |= Startup();
-                return rc;
+                return All(frames);
             default:
                 return Usage();
         }
@@ -51,7 +55,7 @@ public static class Program
 
     private static int Usage()
     {
-        Console.Error.WriteLine("usage: DesertRun.Bench window|headless|startup|all [--frames N]");
+        Console.Error.WriteLine("usage: DesertRun.Bench window|bare-window|headless|startup|all [--frames N]");
         return 2;
     }
 
@@ -78,14 +82,7 @@ public static class Program
         string temp = Directory.CreateTempSubdirectory("desertrun-bench-").FullName;
         try
         {
-            // A real run: the bot plays from the menu; the figures are taken over the last frames, at the
-            // top speed with night, the full speed streaks and the dust.
-            const int WarmUp = 2600;
-            string script = Path.Combine(temp, "run.json");
-            File.WriteAllText(script, $$"""
-                { "seed": 3, "fps": 60, "frames": {{WarmUp + frames}}, "prefs": {"firstgame": 1, "colormode": 1}, "autoplay": true,
-                  "events": [ {"frame": 5, "do": "click", "control": "OnClickPlay"} ] }
-                """);
+            string script = RunScript(temp, frames);
             var report = new RunReport { CollectFrameTimes = true, SteadyFrom = WarmUp };
             var options = new HostOptions
             {
@@ -115,14 +112,173 @@ public static class Program
 
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"window:   {report.Frames} frames at {report.Width}x{report.Height} on {report.Renderer} (msaa {(report.Msaa ? "on" : "off")}): " +
-                $"{fps:F1} fps, frame time p50 {p50 * 1000:F2} ms, p99 {p99 * 1000:F2} ms, {over} frames over 16.7 ms; first frame {report.FirstFrameSeconds:F2} s after process start; " +
-                $"{report.SteadyAllocatedBytes} bytes allocated in the measured frames"));
+                $"{fps:F1} fps, frame time p50 {p50 * 1000:F2} ms, p99 {p99 * 1000:F2} ms, {over} frames over 16.7 ms, {report.DrawCalls} mesh draw calls; first frame {report.FirstFrameSeconds:F2} s after process start; " +
+                $"{report.SteadyAllocatedBytes} bytes allocated in the measured frames; peak resident memory {PeakResidentMiB():F0} MiB"));
+            Figures(tail);
             return 0;
         }
         finally
         {
             Directory.Delete(temp, recursive: true);
         }
+    }
+
+    private static int BareWindow(int frames)
+    {
+        if (!HasDisplay(out string why))
+        {
+            Console.WriteLine($"bare:     skipped, {why}");
+            return 0;
+        }
+
+        string temp = Directory.CreateTempSubdirectory("desertrun-bench-").FullName;
+        try
+        {
+            var times = Bare.Window(frames, RunScript(temp, frames), out int calls);
+            var (fps, p50, p99) = Stats(times);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"bare:     {times.Count} frames of the same meshes with the same shader, raylib alone: {fps:F1} fps, frame time p50 {p50 * 1000:F2} ms, p99 {p99 * 1000:F2} ms, {calls} mesh draw calls"));
+            Figures(times);
+            return 0;
+        }
+        finally
+        {
+            Directory.Delete(temp, recursive: true);
+        }
+    }
+
+    /// <summary>
+    /// A real run: the bot plays from the menu; the figures are taken over the last frames, at the top
+    /// speed with night, the full speed streaks and the dust.
+    /// </summary>
+    private static string RunScript(string folder, int frames)
+    {
+        string script = Path.Combine(folder, "run.json");
+        File.WriteAllText(script, $$"""
+            { "seed": 3, "fps": 60, "frames": {{WarmUp + frames}}, "prefs": {"firstgame": 1, "colormode": 1}, "autoplay": true,
+              "events": [ {"frame": 5, "do": "click", "control": "OnClickPlay"} ] }
+            """);
+        return script;
+    }
+
+    /// <summary>The figures a parent `all` reads back: mean frame seconds and the 99th percentile.</summary>
+    private static void Figures(List<double> seconds)
+    {
+        var (fps, _, p99) = Stats(seconds);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"figures: {(fps > 0 ? 1.0 / fps : 0):R} {p99:R}"));
+    }
+
+    /// <summary>The high-water mark of resident memory: VmHWM on Linux, else the peak working set.</summary>
+    private static double PeakResidentMiB()
+    {
+        try
+        {
+            foreach (string line in File.ReadLines("/proc/self/status"))
+            {
+                if (line.StartsWith("VmHWM:", StringComparison.Ordinal))
+                {
+                    return double.Parse(line[6..].Trim().Split(' ')[0], CultureInfo.InvariantCulture) / 1024.0;
+                }
+            }
+        }
+        catch (IOException)
+        {
+        }
+
+        return Process.GetCurrentProcess().PeakWorkingSet64 / (1024.0 * 1024.0);
+    }
+
+    private static int All(int frames)
+    {
+        int rc = Headless(frames);
+        if (!HasDisplay(out string why))
+        {
+            Console.WriteLine($"window:   skipped, {why}");
+            return rc;
+        }
+
+        // Each window in a process of its own, so that its memory and start are its own.
+        var ours = Child(["window", "--frames", frames.ToString(CultureInfo.InvariantCulture)], out rc);
+        var bare = Child(["bare-window", "--frames", frames.ToString(CultureInfo.InvariantCulture)], out int rcBare);
+        rc |= rcBare;
+        double startOurs = double.MaxValue, startBare = double.MaxValue;
+        string game = Path.Combine(AppContext.BaseDirectory, "DesertRun.dll");
+        string temp = Directory.CreateTempSubdirectory("desertrun-bench-").FullName;
+        try
+        {
+            // Alternated, so that a busy moment of the machine falls on both.
+            for (int run = 0; run < 3; run++)
+            {
+                startOurs = Math.Min(startOurs, Launch([game, "--frames", "1", "--prefs", Path.Combine(temp, "preferences.json")], ref rc));
+                startBare = Math.Min(startBare, Launch([typeof(Program).Assembly.Location, "bare-startup"], ref rc));
+            }
+        }
+        finally
+        {
+            Directory.Delete(temp, recursive: true);
+        }
+
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"startup:  launch, one drawn frame and shut down: {startOurs:F2} s; bare raylib window {startBare:F2} s (best of 3 each, both with the .NET runtime start)"));
+        if (ours is { } o && bare is { } b)
+        {
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"ratios:   engine overhead (our mean frame time / bare) {o.Mean / b.Mean:F2} (goal <= 1.15), p99 {o.P99 / b.P99:F2}; startup {startOurs / startBare:F2} (goal <= 2)"));
+        }
+
+        return rc;
+    }
+
+    private static (double Mean, double P99)? Child(string[] args, out int rc)
+    {
+        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, UseShellExecute = false };
+        info.ArgumentList.Add(typeof(Program).Assembly.Location);
+        foreach (string a in args)
+        {
+            info.ArgumentList.Add(a);
+        }
+
+        using var p = Process.Start(info)!;
+        (double, double)? figures = null;
+        while (p.StandardOutput.ReadLine() is { } line)
+        {
+            if (line.StartsWith("figures: ", StringComparison.Ordinal))
+            {
+                var parts = line[9..].Split(' ');
+                figures = (double.Parse(parts[0], CultureInfo.InvariantCulture), double.Parse(parts[1], CultureInfo.InvariantCulture));
+            }
+            else
+            {
+                Console.WriteLine(line);
+            }
+        }
+
+        p.WaitForExit();
+        rc = p.ExitCode;
+        return figures;
+    }
+
+    private static double Launch(string[] args, ref int rc)
+    {
+        var info = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        foreach (string a in args)
+        {
+            info.ArgumentList.Add(a);
+        }
+
+        var sw = Stopwatch.StartNew();
+        using var p = Process.Start(info)!;
+        p.StandardOutput.ReadToEnd();
+        p.StandardError.ReadToEnd();
+        p.WaitForExit();
+        double seconds = sw.Elapsed.TotalSeconds;
+        if (p.ExitCode != 0)
+        {
+            Console.WriteLine($"startup:  {string.Join(' ', args)} exited with {p.ExitCode}");
+            rc = 1;
+        }
+
+        return seconds;
     }
 
     private static int Headless(int frames)

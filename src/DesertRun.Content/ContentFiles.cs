@@ -40,11 +40,23 @@ public static class ContentFiles
         {
             using var doc = JsonDocument.Parse(text ?? SettingsText());
             var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object)
+            {
+                Log.Warn($"settings {source} are not a JSON object; using the defaults");
+                return (defaults, "auto");
+            }
+
             var crossPromotions = new List<CrossPromotion>();
             if (root.TryGetProperty("crossPromotions", out var list) && list.ValueKind == JsonValueKind.Array)
             {
                 foreach (var entry in list.EnumerateArray())
                 {
+                    if (entry.ValueKind != JsonValueKind.Object)
+                    {
+                        Log.Warn($"settings {source}: \"crossPromotions\" holds an entry that is not an object; skipping it");
+                        continue;
+                    }
+
                     string title = Str(entry, "title", source) ?? string.Empty;
                     string link = Url(entry, "link", source) ?? defaults.RateLink;
                     crossPromotions.Add(new CrossPromotion(title, link));

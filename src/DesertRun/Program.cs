@@ -18,6 +18,11 @@ public static class Program
                 return SoakCommand.Run(args.AsSpan(1));
             }
 
+            if (args.Length > 0 && args[0] == "kill-soak")
+            {
+                return KillSoakCommand.Run(args.AsSpan(1));
+            }
+
             return Host.WindowProgram.Run(args);
         }
         catch (UsageException e)

@@ -134,10 +134,16 @@ public sealed class JsonFilePreferenceStore : MemoryPreferenceStore
 /// <summary>Whole-file replacement that never leaves a half-written file behind.</summary>
 public static class AtomicFile
 {
+    /// <summary>A temporary file this old is a save that a crash cut short; a live save renames its own in milliseconds.</summary>
+    public static readonly TimeSpan StaleAfter = TimeSpan.FromMinutes(1);
+
+    private static readonly HashSet<string> Swept = new(StringComparer.Ordinal);
+
     public static void Write(string path, byte[] bytes)
     {
         string folder = Path.GetDirectoryName(Path.GetFullPath(path)) ?? ".";
         Directory.CreateDirectory(folder);
+        SweepOnce(folder, Path.GetFileName(path));
         string temp = Path.Combine(folder, "." + Path.GetFileName(path) + "." + Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + ".tmp");
         try
         {
@@ -157,6 +163,32 @@ public static class AtomicFile
     }
 
     public static void WriteText(string path, string text) => Write(path, Encoding.UTF8.GetBytes(text));
+
+    // Each killed save leaves its temporary file behind; without this they would pile up, one per crash.
+    private static void SweepOnce(string folder, string name)
+    {
+        lock (Swept)
+        {
+            if (!Swept.Add(Path.Combine(folder, name)))
+            {
+                return;
+            }
+        }
+
+        try
+        {
+            foreach (string temp in Directory.EnumerateFiles(folder, "." + name + ".*.tmp"))
+            {
+                if (DateTime.UtcNow - File.GetLastWriteTimeUtc(temp) > StaleAfter)
+                {
+                    TryDelete(temp);
+                }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
+    }
 
     private static void TryDelete(string file)
     {

@@ -1,3 +1,4 @@
 using System.Runtime.CompilerServices;
 
 [assembly: InternalsVisibleTo("DesertRun.Tests")]
+[assembly: InternalsVisibleTo("DesertRun.Bench")]

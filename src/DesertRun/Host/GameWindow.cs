@@ -22,6 +22,9 @@ public sealed class RunReport
 
     public bool Msaa { get; internal set; }
 
+    /// <summary>Mesh draw calls of the last frame.</summary>
+    public int DrawCalls { get; internal set; }
+
     /// <summary>Seconds from the process start to the end of the first drawn frame.</summary>
     public double FirstFrameSeconds { get; internal set; }
 
@@ -280,6 +283,7 @@ public sealed class GameWindow
             if (report != null)
             {
                 report.Frames = frame + 1;
+                report.DrawCalls = renderer.DrawCalls;
                 if (frame >= report.SteadyFrom)
                 {
                     report.SteadyAllocatedBytes = GC.GetAllocatedBytesForCurrentThread() - bytesAtSteady;

@@ -119,6 +119,29 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Empty(Directory.GetFiles(folder, "preferences.json.corrupt-*"));
     }
 
+    [Fact]
+    public void TheFirstSaveClearsTemporaryFilesThatAnEarlierCrashLeftBehind()
+    {
+        string stale = Path.Combine(folder, ".preferences.json.4242.tmp");
+        string fresh = Path.Combine(folder, ".preferences.json.4343.tmp");
+        string other = Path.Combine(folder, ".window.json.4242.tmp");
+        foreach (var f in new[] { stale, fresh, other })
+        {
+            File.WriteAllText(f, "{\"bestscore\": 1");
+        }
+
+        File.SetLastWriteTimeUtc(stale, DateTime.UtcNow - AtomicFile.StaleAfter - TimeSpan.FromMinutes(1));
+        File.SetLastWriteTimeUtc(other, DateTime.UtcNow - AtomicFile.StaleAfter - TimeSpan.FromMinutes(1));
+        var store = new JsonFilePreferenceStore(PrefsPath);
+        store.SetInt("bestscore", 3);
+        store.Save();
+
+        // A fresh one may be another running copy's save in flight; another file's temporaries are not ours.
+        Assert.False(File.Exists(stale));
+        Assert.True(File.Exists(fresh));
+        Assert.True(File.Exists(other));
+    }
+
     private static void MakeWritable(string path)
     {
         try

@@ -134,7 +134,8 @@ public sealed class TestGame
         string? stringTable = null,
         string language = "en",
         double fps = 60,
-        MemoryPreferenceStore? store = null)
+        MemoryPreferenceStore? store = null,
+        GameSettings? settings = null)
     {
         store ??= new MemoryPreferenceStore();
         foreach (var (key, value) in prefs ?? [])
@@ -148,7 +149,7 @@ public sealed class TestGame
         var services = new ScriptedServicesClient(new ServicesSettings("success"), recorder);
         var world = GameBuilder.Build(
             new SceneServices { Preferences = store, Platform = recorder, Seed = seed, Events = recorder },
-            new GameOptions { Ads = adsClient, PlayServices = services, StringTable = stringTable, Language = language });
+            new GameOptions { Ads = adsClient, PlayServices = services, StringTable = stringTable, Language = language, Settings = settings });
         services.MainThread = world.Scene.MainThread;
         world.Scene.Launch();
         return new TestGame(world, store, recorder, adsClient, fps);
