@@ -99,15 +99,7 @@ public sealed class ServicesProfile
             return;
         }
 
-        try
-        {
-            AtomicFile.Write(Path, Serialize());
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
-        {
-            writable = false;
-            Log.Warn($"cannot save the game-services record to {Path} ({e.Message}); keeping it in memory until the game closes");
-        }
+        writable = DataFile.Save(Path, Serialize(), "game-services record");
     }
 
     private byte[] Serialize()

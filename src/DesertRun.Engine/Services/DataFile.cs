@@ -55,4 +55,19 @@ public static class DataFile
             return false;
         }
     }
+
+    /// <summary>Writes the file atomically; a failure is one warning and false, and the data stays in memory.</summary>
+    public static bool Save(string path, byte[] bytes, string what)
+    {
+        try
+        {
+            AtomicFile.Write(path, bytes);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            Log.Warn($"cannot save {what} to {path} ({e.Message}); keeping it in memory until the game closes");
+            return false;
+        }
+    }
 }

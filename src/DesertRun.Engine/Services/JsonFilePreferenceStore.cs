@@ -45,15 +45,7 @@ public sealed class JsonFilePreferenceStore : MemoryPreferenceStore
             return;
         }
 
-        try
-        {
-            AtomicFile.Write(Path, Serialize());
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
-        {
-            writable = false;
-            Log.Warn($"cannot save preferences to {Path} ({e.Message}); keeping them in memory for this session");
-        }
+        writable = DataFile.Save(Path, Serialize(), "preferences");
     }
 
     private byte[] Serialize()
