@@ -294,13 +294,7 @@ public sealed partial class TrexController : Component, ITriggerListener
         isCrashed = false;
         animator?.Rebind();
         animator?.SetFloat("Level", speedLevel);
-        groundPosition = Vector3.Zero;
-        Transform.Position = groundPosition;
-        DustParticleStopEmit();
-        DustJumpStop();
-        HitStop();
-        dustParticle.Transform.Position = dustParticleBasePosition;
-        dustJumpParticle.Transform.Position = dustJumpParticleBasePosition;
+        BackOnTheRoad();
         speedParticleCount = 5;
         SpeedParticleMaxParticlesCount();
         SpeedParticleStopEmit();
@@ -320,13 +314,7 @@ public sealed partial class TrexController : Component, ITriggerListener
         isCrashed = false;
         animator?.Rebind();
         animator?.SetTrigger("Run");
-        groundPosition = Vector3.Zero;
-        Transform.Position = groundPosition;
-        DustParticleStopEmit();
-        DustJumpStop();
-        HitStop();
-        dustParticle.Transform.Position = dustParticleBasePosition;
-        dustJumpParticle.Transform.Position = dustJumpParticleBasePosition;
+        BackOnTheRoad();
         speedParticleCount = saveSpeedParticleCount;
         SpeedParticleMaxParticlesCount();
         SpeedParticleSpeed((int)saveSpeedParticleSpeed);
@@ -334,6 +322,18 @@ public sealed partial class TrexController : Component, ITriggerListener
         EnvironmentParticleSpeed((int)saveEnvironmentParticleSpeed);
         EnvironmentParticleLifeTime((int)saveEnvironmentParticleLifeTime);
         DuckEnd();
+    }
+
+    /// <summary>At the origin with the dust and the burst stopped and the dust emitters at their bases.</summary>
+    private void BackOnTheRoad()
+    {
+        groundPosition = Vector3.Zero;
+        Transform.Position = groundPosition;
+        DustParticleStopEmit();
+        DustJumpStop();
+        HitStop();
+        dustParticle.Transform.Position = dustParticleBasePosition;
+        dustJumpParticle.Transform.Position = dustJumpParticleBasePosition;
     }
 
     public void OnPause()
