@@ -82,6 +82,8 @@ public sealed class GameWindow
 
     private int Run()
     {
+        // A bad script is the caller's mistake whatever the display, so it is read first.
+        SimulationScript? script = options.ScriptPath != null ? SimulationScript.Load(options.ScriptPath) : null;
         // raylib's native build talks X11 and crashes inside InitWindow when there is no display.
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
@@ -89,7 +91,6 @@ public sealed class GameWindow
             return 1;
         }
 
-        SimulationScript? script = options.ScriptPath != null ? SimulationScript.Load(options.ScriptPath) : null;
         string prefsPath = Path.GetFullPath(options.PrefsPath ?? JsonFilePreferenceStore.DefaultPath());
 
         // A watched script plays on its own preferences unless told otherwise, as simulate does.
