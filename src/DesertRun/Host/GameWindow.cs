@@ -3,6 +3,7 @@ using System.Numerics;
 using System.Runtime.InteropServices;
 using System.Security.Cryptography;
 using DesertRun.Content;
+using DesertRun.Content.Services;
 using DesertRun.Engine;
 using DesertRun.Simulation;
 using Raylib_cs;
@@ -93,21 +94,12 @@ public sealed class GameWindow
 
         string prefsPath = Path.GetFullPath(options.PrefsPath ?? JsonFilePreferenceStore.DefaultPath());
 
-        // A watched script plays on its own preferences unless told otherwise, as simulate does.
-        IPreferenceStore prefs = script != null && options.PrefsPath == null ? new MemoryPreferenceStore() : new JsonFilePreferenceStore(prefsPath);
-        if (script != null)
-        {
-            foreach (var (key, value) in script.Prefs)
-            {
-                prefs.SetInt(key, value);
-            }
-        }
-
         platform = new DesktopPlatform();
         ulong seed = options.Seed ?? script?.Seed ?? LaunchSeed();
         // A watched script brings its own outside clients; a player gets the local house ads and profile.
         ScriptedServicesClient? scriptServices = null;
-        GameOptions gameOptions = new() { Language = "auto", UseLocalClients = true };
+        // Resolved here: the window opens from another folder while the scene is being built.
+        GameOptions gameOptions = new() { Language = "auto", UseLocalClients = true, ServicesFile = Path.GetFullPath(ServicesProfile.DefaultPath()) };
         if (script != null)
         {
             scriptAds = new ScriptedAdsClient(script.Ads, NullEventRecorder.Instance);
@@ -115,15 +107,20 @@ public sealed class GameWindow
             gameOptions = new GameOptions { Language = "auto", Ads = scriptAds, PlayServices = scriptServices };
         }
 
-        var world = GameBuilder.Build(new SceneServices { Preferences = prefs, Platform = platform, Seed = seed }, gameOptions);
-        scene = world.Scene;
-        PlaceholderScene.AddIfEmpty(scene);
-        if (script != null)
+        // The files are read and the scene constructed on a thread of their own while this one opens the
+        // window; every component still wakes on this thread, at launch.
+        bool ownPrefs = script != null && options.PrefsPath == null;
+        var building = OnOwnThread("scene build", () =>
         {
-            scriptServices!.MainThread = scene.MainThread;
-            driver = new ScriptDriver(scene, script.Events, script.Fps) { Autoplay = script.Autoplay };
-            bot = new AutoPlayer(world, driver);
-        }
+            // A watched script plays on its own preferences unless told otherwise, as simulate does.
+            IPreferenceStore prefs = ownPrefs ? new MemoryPreferenceStore() : new JsonFilePreferenceStore(prefsPath);
+            foreach (var (key, value) in script?.Prefs ?? [])
+            {
+                prefs.SetInt(key, value);
+            }
+
+            return GameBuilder.Build(new SceneServices { Preferences = prefs, Platform = platform, Seed = seed }, gameOptions);
+        });
 
         int frames = options.Frames ?? script?.Frames ?? int.MaxValue;
         if (report is { CollectFrameTimes: true } && frames < 1_000_000)
@@ -140,6 +137,7 @@ public sealed class GameWindow
 
         if (!OpenWindow(width, height, out string rendererName, out bool msaa))
         {
+            building.Wait();
             ClearPrivateFolder(remove: true);
             Console.Error.WriteLine("desertrun: cannot open a window (is a display available?)");
             return 1;
@@ -155,12 +153,23 @@ public sealed class GameWindow
         catch (InvalidOperationException e)
         {
             Console.Error.WriteLine("desertrun: " + e.Message);
+            building.Wait();
             Raylib.CloseWindow();
             ClearPrivateFolder(remove: true);
             return 1;
         }
 
         audio = AudioBackend.Open();
+        var world = building.GetAwaiter().GetResult();
+        scene = world.Scene;
+        PlaceholderScene.AddIfEmpty(scene);
+        if (script != null)
+        {
+            scriptServices!.MainThread = scene.MainThread;
+            driver = new ScriptDriver(scene, script.Events, script.Fps) { Autoplay = script.Autoplay };
+            bot = new AutoPlayer(world, driver);
+        }
+
         scene.Launch();
         if (report != null)
         {
@@ -184,6 +193,26 @@ public sealed class GameWindow
         }
 
         return 0;
+    }
+
+    private static Task<T> OnOwnThread<T>(string name, Func<T> work)
+    {
+        // A plain thread: the pool's first start would cost the main thread more than it saves.
+        var done = new TaskCompletionSource<T>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var thread = new Thread(() =>
+        {
+            try
+            {
+                done.SetResult(work());
+            }
+            catch (Exception e)
+            {
+                done.SetException(e);
+            }
+        })
+        { IsBackground = true, Name = name };
+        thread.Start();
+        return done.Task;
     }
 
     private void Loop(int frames, string? screenshot)
@@ -272,6 +301,12 @@ public sealed class GameWindow
             if (rawShot)
             {
                 ClearPrivateFolder();
+            }
+
+            if (frame == 0 && options.MarkFirstFrame)
+            {
+                Console.Out.WriteLine("first frame");
+                Console.Out.Flush();
             }
 
             if (frame == 0 && report != null)

@@ -31,6 +31,7 @@ public sealed record HostOptions
           --frames N           quit after N frames
           --screenshot PATH    save the last frame as PNG before quitting
           --script S.json      play a simulate script in the window, on its fixed frame time
+          --mark-first-frame   print "first frame" on stdout once the first frame is shown (start-up timing)
 
         keys: F11 or Alt+Enter fullscreen, F12 screenshot, Escape back
         """;
@@ -57,6 +58,8 @@ public sealed record HostOptions
     public string? ScreenshotPath { get; init; }
 
     public string? ScriptPath { get; init; }
+
+    public bool MarkFirstFrame { get; init; }
 
     public bool Help { get; init; }
 
@@ -121,6 +124,9 @@ public sealed record HostOptions
                     break;
                 case "--script":
                     o = o with { ScriptPath = SimulateCommand.Value(args, ref i) };
+                    break;
+                case "--mark-first-frame":
+                    o = o with { MarkFirstFrame = true };
                     break;
                 default:
                     throw new UsageException($"unknown argument '{a}' (try --help)");
