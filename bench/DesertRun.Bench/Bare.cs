@@ -36,6 +36,8 @@ internal static unsafe class Bare
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Raylib_cs.Color.SkyBlue);
         Raylib.EndDrawing();
+        Console.Out.WriteLine("first frame");
+        Console.Out.Flush();
         Raylib.CloseWindow();
         return 0;
     }

@@ -11,7 +11,7 @@ namespace DesertRun.Bench;
 /// `window`: draws the scene in a real 1280x720 window for a fixed number of frames, vsync off and
 /// uncapped, and reports frames per second, the 99th percentile frame time and the time from process
 /// start to the first drawn frame. `headless`: the same frames through the scene's step alone.
-/// `startup`: launches the game executable for one frame and times it to exit. `bare-window` and
+/// `startup`: launches the game executable for one frame and times it to that frame and to exit. `bare-window` and
 /// `bare-startup` do the same with raylib alone; `all` runs each in its own process and prints the ratios.
 /// </summary>
 public static class Program
@@ -201,29 +201,12 @@ public static class Program
         var ours = Child(["window", "--frames", frames.ToString(CultureInfo.InvariantCulture)], out rc);
         var bare = Child(["bare-window", "--frames", frames.ToString(CultureInfo.InvariantCulture)], out int rcBare);
         rc |= rcBare;
-        double startOurs = double.MaxValue, startBare = double.MaxValue;
-        string game = Path.Combine(AppContext.BaseDirectory, "DesertRun.dll");
-        string temp = Directory.CreateTempSubdirectory("desertrun-bench-").FullName;
-        try
-        {
-            // Alternated, so that a busy moment of the machine falls on both.
-            for (int run = 0; run < 3; run++)
-            {
-                startOurs = Math.Min(startOurs, Launch([game, "--frames", "1", "--prefs", Path.Combine(temp, "preferences.json")], ref rc));
-                startBare = Math.Min(startBare, Launch([typeof(Program).Assembly.Location, "bare-startup"], ref rc));
-            }
-        }
-        finally
-        {
-            Directory.Delete(temp, recursive: true);
-        }
-
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"startup:  launch, one drawn frame and shut down: {startOurs:F2} s; bare raylib window {startBare:F2} s (best of 3 each, both with the .NET runtime start)"));
+        var start = StartupRace(ref rc);
         if (ours is { } o && bare is { } b)
         {
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"ratios:   engine overhead (our mean frame time / bare) {o.Mean / b.Mean:F2} (goal <= 1.15), p99 {o.P99 / b.P99:F2}; startup {startOurs / startBare:F2} (goal <= 2)"));
+                $"ratios:   engine overhead (our mean frame time / bare) {o.Mean / b.Mean:F2} (goal <= 1.15), p99 {o.P99 / b.P99:F2}; " +
+                $"start to the first frame {start.Ours.FirstFrame / start.Bare.FirstFrame:F2} (goal <= 2), to exit {start.Ours.Exit / start.Bare.Exit:F2}"));
         }
 
         return rc;
@@ -258,7 +241,43 @@ public static class Program
         return figures;
     }
 
-    private static double Launch(string[] args, ref int rc)
+    /// <summary>The game's start and the bare start, alternated so that a busy moment of the machine falls on both.</summary>
+    private static (Start Ours, Start Bare) StartupRace(ref int rc)
+    {
+        string game = Path.Combine(AppContext.BaseDirectory, "DesertRun.dll");
+        string temp = Directory.CreateTempSubdirectory("desertrun-bench-").FullName;
+        var ours = Start.Worst;
+        var bare = Start.Worst;
+        try
+        {
+            for (int run = 0; run < StartRuns; run++)
+            {
+                ours = ours.Best(Launch([game, "--frames", "1", "--mark-first-frame", "--prefs", Path.Combine(temp, "preferences.json")], ref rc));
+                bare = bare.Best(Launch([typeof(Program).Assembly.Location, "bare-startup"], ref rc));
+            }
+        }
+        finally
+        {
+            Directory.Delete(temp, recursive: true);
+        }
+
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"startup:  launch to the first drawn frame {ours.FirstFrame:F3} s, to exit {ours.Exit:F3} s; bare raylib window {bare.FirstFrame:F3} s and {bare.Exit:F3} s " +
+            $"(best of {StartRuns} each, both with the .NET runtime start; {Build(game)})"));
+        return (ours, bare);
+    }
+
+    private const int StartRuns = 5;
+
+    private readonly record struct Start(double FirstFrame, double Exit)
+    {
+        public static Start Worst => new(double.MaxValue, double.MaxValue);
+
+        public Start Best(Start other) => new(Math.Min(FirstFrame, other.FirstFrame), Math.Min(Exit, other.Exit));
+    }
+
+    /// <summary>Launch to the child's "first frame" line, and to its exit.</summary>
+    private static Start Launch(string[] args, ref int rc)
     {
         var info = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
         foreach (string a in args)
@@ -268,44 +287,72 @@ public static class Program
 
         var sw = Stopwatch.StartNew();
         using var p = Process.Start(info)!;
-        p.StandardOutput.ReadToEnd();
-        p.StandardError.ReadToEnd();
-        p.WaitForExit();
-        double seconds = sw.Elapsed.TotalSeconds;
-        if (p.ExitCode != 0)
+        var stderr = p.StandardError.ReadToEndAsync();
+        double first = double.NaN;
+        while (p.StandardOutput.ReadLine() is { } line)
         {
-            Console.WriteLine($"startup:  {string.Join(' ', args)} exited with {p.ExitCode}");
-            rc = 1;
-        }
-
-        return seconds;
-    }
-
-    private static int Headless(int frames)
-    {
-        var prefs = new MemoryPreferenceStore();
-        var world = GameBuilder.Build(new SceneServices { Preferences = prefs, Platform = new HeadlessPlatform(NullEventRecorder.Instance), Seed = 1 });
-        var scene = world.Scene;
-        PlaceholderScene.AddIfEmpty(scene);
-        scene.Launch();
-        var times = new List<double>(frames);
-        long bytes = 0;
-        for (int i = 0; i < frames; i++)
-        {
-            long b0 = GC.GetAllocatedBytesForCurrentThread();
-            long t0 = Stopwatch.GetTimestamp();
-            scene.Step(1f / 60f);
-            times.Add((Stopwatch.GetTimestamp() - t0) / (double)Stopwatch.Frequency);
-            if (i >= 120)
+            if (line == "first frame" && double.IsNaN(first))
             {
-                bytes += GC.GetAllocatedBytesForCurrentThread() - b0;
+                first = sw.Elapsed.TotalSeconds;
             }
         }
 
-        var (fps, p50, p99) = Stats(times);
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"headless: {frames} frames of scene steps: {fps:F0} fps, step time p50 {p50 * 1e6:F1} us, p99 {p99 * 1e6:F1} us; {bytes} bytes allocated after frame 120"));
-        return 0;
+        p.WaitForExit();
+        double exit = sw.Elapsed.TotalSeconds;
+        _ = stderr.Result;
+        if (p.ExitCode != 0 || double.IsNaN(first))
+        {
+            Console.WriteLine($"startup:  {string.Join(' ', args)} exited with {p.ExitCode}{(double.IsNaN(first) ? " before a frame" : "")}");
+            rc = 1;
+            return Start.Worst;
+        }
+
+        return new Start(first, exit);
+    }
+
+    /// <summary>Whether the measured assemblies were compiled ahead of time, as a published build is.</summary>
+    private static string Build(string assembly)
+    {
+        using var pe = new System.Reflection.PortableExecutable.PEReader(File.OpenRead(assembly));
+        bool aot = pe.PEHeaders.CorHeader?.ManagedNativeHeaderDirectory.Size > 0;
+        return aot ? "ReadyToRun build, as published" : "JIT build: publish the bench for the start a player gets";
+    }
+
+    /// <summary>The same autoplay run as the window's, without one: the game logic of each frame (script input, bot, step).</summary>
+    private static int Headless(int frames)
+    {
+        string temp = Directory.CreateTempSubdirectory("desertrun-bench-").FullName;
+        try
+        {
+            var run = SimulationScript.Load(RunScript(temp, frames));
+            var game = new ScriptedSession(run, new MemoryPreferenceStore(), NullEventRecorder.Instance);
+            game.Launch();
+            var times = new List<double>(frames);
+            long bytes = 0;
+            for (int f = 0; f < run.Frames && !game.Ended; f++)
+            {
+                long b0 = GC.GetAllocatedBytesForCurrentThread();
+                long t0 = Stopwatch.GetTimestamp();
+                game.RunFrame(f);
+                long t1 = Stopwatch.GetTimestamp();
+                if (f >= WarmUp)
+                {
+                    times.Add((t1 - t0) / (double)Stopwatch.Frequency);
+                    bytes += GC.GetAllocatedBytesForCurrentThread() - b0;
+                }
+            }
+
+            var (fps, p50, p99) = Stats(times);
+            double mean = fps > 0 ? 1.0 / fps : 0;
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"headless: {times.Count} frames of an autoplay run at the top speed, game logic per frame: mean {mean * 1e6:F1} us ({mean / (1.0 / 60.0) * 100:F2} % of the 16.7 ms budget), " +
+                $"p50 {p50 * 1e6:F1} us, p99 {p99 * 1e6:F1} us; {bytes} bytes allocated in those frames"));
+            return 0;
+        }
+        finally
+        {
+            Directory.Delete(temp, recursive: true);
+        }
     }
 
     private static int Startup()
@@ -316,40 +363,15 @@ public static class Program
             return 0;
         }
 
-        string exe = Path.Combine(AppContext.BaseDirectory, "DesertRun.dll");
-        string temp = Directory.CreateTempSubdirectory("desertrun-bench-").FullName;
-        try
+        int rc = 0;
+        var (ours, bare) = StartupRace(ref rc);
+        if (rc == 0)
         {
-            var best = double.MaxValue;
-            for (int run = 0; run < 3; run++)
-            {
-                var info = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-                foreach (string a in (string[])[exe, "--frames", "1", "--prefs", Path.Combine(temp, "preferences.json")])
-                {
-                    info.ArgumentList.Add(a);
-                }
-
-                var sw = Stopwatch.StartNew();
-                using var p = Process.Start(info)!;
-                p.StandardOutput.ReadToEnd();
-                p.StandardError.ReadToEnd();
-                p.WaitForExit();
-                best = Math.Min(best, sw.Elapsed.TotalSeconds);
-                if (p.ExitCode != 0)
-                {
-                    Console.WriteLine($"startup:  the game exited with {p.ExitCode}");
-                    return 1;
-                }
-            }
-
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"startup:  launch, one drawn frame and shut down: {best:F2} s (best of 3, includes the .NET runtime start)"));
-            return 0;
+                $"ratios:   start to the first frame {ours.FirstFrame / bare.FirstFrame:F2} (goal <= 2), to exit {ours.Exit / bare.Exit:F2}"));
         }
-        finally
-        {
-            Directory.Delete(temp, recursive: true);
-        }
+
+        return rc;
     }
 
     private static (double Fps, double P50, double P99) Stats(List<double> seconds)
