@@ -40,7 +40,7 @@ public sealed class CommandLineTests
         string dir = Directory.CreateTempSubdirectory("desertrun-silent-").FullName;
         try
         {
-            var info = Executable.StartInfo("--frames", "60", "--prefs", Path.Combine(dir, "preferences.json"));
+            var info = Executable.StartInfo("--frames", "60", "--mark-first-frame", "--prefs", Path.Combine(dir, "preferences.json"));
 
             // No sound server and no ALSA configuration: every audio backend fails to open.
             info.Environment["PULSE_SERVER"] = "unix:" + Path.Combine(dir, "no-pulse");
@@ -54,6 +54,8 @@ public sealed class CommandLineTests
             Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}: {stderr.Result}");
             Assert.Equal("desertrun: no audio device; playing silent", Assert.Single(stderr.Result.Split('\n', StringSplitOptions.RemoveEmptyEntries)));
             Assert.True(File.Exists(Path.Combine(dir, "preferences.json")), "the run saved nothing");
+            // The start-up benchmark times the launch to this line.
+            Assert.Equal("first frame", Assert.Single(stdout.Result.Split('\n', StringSplitOptions.RemoveEmptyEntries)));
         }
         finally
         {
