@@ -137,7 +137,6 @@ public sealed class GameWindow
 
         if (!OpenWindow(width, height, out string rendererName, out bool msaa))
         {
-            building.Wait();
             ClearPrivateFolder(remove: true);
             Console.Error.WriteLine("desertrun: cannot open a window (is a display available?)");
             return 1;
@@ -153,7 +152,6 @@ public sealed class GameWindow
         catch (InvalidOperationException e)
         {
             Console.Error.WriteLine("desertrun: " + e.Message);
-            building.Wait();
             Raylib.CloseWindow();
             ClearPrivateFolder(remove: true);
             return 1;
