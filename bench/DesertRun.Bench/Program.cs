@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using DesertRun.Content;
 using DesertRun.Engine;
 using DesertRun.Host;
 using DesertRun.Simulation;
@@ -17,6 +16,7 @@ namespace DesertRun.Bench;
 public static class Program
 {
     private const int WarmUp = 2600;
+    private const int StartRuns = 5;
 
     public static int Main(string[] args)
     {
@@ -267,15 +267,6 @@ public static class Program
         return (ours, bare);
     }
 
-    private const int StartRuns = 5;
-
-    private readonly record struct Start(double FirstFrame, double Exit)
-    {
-        public static Start Worst => new(double.MaxValue, double.MaxValue);
-
-        public Start Best(Start other) => new(Math.Min(FirstFrame, other.FirstFrame), Math.Min(Exit, other.Exit));
-    }
-
     /// <summary>Launch to the child's "first frame" line, and to its exit.</summary>
     private static Start Launch(string[] args, ref int rc)
     {
@@ -391,5 +382,12 @@ public static class Program
 
         double Percentile(double q) => sorted[Math.Clamp((int)Math.Ceiling(q * sorted.Length) - 1, 0, sorted.Length - 1)];
         return (sorted.Length / total, Percentile(0.5), Percentile(0.99));
+    }
+
+    private readonly record struct Start(double FirstFrame, double Exit)
+    {
+        public static Start Worst => new(double.MaxValue, double.MaxValue);
+
+        public Start Best(Start other) => new(Math.Min(FirstFrame, other.FirstFrame), Math.Min(Exit, other.Exit));
     }
 }
