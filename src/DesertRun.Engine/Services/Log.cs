@@ -3,17 +3,20 @@ namespace DesertRun.Engine;
 /// <summary>One-line warnings for the player's terminal; the game never shows errors on screen.</summary>
 public static class Log
 {
-    private static TextWriter writer = Console.Error;
+    // Per logical flow, so tests running side by side each capture their own warnings; threads and tasks
+    // started inside a capture write into it too.
+    private static readonly AsyncLocal<TextWriter?> Captured = new();
 
-    /// <summary>Tests capture warnings here.</summary>
+    /// <summary>Where warnings go from here on in this flow: the terminal unless set (null: back to it).</summary>
     public static TextWriter Writer
     {
-        get => writer;
-        set => writer = value ?? TextWriter.Null;
+        get => Captured.Value ?? Console.Error;
+        set => Captured.Value = value;
     }
 
     public static void Warn(string message)
     {
+        var writer = Writer;
         lock (writer)
         {
             writer.WriteLine("desertrun: warning: " + message);

@@ -1,16 +1,10 @@
 using DesertRun.Engine;
 using DesertRun.Game;
+using DesertRun.Tests.Engine;
 using DesertRun.Tests.Support;
 
 namespace DesertRun.Tests.Interface;
 
-/// <summary>Warnings go to one process-wide writer, so tests that read them run on their own.</summary>
-[CollectionDefinition(nameof(LogCapture), DisableParallelization = true)]
-public sealed class LogCapture
-{
-}
-
-[Collection(nameof(LogCapture))]
 public sealed class StringTableTests
 {
     private const string Table = """
@@ -47,18 +41,8 @@ public sealed class StringTableTests
 
     private static string Capture(Action action)
     {
-        var writer = new StringWriter();
-        var previous = Log.Writer;
-        Log.Writer = writer;
-        try
-        {
-            action();
-        }
-        finally
-        {
-            Log.Writer = previous;
-        }
-
+        using var _ = TestScenes.CaptureWarnings(out var writer);
+        action();
         return writer.ToString();
     }
 
