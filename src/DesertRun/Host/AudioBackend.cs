@@ -35,6 +35,10 @@ internal sealed unsafe class AudioBackend : IDisposable
         {
             Console.Error.WriteLine("desertrun: no audio device; playing silent");
         }
+        else
+        {
+            Raylib.AttachAudioMixedProcessor(&MasterLimiter.Process);
+        }
 
         return new AudioBackend(ready);
     }
@@ -327,6 +331,7 @@ internal sealed unsafe class AudioBackend : IDisposable
         }
 
         sounds.Clear();
+        Raylib.DetachAudioMixedProcessor(&MasterLimiter.Process);
         Raylib.CloseAudioDevice();
         Ready = false;
     }

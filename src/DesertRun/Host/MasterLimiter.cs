@@ -1,0 +1,57 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
+namespace DesertRun.Host;
+
+/// <summary>
+/// The last stage of the mix: when sounds and music happen to peak together their sum can pass full
+/// scale, and the device would clip it hard. The gain drops at once to keep every sample under
+/// <see cref="Ceiling"/> and comes back over about a tenth of a second, so only those moments are quieter.
+/// </summary>
+internal static unsafe class MasterLimiter
+{
+    public const float Ceiling = 0.95f;
+
+    // Per output frame at 48 kHz (and close enough at 44.1): about 100 ms back to full gain.
+    private const float Release = 1f / 4800f;
+
+    // Only the audio thread touches it.
+    private static float gain = 1f;
+
+    /// <summary>Limits interleaved samples in place; <paramref name="state"/> is the gain carried between buffers.</summary>
+    public static void Apply(Span<float> samples, int channels, ref float state)
+    {
+        float g = state;
+        for (int i = 0; i + channels <= samples.Length; i += channels)
+        {
+            float peak = 0f;
+            for (int c = 0; c < channels; c++)
+            {
+                peak = MathF.Max(peak, MathF.Abs(samples[i + c]));
+            }
+
+            g = MathF.Min(1f, g + Release);
+            if (peak * g > Ceiling)
+            {
+                g = Ceiling / peak;
+            }
+
+            for (int c = 0; c < channels; c++)
+            {
+                samples[i + c] *= g;
+            }
+        }
+
+        state = g;
+    }
+
+    /// <summary>raylib's mixed-output hook: stereo 32-bit float frames.</summary>
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    public static void Process(void* buffer, uint frames)
+    {
+        if (buffer != null && frames > 0 && frames < int.MaxValue / 2)
+        {
+            Apply(new Span<float>(buffer, (int)frames * 2), 2, ref gain);
+        }
+    }
+}
