@@ -284,20 +284,10 @@ public sealed class GameController : Component
 
     public void ChangeCamera()
     {
+        // Any stored value other than 0 is the 2D view, so the change always lands on 0 or 1.
         var prefs = GamePreferences.Instance;
-        bool to3D = prefs.Camera != 0;
-        var position = to3D ? cameraPosition3D : cameraPosition2D;
-        var rotation = to3D ? cameraRotation3D : cameraRotation2D;
-        var camera = MainCameraTransform;
-        if (camera != null)
-        {
-            camera.Position = position;
-            camera.LocalRotation = rotation;
-        }
-
-        CameraShakeController.Instance.SetOriginalPositionAndRotation(position, rotation);
-        UIController.Instance.CheckCameraMode(to3D);
-        prefs.Camera = to3D ? 0 : 1;
+        prefs.Camera = prefs.Camera != 0 ? 0 : 1;
+        SetCamera();
     }
 
     public void SetColorMode()
