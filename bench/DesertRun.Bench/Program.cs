@@ -9,7 +9,7 @@ namespace DesertRun.Bench;
 /// <summary>
 /// `window`: draws the scene in a real 1280x720 window for a fixed number of frames, vsync off and
 /// uncapped, and reports frames per second, the 99th percentile frame time and the time from process
-/// start to the first drawn frame. `headless`: the same frames through the scene's step alone.
+/// start to the first drawn frame. `headless`: the game logic of the same run, without a window.
 /// `startup`: launches the game executable for one frame and times it to that frame and to exit. `bare-window` and
 /// `bare-startup` do the same with raylib alone; `all` runs each in its own process and prints the ratios.
 /// </summary>
@@ -263,7 +263,7 @@ public static class Program
 
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"startup:  launch to the first drawn frame {ours.FirstFrame:F3} s, to exit {ours.Exit:F3} s; bare raylib window {bare.FirstFrame:F3} s and {bare.Exit:F3} s " +
-            $"(best of {StartRuns} each, both with the .NET runtime start; {Build(game)})"));
+            $"(best of {StartRuns} each, both with the .NET runtime start; {BuildKind(game)})"));
         return (ours, bare);
     }
 
@@ -302,7 +302,7 @@ public static class Program
     }
 
     /// <summary>Whether the measured assemblies were compiled ahead of time, as a published build is.</summary>
-    private static string Build(string assembly)
+    private static string BuildKind(string assembly)
     {
         using var pe = new System.Reflection.PortableExecutable.PEReader(File.OpenRead(assembly));
         bool aot = pe.PEHeaders.CorHeader?.ManagedNativeHeaderDirectory.Size > 0;

@@ -8,6 +8,7 @@ public static class Log
     private static readonly AsyncLocal<TextWriter?> Captured = new();
 
     /// <summary>Where warnings go from here on in this flow: the terminal unless set (null: back to it).</summary>
+    [System.Diagnostics.CodeAnalysis.AllowNull]
     public static TextWriter Writer
     {
         get => Captured.Value ?? Console.Error;
