@@ -160,7 +160,6 @@ public sealed class GameWindow
         audio = AudioBackend.Open();
         var world = building.GetAwaiter().GetResult();
         scene = world.Scene;
-        PlaceholderScene.AddIfEmpty(scene);
         if (script != null)
         {
             scriptServices!.MainThread = scene.MainThread;
