@@ -2,7 +2,7 @@ using DesertRun.Content;
 using DesertRun.Engine;
 using DesertRun.Game;
 
-namespace DesertRun.Simulation;
+namespace DesertRun.Session;
 
 /// <summary>A broken invariant, with what replays it.</summary>
 public sealed record SoakFailure(ulong Seed, int Frame, string Message)
@@ -21,12 +21,11 @@ public static class SoakRunner
         int frame = -1;
         try
         {
-            var session = new ScriptedSession(script, prefs, NullEventRecorder.Instance);
-            session.Launch();
+            var session = GameSession.Start(SessionOptions.From(script, prefs, NullEventRecorder.Instance));
             var checker = new Checker(session.World, prefs);
             for (frame = 0; frame < script.Frames && !session.Ended; frame++)
             {
-                session.RunFrame(frame);
+                session.RunFrame();
                 if (checker.Check() is { } broken)
                 {
                     return new SoakFailure(script.Seed, frame, broken);

@@ -1,4 +1,6 @@
-namespace DesertRun.Simulation;
+using DesertRun.Session;
+
+namespace DesertRun.Commands;
 
 /// <summary>`simulate --script S.json [--trace T.jsonl] [--prefs P.json] [--every N] [--stats]`.</summary>
 public static class SimulateCommand
