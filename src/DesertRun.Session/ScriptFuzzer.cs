@@ -17,9 +17,16 @@ public static class ScriptFuzzer
         "OnClickMusic", "OnClickBrand", "OnClickBrandMedia", "OnClickHighscore", "OnClickAchievements", "OnClickRate",
         "OnClickNewGame", "OnClickGameCrossPromotion", "OnClickQuitGame", "OnClickCameraChange", "OnClickColorMode",
         "HideTutorial", "OnClickRewardStart", "OnClickInviteFriend", "OnClickTutorial", "OnClickLanguage", "OnClickCustomize",
+        "OnClickOptions", "OnClickOptionsTab", "OnClickVolumeDown", "OnClickVolumeUp", "OnClickFullscreen", "OnClickVsync",
+        "OnClickFpsCap", "OnClickAntiAliasing", "OnClickShowFps", "OnClickRebind", "OnClickResetControls", "OnClickShake",
+        "OnClickCountdown", "OnClickCrashFlash", "OnClickLanguageChoice", "OnClickResetProgress", "OnClickConfirmResetProgress",
+        "OnClickCancelResetProgress", "OnClickRecords", "OnClickQuit",
     ];
 
-    private static readonly string[] Keys = ["Escape", "Up", "Down", "W", "S", "Space", "Enter", "Tab"];
+    private static readonly string[] ArgumentControls =
+        ["OnClickOptionsTab", "OnClickVolumeDown", "OnClickVolumeUp", "OnClickRebind", "OnClickLanguageChoice"];
+
+    private static readonly string[] Keys = ["Escape", "Up", "Down", "W", "S", "Space", "Enter", "Tab", "P", "Delete", "PadA", "PadDown", "PadStart", "J"];
     private static readonly string[] Dirs = ["up", "down", "left", "right"];
 
     public static SimulationScript Generate(ulong seed, int frames)
@@ -71,7 +78,9 @@ public static class ScriptFuzzer
                 control = "OnClickPlay";
             }
 
-            return new ScriptEvent { Frame = frame, Do = ScriptAction.Click, Control = control, Arg = r.Range(0, 3) == 0 ? r.Range(-1, 4) : null };
+            // The options' controls all take an argument (a tab, a slider, a key slot); the rest mostly none.
+            int? arg = Array.IndexOf(ArgumentControls, control) >= 0 ? r.Range(-1, 13) : r.Range(0, 3) == 0 ? r.Range(-1, 4) : null;
+            return new ScriptEvent { Frame = frame, Do = ScriptAction.Click, Control = control, Arg = arg };
         }
 
         if (kind < 55)

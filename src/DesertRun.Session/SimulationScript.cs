@@ -1,4 +1,5 @@
 using System.Text.Json;
+using DesertRun.Game;
 
 namespace DesertRun.Session;
 
@@ -72,6 +73,12 @@ public sealed record SimulationScript
     public ServicesSettings Services { get; init; } = new();
 
     public bool Autoplay { get; init; }
+
+    /// <summary>
+    /// The player's options the run starts with, in the settings file's layout. The language is the host's
+    /// own unless the script names one: English headless, so traces never vary; the system's in a window.
+    /// </summary>
+    public PlayerSettings Settings { get; init; } = new();
 
     /// <summary>Sorted by frame, in file order within a frame.</summary>
     public IReadOnlyList<ScriptEvent> Events { get; init; } = [];

@@ -13,7 +13,7 @@ public sealed record SoakFailure(ulong Seed, int Frame, string Message)
 /// <summary>Runs a script and checks, after every frame, what must always hold in the game.</summary>
 public static class SoakRunner
 {
-    private static readonly int[] Statuses = [0, 2, 3, 4, 5, 6, 8];
+    private static readonly int[] Statuses = [0, 2, 3, 4, 5, 6, 8, 9, 10, 11];
 
     public static SoakFailure? Run(SimulationScript script)
     {
@@ -48,6 +48,7 @@ public static class SoakRunner
 
         private int lastScore;
         private int lastBest;
+        private int resets;
 
         public string? Check()
         {
@@ -71,11 +72,15 @@ public static class SoakRunner
                 4 => "statsUI",
                 5 => "pauseUI",
                 6 => "settingsUI",
+                9 => "optionsUI",
+                10 => "recordsUI",
+                11 => "countdownUI",
                 _ => "quitUI",
             };
             foreach (var (name, o) in world.Panels)
             {
-                bool statusPanel = name is "menuUI" or "gameUI" or "continueUI" or "statsUI" or "pauseUI" or "settingsUI" or "quitUI";
+                bool statusPanel = name is "menuUI" or "gameUI" or "continueUI" or "statsUI" or "pauseUI" or "settingsUI" or "quitUI"
+                    or "optionsUI" or "recordsUI" or "countdownUI";
                 if (statusPanel && o.ActiveSelf != (name == panel))
                 {
                     return $"panel {name} is {(o.ActiveSelf ? "shown" : "hidden")} in status {status}";
@@ -104,6 +109,14 @@ public static class SoakRunner
 
             lastScore = game.Score;
             int best = prefs.GetInt(GamePreferences.BestScoreKey);
+
+            // Only the player's own request to erase their progress may lower it.
+            if (world.Options.ProgressResets != resets)
+            {
+                resets = world.Options.ProgressResets;
+                lastBest = best;
+            }
+
             if (best < lastBest)
             {
                 return $"the stored best score fell from {lastBest} to {best}";

@@ -69,6 +69,14 @@ public sealed class ServicesProfile
         }
     }
 
+    /// <summary>The player asked to start over: achievements and posted scores go; the sign-in stays.</summary>
+    public void EraseProgress()
+    {
+        unlocked.Clear();
+        boards.Clear();
+        Save();
+    }
+
     /// <summary>Keeps the score if it is new to the board and good enough for it.</summary>
     public void Post(string boardId, long score, DateTimeOffset date)
     {

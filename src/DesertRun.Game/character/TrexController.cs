@@ -57,6 +57,9 @@ public sealed partial class TrexController : Component, ITriggerListener
 
     public Vector3 GroundPosition => groundPosition;
 
+    /// <summary>The obstacle's part that the last crash struck, for the record of runs.</summary>
+    public GameObject? LastHit { get; private set; }
+
     public override void Awake()
     {
         instance = this;
@@ -246,6 +249,7 @@ public sealed partial class TrexController : Component, ITriggerListener
         }
 
         isCrashed = true;
+        LastHit = target;
         if (isCactus)
         {
             target.Parent?.GetComponent<CactusesController>()?.Hit();

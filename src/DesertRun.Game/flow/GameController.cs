@@ -17,6 +17,11 @@ public sealed class GameController : Component
     public const int Settings = 6;
     public const int Quit = 8;
 
+    // Screens beyond the eight codes above: the options, the record of runs, and the 3-2-1 before play resumes.
+    public const int Options = 9;
+    public const int Records = 10;
+    public const int Countdown = 11;
+
     [ThreadStatic]
     private static GameController? instance;
 
@@ -187,6 +192,7 @@ public sealed class GameController : Component
 
     public void InitGame()
     {
+        RecordsController.Instance?.RunLeft();
         isContinue = false;
         isFirstJump = false;
         isCheckStatus = false;
@@ -219,6 +225,7 @@ public sealed class GameController : Component
     public void GoToStats()
     {
         CheckBestScore();
+        RecordsController.Instance?.RunFinished();
         gameStatus = Stats;
         UIController.Instance.UpdateUI();
         SoundController.Instance.PlayUISound(SoundController.UISounds.Stats);
@@ -226,6 +233,7 @@ public sealed class GameController : Component
 
     public void GoToMenu()
     {
+        RecordsController.Instance?.RunLeft();
         isContinue = false;
         isFirstJump = false;
         isCheckStatus = false;
@@ -257,10 +265,12 @@ public sealed class GameController : Component
     public void CheckBestScore()
     {
         var prefs = GamePreferences.Instance;
+        int before = prefs.BestScore;
         if (score >= prefs.BestScore && score >= 1)
         {
             prefs.BestScore = score;
             UIController.Instance.newRecordText.Value = LanguageController.Instance.GetLanguageString("ui_new_record");
+            UIController.Instance.BestScoreRaised(before, score);
         }
 
         PlayServicesController.Instance.CheckAndUpdateBestScoreData();

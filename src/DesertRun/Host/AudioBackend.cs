@@ -77,9 +77,9 @@ internal sealed unsafe class AudioBackend : IDisposable
 
         if (st.MainClip != null)
         {
-            if (st.Volume != src.Volume)
+            if (st.Volume != src.OutputVolume)
             {
-                st.Volume = src.Volume;
+                st.Volume = src.OutputVolume;
                 if (st.IsMusic)
                 {
                     Raylib.SetMusicVolume(st.Music, st.Volume);
@@ -140,7 +140,7 @@ internal sealed unsafe class AudioBackend : IDisposable
                 voice.Clip = clip;
             }
 
-            Raylib.SetSoundVolume(voice.Alias, src.Volume * src.VoiceVolume(v));
+            Raylib.SetSoundVolume(voice.Alias, src.OutputVolume * src.VoiceVolume(v));
             Raylib.PlaySound(voice.Alias);
             voice.Playing = true;
         }
@@ -161,7 +161,7 @@ internal sealed unsafe class AudioBackend : IDisposable
     {
         st.MainClip = clip;
         st.MainGeneration = src.MainGeneration;
-        st.Volume = src.Volume;
+        st.Volume = src.OutputVolume;
         st.IsMusic = src.Loop;
         if (st.IsMusic)
         {

@@ -20,7 +20,10 @@ public sealed class ScreenTests
         (6, 0, "settingsUI"),
         (7, 0, ""),
         (8, 0, "quitUI"),
-        (9, 0, ""),
+        (9, 0, "optionsUI"),
+        (10, 0, "recordsUI"),
+        (11, 0, "countdownUI"),
+        (12, 0, ""),
         (-1, 0, ""),
     ];
 
