@@ -636,10 +636,7 @@ public sealed class GameWindow
         }
 
         var next = settings with { Fullscreen = fullscreen };
-        if (next != WindowSettings.Load(settingsPath) || !File.Exists(settingsPath))
-        {
-            next.Save(settingsPath);
-        }
+        next.Save(settingsPath);
 
         settings = next;
     }
