@@ -589,6 +589,7 @@ public sealed class GameWindow
         }
 
         rendererName = GlRenderer();
+        (width, height) = options.Width == null ? WindowSettings.FitOpenWindow(width, height) : (width, height);
         if (options.Msaa == MsaaMode.Auto && !IsSoftware(rendererName))
         {
             // Anti-aliasing is chosen when the window is made, and only now do we know the GPU: reopen.

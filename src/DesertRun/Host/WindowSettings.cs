@@ -1,5 +1,6 @@
 using System.Text.Json;
 using DesertRun.Engine;
+using Raylib_cs;
 
 namespace DesertRun.Host;
 
@@ -39,6 +40,38 @@ public sealed record WindowSettings(int Width = WindowSettings.DefaultWidth, int
             DataFile.KeepAside(path, What, $"it is not a window settings file ({e.Message})", Fresh);
             return new WindowSettings();
         }
+    }
+
+    /// <summary>
+    /// These settings with a size that fits a screen of that many pixels (a size stored on a larger
+    /// screen, or by hand, would open a window the game cannot fill at speed); unchanged when the screen's
+    /// size is unknown.
+    /// </summary>
+    public WindowSettings FitScreen(int screenWidth, int screenHeight) =>
+        screenWidth <= 0 || screenHeight <= 0
+            ? this
+            : this with
+            {
+                Width = Math.Min(Width, Math.Max(screenWidth, HostOptions.MinSize)),
+                Height = Math.Min(Height, Math.Max(screenHeight, HostOptions.MinSize / 2)),
+            };
+
+    /// <summary>
+    /// Shrinks a window just opened at a stored size to the monitor it is on, with one warning, and
+    /// gives the size it now has; the next save stores that.
+    /// </summary>
+    public static (int Width, int Height) FitOpenWindow(int width, int height)
+    {
+        int monitor = Raylib.GetCurrentMonitor();
+        int screenWidth = Raylib.GetMonitorWidth(monitor), screenHeight = Raylib.GetMonitorHeight(monitor);
+        var fitted = new WindowSettings(width, height).FitScreen(screenWidth, screenHeight);
+        if (fitted.Width != width || fitted.Height != height)
+        {
+            Log.Warn($"the saved window size {width}x{height} is larger than the {screenWidth}x{screenHeight} screen; using {fitted.Width}x{fitted.Height}");
+            Raylib.SetWindowSize(fitted.Width, fitted.Height);
+        }
+
+        return (fitted.Width, fitted.Height);
     }
 
     /// <summary>Writes the file atomically unless it already holds these settings; a failure is one warning, never an exception.</summary>
