@@ -11,7 +11,7 @@ public sealed class ScoringTests
     [InlineData(30, 3, 10)]
     public void PointsFollowTheFrameRateAndAFreshInstallationScoresAtOnce(double fps, int framesPerPoint, int perSecond)
     {
-        var g = TestGame.Start(fps: fps);
+        var g = GameTest.Start(new() { Fps = fps });
         g.StartRun();
         int wait = 0;
         while (g.Game.Score == 0 && wait++ < 2)
@@ -43,20 +43,22 @@ public sealed class ScoringTests
     [Fact]
     public void EveryHundredPointsLevelsUpAndTheSpeedStopsAtFourteen()
     {
-        var g = TestGame.Veteran();
+        var g = GameTest.Start(new() { Tutorial = false });
         g.StartRun();
         Assert.Equal(9f, g.Game.GameSpeed);
         (int Score, float Speed)[] levels = [(100, 10), (200, 11), (300, 12), (400, 13), (500, 14), (600, 14), (700, 14)];
         foreach (var (score, speed) in levels)
         {
-            g.Game.Score = score - 2;
-            Assert.True(g.RunUntil(() => g.Game.Score == score - 1, 10));
+            // The bot plays up to the point below the level, and on through it.
+            g.PlayToScore(score - 1);
             float before = g.Game.GameSpeed;
-            int sounds = g.Recorder.Count("LevelUp");
+            int sounds = g.Heard("LevelUp");
+            g.Autoplay = true;
             Assert.True(g.RunUntil(() => g.Game.Score == score, 10));
+            g.Autoplay = false;
             Assert.True(before == (score <= 500 ? speed - 1 : 14f), $"speed {before} just below {score}");
             Assert.Equal(speed, g.Game.GameSpeed);
-            Assert.Equal(sounds + 1, g.Recorder.Count("LevelUp"));
+            Assert.Equal(sounds + 1, g.Heard("LevelUp"));
             Assert.Equal(score.ToString("00000"), g.UI.scoreLevelUpText.Value);
         }
     }
@@ -64,7 +66,7 @@ public sealed class ScoringTests
     [Fact]
     public void TheResultsStoreABestScoreAndCallAnEqualScoreANewRecord()
     {
-        var g = TestGame.Veteran();
+        var g = GameTest.Start(new() { Tutorial = false });
 
         // The stored best just below, equal to and just above the final score, as an earlier launch left it.
         (int Offset, bool Record)[] cases = [(-1, true), (0, true), (1, false)];
@@ -74,7 +76,7 @@ public sealed class ScoringTests
             Assert.True(g.RunUntil(() => g.Game.GameOver, 3000), "no crash");
             int score = g.Game.Score;
             Assert.True(score >= 30);
-            g.Prefs.SetInt("bestscore", score + offset);
+            g.Store.SetInt("bestscore", score + offset);
             Assert.True(g.RunUntil(() => g.Game.GameStatus == GameController.Stats, 400));
 
             int best = Math.Max(score, score + offset);
@@ -83,20 +85,20 @@ public sealed class ScoringTests
             Assert.All(g.UI.bestScoreTexts, t => Assert.Equal("Best " + best.ToString("00000"), t.Value));
 
             // Back to the menu: the caption goes; a new run starts from 0 at speed 9.
-            Assert.True(g.Click("OnClickMenu"));
+            g.Click("OnClickMenu");
             Assert.Equal(string.Empty, g.UI.newRecordText.Value);
             Assert.Equal(score.ToString("00000"), g.UI.menuScoreText.Value);
         }
 
-        Assert.True(g.Click("OnClickPlay"));
+        g.Click("OnClickPlay");
         Assert.Equal((0, 9f, "00000"), (g.Game.Score, g.Game.GameSpeed, g.UI.scoreText.Value));
     }
 
     [Fact]
     public void AFinalScoreOfZeroIsNeverARecord()
     {
-        var g = TestGame.Veteran();
-        Assert.True(g.Click("OnClickPlay"));
+        var g = GameTest.Start(new() { Tutorial = false });
+        g.Click("OnClickPlay");
 
         // A cactus standing in the character before the first jump: a crash without a point.
         var group = g.PlaceCactus(0, 0, 0f);

@@ -1,6 +1,6 @@
 using DesertRun.Game;
 using DesertRun.Session;
-using DesertRun.Tests.World;
+using DesertRun.Tests.Support;
 
 namespace DesertRun.Tests.Services;
 
@@ -10,7 +10,7 @@ public sealed class RewardedContinueTests
     [Fact]
     public void AFirstCrashOffersTheContinueWhichResumesTheRunAtOnceAndASecondCrashEndsIt()
     {
-        var g = new WorldGame().Launch();
+        var g = GameTest.Start(new() { Tutorial = false, Ads = new(Fill: true) });
         Assert.Single(g.Events.Of("ad-load"));
         g.StartRun();
         g.PlayToScore(740);
@@ -25,7 +25,7 @@ public sealed class RewardedContinueTests
         g.Click("OnClickRewardContinue");
         Assert.Single(g.Events.Of("ad-show"));
         var rock = RocksController.Instance.Rocks[0].Transform;
-        g.StepUntil(() => g.Game.GameStatus == GameController.Game, 3, "revival");
+        g.StepUntil(() => g.Game.GameStatus == GameController.Game, 2, "revival");
         Assert.False(g.Game.GameOver);
         Assert.True(g.Game.IsContinue && g.Game.IsFirstJump);
         Assert.True(g.World.UI.gameUI.ActiveSelf && !g.World.UI.continueUI.ActiveSelf);
@@ -61,7 +61,7 @@ public sealed class RewardedContinueTests
     [MemberData(nameof(Outcomes))]
     public void EachWayAVideoEndsLeadsToItsScreenWithANewLoadPerHandledNotification(string outcome, int status, int loads, bool results)
     {
-        var g = new WorldGame([(GamePreferences.BestScoreKey, 600)], ads: new(Outcome: outcome)).Launch();
+        var g = GameTest.Start(new() { Tutorial = false, Prefs = [(GamePreferences.BestScoreKey, 600)], Ads = new(Outcome: outcome) });
         g.StartRun();
         g.PlayToScore(40);
         g.CrashAndWait();
@@ -89,7 +89,7 @@ public sealed class RewardedContinueTests
     [Fact]
     public void AFailedFirstLoadIsNeverRetriedAndNoContinueIsOffered()
     {
-        var g = new WorldGame(ads: new(Fill: false)).Launch();
+        var g = GameTest.Start(new() { Tutorial = false, Ads = new(Fill: false) });
         for (int run = 0; run < 3; run++)
         {
             g.StartRun(run == 0 ? "OnClickPlay" : "OnClickRestart");
@@ -107,7 +107,7 @@ public sealed class RewardedContinueTests
     {
         const int rewards = 300;
         var client = new ManualAdsClient();
-        var g = new WorldGame(adsClient: client).Launch();
+        var g = GameTest.Start(new() { Tutorial = false, AdsClient = client });
         g.StartRun();
         int fired = 0;
         bool stop = false;
@@ -152,4 +152,33 @@ public sealed class RewardedContinueTests
         Assert.Equal(1 + continues + results, client.Loads);
         Assert.False(g.World.Ads.IsRewardSuccess || g.World.Ads.IsRewardFail);
     }
+}
+
+/// <summary>An ads client whose video is always ready and whose notifications the test raises, from any thread.</summary>
+internal sealed class ManualAdsClient : IAdsClient, IRewardedVideo
+{
+    private int loads;
+    private int shows;
+
+    public event EventHandler<Reward>? Rewarded;
+
+    public event EventHandler? Closed;
+
+    public IRewardedVideo RewardedVideo => this;
+
+    public int Loads => Volatile.Read(ref loads);
+
+    public int Shows => Volatile.Read(ref shows);
+
+    public AdRequest BuildRequest() => new();
+
+    public void LoadAd(AdRequest request, string adUnitId) => Interlocked.Increment(ref loads);
+
+    public bool IsLoaded() => true;
+
+    public void Show() => Interlocked.Increment(ref shows);
+
+    public void RaiseRewarded() => Rewarded?.Invoke(this, new Reward("continue", 1));
+
+    public void RaiseClosed() => Closed?.Invoke(this, EventArgs.Empty);
 }

@@ -1,6 +1,6 @@
 using System.Text.RegularExpressions;
 using DesertRun.Content;
-using DesertRun.Tests.World;
+using DesertRun.Tests.Support;
 
 namespace DesertRun.Tests.Services;
 
@@ -22,7 +22,7 @@ public sealed partial class ShareLinkTests
     [Fact]
     public void TheThreeLinksDecodeToExactlyTheirPiecesInOrder()
     {
-        var g = new WorldGame(stringTable: Table(), ads: new(Fill: false)).Launch();
+        var g = GameTest.Start(new() { Tutorial = false, StringTable = Table(), Ads = new(Fill: false) });
         g.Click("OnClickSettings");
         g.Click("OnClickShareGame", 0);
         g.Click("OnClickShareGame", 1);
@@ -49,7 +49,7 @@ public sealed partial class ShareLinkTests
     [Fact]
     public void AScoreOfZeroIsSharedAsTheDigitAndOtherMediaCodesShareNothing()
     {
-        var g = new WorldGame().Launch();
+        var g = GameTest.Start(new() { Tutorial = false });
         Assert.Equal(0, g.Game.Score);
         g.World.UI.OnClickShareScore();
         foreach (int media in new[] { -1, 2, 3, int.MaxValue })

@@ -1,6 +1,6 @@
 using DesertRun.Engine;
 using DesertRun.Game;
-using DesertRun.Tests.World;
+using DesertRun.Tests.Support;
 
 namespace DesertRun.Tests.Sound;
 
@@ -10,7 +10,7 @@ public sealed class MusicTests
     [Fact]
     public void ThePauseCrossFadesToTheCalmTrackInASecondAndBackToTheRunsTrackAfter()
     {
-        var g = new WorldGame().Launch();
+        var g = GameTest.Start(new() { Tutorial = false });
         g.Step(70);
         var (calm, drive) = (Track(g, 0), Track(g, 1));
         Assert.Equal((1f, false), (calm.Volume, drive.IsPlaying));
@@ -36,7 +36,7 @@ public sealed class MusicTests
     [Fact]
     public void MusicOffPausesEveryTrackAtOnceAndOnAgainFadesTheSelectedOneInFromWhereItStood()
     {
-        var g = new WorldGame().Launch();
+        var g = GameTest.Start(new() { Tutorial = false });
         g.Step(90);
         g.StartRun();
         g.Step(70);
@@ -66,11 +66,11 @@ public sealed class MusicTests
         var calm = tracks[0];
         Assert.True(calm.IsPlaying);
         Assert.Equal(paused[0].MainGeneration, calm.MainGeneration);
-        Assert.Equal(paused[0].Volume + WorldGame.Dt, calm.Volume, 5);
-        Assert.Equal(paused[0].PlaybackTime + WorldGame.Dt, calm.PlaybackTime, 4);
+        Assert.Equal(paused[0].Volume + g.FrameTime, calm.Volume, 5);
+        Assert.Equal(paused[0].PlaybackTime + g.FrameTime, calm.PlaybackTime, 4);
 
         // The other track goes down from its volume at the cut and is stopped once silent.
-        Assert.Equal(paused[1].Volume - WorldGame.Dt, tracks[1].Volume, 5);
+        Assert.Equal(paused[1].Volume - g.FrameTime, tracks[1].Volume, 5);
         g.StepUntil(() => !tracks[1].MainPlaying, 70, "run track stopped");
         Assert.Equal(0f, tracks[1].Volume);
     }
@@ -78,7 +78,7 @@ public sealed class MusicTests
     [Fact]
     public void WithOneTrackTheRunFadesItOutAndTheCrashBringsItBack()
     {
-        var g = new WorldGame();
+        var g = GameTest.Create(new() { Tutorial = false });
         var calm = Track(g, 0);
         g.World.Music.musicSources = [calm];
         g.Launch();
@@ -99,7 +99,7 @@ public sealed class MusicTests
     [Fact]
     public void ATrackBeyondTheSecondIsNeverSelectedAndStaysSilentOnceFadedOut()
     {
-        var g = new WorldGame();
+        var g = GameTest.Create(new() { Tutorial = false });
         var extra = g.Scene.CreateObject("MusicExtra").AddComponent<AudioSource>();
         extra.Clip = Track(g, 0).Clip;
         extra.Loop = true;
@@ -123,5 +123,5 @@ public sealed class MusicTests
         Assert.Equal(0f, extra.Volume);
     }
 
-    private static AudioSource Track(WorldGame g, int index) => g.World.Music.musicSources[index];
+    private static AudioSource Track(GameTest g, int index) => g.World.Music.musicSources[index];
 }

@@ -1,6 +1,6 @@
 using DesertRun.Engine;
 using DesertRun.Game;
-using DesertRun.Tests.World;
+using DesertRun.Tests.Support;
 
 namespace DesertRun.Tests.Sound;
 
@@ -13,11 +13,11 @@ public sealed class SoundTests
     [InlineData(2, "")]
     public void EveryEventOfARunSoundsOnlyWithTheSoundPreferenceAtOne(int preference, string heard)
     {
-        var g = new WorldGame([(GamePreferences.SoundKey, preference)], ads: new(Fill: false)).Launch();
+        var g = GameTest.Start(new() { Tutorial = false, Prefs = [(GamePreferences.SoundKey, preference)], Ads = new(Fill: false) });
         g.StartRun();
         g.StepUntil(() => !g.Trex.IsJump, 120, "landing");
         g.Duck();
-        g.StepUntil(() => g.Trex.IsDucking, 10, "duck");
+        g.StepUntil(() => g.Trex.IsDucking, 9, "duck");
         g.PlayToScore(100);
         g.CrashAndWait();
 
@@ -33,7 +33,7 @@ public sealed class SoundTests
     [Fact]
     public void TheSoundToggleClicksWhenItTurnsSoundOnAndIsSilentWhenItTurnsItOff()
     {
-        var g = new WorldGame().Launch();
+        var g = GameTest.Start(new() { Tutorial = false });
         g.Click("OnClickSettings");
         var heard = new List<string>();
         foreach (int expected in new[] { 0, 1, 0 })
@@ -50,7 +50,7 @@ public sealed class SoundTests
     [Fact]
     public void ATakeOffSoundCutByThePauseScreenFinishesAfterIt()
     {
-        var g = new WorldGame().Launch();
+        var g = GameTest.Start(new() { Tutorial = false });
         var source = g.World.Sound.trexAudioSource;
         g.StartRun();
         g.Step(2);
@@ -65,14 +65,14 @@ public sealed class SoundTests
         g.Click("OnClickBack");
         g.Step();
         Assert.False(source.IsPaused);
-        Assert.Equal(at + WorldGame.Dt, JumpVoiceTime(source), 5);
+        Assert.Equal(at + g.FrameTime, JumpVoiceTime(source), 5);
         Assert.True(source.IsPlaying);
     }
 
     [Fact]
     public void AHeldSoundStaysHeldInTheRunWhileSoundIsOffAndGoesOnOnceItIsBack()
     {
-        var g = new WorldGame().Launch();
+        var g = GameTest.Start(new() { Tutorial = false });
         var source = g.World.Sound.trexAudioSource;
         g.StartRun();
         g.Step(2);
@@ -95,7 +95,7 @@ public sealed class SoundTests
     [MemberData(nameof(WaysOffTheRun))]
     public void ACharacterSoundHeldWhenTheRunIsLeftPlaysOnWhenTheNextOneRuns(string way)
     {
-        var g = new WorldGame(ads: new(Fill: way == "continue offer")).Launch();
+        var g = GameTest.Start(new() { Tutorial = false, Ads = new(Fill: way == "continue offer") });
         var source = g.World.Sound.trexAudioSource;
         g.StartRun();
         if (way == "menu")
@@ -108,11 +108,11 @@ public sealed class SoundTests
             // A take-off sound still going when the game-over delay runs out; no move of the player makes one then.
             g.StepUntil(() => !g.Trex.IsJump, 120, "landing");
             g.Crash();
-            g.StepUntil(() => g.Game.GameOverTimer <= WorldGame.Dt, 400, "end of the delay");
+            g.StepUntil(() => g.Game.GameOverTimer <= g.FrameTime, 400, "end of the delay");
             g.World.Sound.PlayTrexSound(SoundController.TrexSounds.Jump);
         }
 
-        g.StepUntil(() => g.Game.GameStatus != GameController.Game, 5, "off the run");
+        g.StepUntil(() => g.Game.GameStatus != GameController.Game, 4, "off the run");
         g.Step();
         Assert.True(source.IsPaused, $"not held on the {way}");
         float at = JumpVoiceTime(source);
@@ -120,13 +120,13 @@ public sealed class SoundTests
         Assert.Equal(at, JumpVoiceTime(source));
 
         g.Click(way switch { "continue offer" => "OnClickRewardContinue", "results" => "OnClickRestart", _ => "OnClickPlay" });
-        g.StepUntil(() => g.Game.GameStatus == GameController.Game, 5, "back in a run");
+        g.StepUntil(() => g.Game.GameStatus == GameController.Game, 4, "back in a run");
         g.Step();
         Assert.False(source.IsPaused);
         Assert.True(JumpVoiceTime(source) > at);
     }
 
-    private static void ToggleSoundFromThePauseScreen(WorldGame g)
+    private static void ToggleSoundFromThePauseScreen(GameTest g)
     {
         g.Click("OnClickPause");
         g.Step();

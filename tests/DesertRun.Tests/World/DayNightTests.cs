@@ -1,5 +1,6 @@
 using DesertRun.Engine;
 using DesertRun.Game;
+using DesertRun.Tests.Support;
 
 namespace DesertRun.Tests.World;
 
@@ -12,7 +13,7 @@ public sealed class DayNightTests
     [Fact]
     public void NightFallsAt700AndLastsTo900()
     {
-        var g = new WorldGame().Launch();
+        var g = GameTest.Start(new() { Tutorial = false });
         g.StartRun();
         Assert.Equal("day", Sky(g));
         var seen = new List<string>();
@@ -31,7 +32,7 @@ public sealed class DayNightTests
     [Fact]
     public void ALookChangedAtNightShowsTheDayStateOfTheLookAndKeepsTheNight()
     {
-        var g = new WorldGame().Launch();
+        var g = GameTest.Start(new() { Tutorial = false });
         g.StartRun();
         g.PlayToScore(720);
         g.Click("OnClickPause");
@@ -44,13 +45,13 @@ public sealed class DayNightTests
     [Fact]
     public void AContinuedRunKeepsTheNightWhileARestartedOneBeginsByDay()
     {
-        var g = new WorldGame().Launch();
+        var g = GameTest.Start(new() { Tutorial = false, Ads = new(Fill: true) });
         g.StartRun();
         g.PlayToScore(750);
         g.CrashAndWait();
         Assert.Equal(GameController.Continue, g.Game.GameStatus);
         g.Click("OnClickRewardContinue");
-        g.StepUntil(() => g.Game.GameStatus == GameController.Game, 5, "revival");
+        g.StepUntil(() => g.Game.GameStatus == GameController.Game, 4, "revival");
         Assert.Equal("night", Sky(g));
         Assert.Equal(g.Game.Score - 700, g.World.Environment.TimerDay);
 
@@ -72,7 +73,7 @@ public sealed class DayNightTests
     }
 
     /// <summary>"day" or "night" when the flag, the four animations and the four texts all agree.</summary>
-    private static string Sky(WorldGame g)
+    private static string Sky(GameTest g)
     {
         var e = g.World.Environment;
         var flags = new[] { e.cameraBackgroundAnimator, e.scoreTextAnimator, e.lightAnimator, e.nightAnimator }

@@ -1,5 +1,6 @@
 using DesertRun.Engine;
 using DesertRun.Game;
+using DesertRun.Tests.Support;
 
 namespace DesertRun.Tests.World;
 
@@ -17,7 +18,7 @@ public sealed class EffectsTests
     [Fact]
     public void TheEffectValuesFollowTheRunThroughLevelUpsCrashAndRevival()
     {
-        var g = new WorldGame().Launch();
+        var g = GameTest.Start(new() { Tutorial = false, Ads = new(Fill: true) });
         var seen = new List<string>();
         void Row(string step) => seen.Add(step + ": " + Effects(g));
 
@@ -36,7 +37,7 @@ public sealed class EffectsTests
         Row("crash");
         g.StepUntil(() => g.Game.GameStatus == GameController.Continue, 400, "the continue offer");
         g.Click("OnClickRewardContinue");
-        g.StepUntil(() => g.Game.GameStatus == GameController.Game, 5, "revival");
+        g.StepUntil(() => g.Game.GameStatus == GameController.Game, 4, "revival");
         Row("revival");
         for (int level = 3; level <= 7; level++)
         {
@@ -66,7 +67,7 @@ public sealed class EffectsTests
     [Fact]
     public void TheBurstTakesTheColoursOfTheObstacleAndTheLookAtTheCrash()
     {
-        var g = new WorldGame(ads: new(Fill: false)).Launch();
+        var g = GameTest.Start(new() { Tutorial = false, Ads = new(Fill: false) });
         var cases = new (bool Pterodactyl, int Look, Color A, Color B)[]
         {
             (false, 1, CactusGreen, Sand),
@@ -109,7 +110,7 @@ public sealed class EffectsTests
         Assert.Equal((false, ambient), (trex.environmentParticle.StartColorIsRandomBetweenTwo, trex.environmentParticle.StartColorA));
     }
 
-    private static string Effects(WorldGame g)
+    private static string Effects(GameTest g)
     {
         var t = g.Trex;
         var env = t.environmentParticle;
