@@ -195,7 +195,7 @@ public sealed partial class TrexController : Component, ITriggerListener
         var game = GameController.Instance;
         if (!isJump)
         {
-            if (game.IsFirstJump && !game.GameOver)
+            if (game.IsRunning)
             {
                 DustParticlePlay();
             }

@@ -118,7 +118,7 @@ public sealed class SceneryTests
                     Assert.InRange(p.Y, 5.5f, 10f);
                     recycled++;
                 }
-                else if (g.Game.IsFirstJump && !g.Game.GameOver)
+                else if (g.Game.IsRunning)
                 {
                     (drift.TryGetValue(speed, out var list) ? list : drift[speed] = []).Add((p.X - previous[i]) / WorldGame.Dt);
                 }
