@@ -276,13 +276,22 @@ public sealed class GameController : Component
     public void CheckBestScore()
     {
         var prefs = GamePreferences.Instance;
+        bool isNewRecord = false;
         if (score >= prefs.BestScore && score >= 1)
         {
             prefs.BestScore = score;
             UIController.Instance.newRecordText.Value = LanguageController.Instance.GetLanguageString("ui_new_record");
+            isNewRecord = true;
         }
 
         PlayServicesController.Instance.CheckAndUpdateBestScoreData();
+
+        // A record is written out as soon as it is shown: a power cut or a crash of the machine later
+        // on must not take it back.
+        if (isNewRecord)
+        {
+            prefs.SaveAll();
+        }
     }
 
     public void SetCamera()
