@@ -2,7 +2,7 @@ using System.Text;
 using System.Text.Json;
 using DesertRun.Engine;
 using DesertRun.Game;
-using DesertRun.Simulation;
+using DesertRun.Session;
 using DesertRun.Tests.Support;
 
 namespace DesertRun.Tests.Run;

@@ -1,6 +1,6 @@
 using DesertRun.Engine;
 
-namespace DesertRun.Simulation;
+namespace DesertRun.Session;
 
 /// <summary>
 /// Random scripts of what players and machines do to a game: clicks on every control whether shown or
