@@ -119,6 +119,10 @@ public static class GameBuilder
         manager.AddComponent<KeyboardControls>();
         var game = manager.AddComponent<GameController>();
 
+#pragma warning disable IL2026 // debug builds only
+        SceneCheck.ThrowIfUnassigned(scene);
+#pragma warning restore IL2026
+
         return new GameWorld(scene)
         {
             Game = game,

@@ -46,9 +46,8 @@ public sealed class RunReport
 /// the frame loop: devices to the scene's input, one scene step on the measured frame time (or the
 /// script's fixed one), audio mirrored, then the 3D view and the interface drawn.
 /// </summary>
-public sealed class GameWindow
+public sealed class GameWindow : IDisposable
 {
-
     private readonly HostOptions options;
     private readonly RunReport? report;
     private readonly KeyRouter keys = new();
@@ -57,6 +56,7 @@ public sealed class GameWindow
     private DesktopPlatform platform = null!;
     private GameSession session = null!;
     private bool watching;
+    private bool disposed;
     private SceneRenderer renderer = null!;
     private UiRenderer ui = null!;
     private AudioBackend audio = null!;
@@ -78,7 +78,26 @@ public sealed class GameWindow
         this.report = report;
     }
 
-    public static int Run(HostOptions options, RunReport? report = null) => new GameWindow(options, report).Run();
+    public static int Run(HostOptions options, RunReport? report = null)
+    {
+        using var window = new GameWindow(options, report);
+        return window.Run();
+    }
+
+    /// <summary>The renderers' GPU objects; the window itself is closed by the run.</summary>
+    public void Dispose()
+    {
+        // Once, and only while the window that owns them is open.
+        if (disposed || !Raylib.IsWindowReady())
+        {
+            return;
+        }
+
+        disposed = true;
+        audio?.Dispose();
+        ui?.Dispose();
+        renderer?.Dispose();
+    }
 
     private int Run()
     {
@@ -169,9 +188,7 @@ public sealed class GameWindow
         {
             session.Quit();
             SaveSettings();
-            audio.Dispose();
-            ui.Dispose();
-            renderer.Dispose();
+            Dispose();
             Raylib.CloseWindow();
             ClearPrivateFolder(remove: true);
         }

@@ -116,6 +116,39 @@ public sealed class LocalServicesTests : IDisposable
         });
     }
 
+    [Theory]
+    [InlineData("OnClickAchievements", "OnClickLocalSignInCancel")]
+    [InlineData("OnClickAchievements", "Escape")]
+    [InlineData("OnClickHighscore", "OnClickLocalSignInCancel")]
+    [InlineData("OnClickHighscore", "Escape")]
+    public void DecliningTheSignInReturnsToThePauseScreen(string button, string decline)
+    {
+        var game = Launch(folder.Path, bestScore: 2500);
+        game.Click("OnClickPlay");
+        game.Click("OnClickPause");
+        game.Click(button);
+        game.Step(3);
+        Assert.True(game.LocalServices.SignInDialog.IsShown);
+
+        if (decline == "Escape")
+        {
+            game.Key(Key.Escape);
+        }
+        else
+        {
+            game.Click(decline);
+        }
+
+        // No window of records comes up, signed in or not: the player is back where they were.
+        game.Step(5);
+        Assert.Null(game.Overlays.Current);
+        Assert.False(game.LocalServices.IsAuthenticated);
+        Assert.Equal(GameController.Pause, game.Game.GameStatus);
+        Assert.Equal(string.Empty, game.World.UI.GPSStatusText[0].Value);
+        game.Click("OnClickBack");
+        Assert.Equal(GameController.Game, game.Game.GameStatus);
+    }
+
     [Fact]
     public void TheAchievementsWindowListsAllTwentyAndTheLeaderboardTheBestScoresFirst()
     {
