@@ -11,13 +11,13 @@ public sealed class HouseAdsTests : IDisposable
 
     public void Dispose() => folder.Dispose();
 
-    /// <summary>A launch with this computer's clients, by someone who has played before; <paramref name="signInAtLaunch"/> is the stored sign-in wish.</summary>
-    private static GameTest Launch(string folder, double fill = 1.0, float loadSeconds = 0.5f, int signInAtLaunch = 0, int bestScore = 0, ulong seed = 1) =>
+    /// <summary>A launch with this computer's clients, by someone who has played before and has not signed in.</summary>
+    private static GameTest Launch(string folder, double fill = 1.0, float loadSeconds = 0.5f, ulong seed = 1) =>
         GameTest.Start(new()
         {
             Seed = seed,
             Tutorial = false,
-            Prefs = [(GamePreferences.GooglePlayServicesLogInKey, signInAtLaunch), (GamePreferences.BestScoreKey, bestScore)],
+            Prefs = [(GamePreferences.GooglePlayServicesLogInKey, 0), (GamePreferences.BestScoreKey, 0)],
             Local = new(folder, fill, loadSeconds),
         });
 
@@ -42,45 +42,57 @@ public sealed class HouseAdsTests : IDisposable
         game.HouseAds.Rewarded += (_, _) => heard.Enqueue(("rewarded", Environment.CurrentManagedThreadId));
         game.HouseAds.Closed += (_, _) => heard.Enqueue(("closed", Environment.CurrentManagedThreadId));
 
-        RunIntoTheCourse(game);
-        Assert.Equal(GameController.Continue, game.Game.GameStatus);
-        game.Click("OnClickRewardContinue");
-        Assert.True(game.HouseAds.Screen.IsShown);
-        Assert.False(game.TryClick("OnClickSkipReward"), "the offer beneath the film must not be pressable");
-
-        game.StepSeconds(toTheEnd ? 5f : 1f);
-        Assert.Equal(toTheEnd, game.IsShown("OnClickHouseAdContinue"));
-        Assert.Empty(heard);
-        switch (close)
+        game.AddStep("run into the course", () => RunIntoTheCourse(game));
+        game.AddAssert("the continue offer", GameController.Continue, () => game.Game.GameStatus);
+        game.AddStep("watch the film", () => game.Click("OnClickRewardContinue"));
+        game.AddStep("the film covers the offer", () =>
         {
-            case "grace":
-                game.StepSeconds(3f);
-                break;
-            case "Escape":
-                game.Key(Key.Escape);
-                break;
-            default:
-                game.Click(close);
-                break;
-        }
+            Assert.True(game.HouseAds.Screen.IsShown);
+            Assert.False(game.TryClick("OnClickSkipReward"), "the offer beneath the film must not be pressable");
+        });
+
+        game.AddStep(toTheEnd ? "watch it to the end" : "watch a second of it", () => game.StepSeconds(toTheEnd ? 5f : 1f));
+        game.AddStep("nothing heard yet", () =>
+        {
+            Assert.Equal(toTheEnd, game.IsShown("OnClickHouseAdContinue"));
+            Assert.Empty(heard);
+        });
+        game.AddStep($"close it by {close}", () =>
+        {
+            switch (close)
+            {
+                case "grace":
+                    game.StepSeconds(3f);
+                    break;
+                case "Escape":
+                    game.Key(Key.Escape);
+                    break;
+                default:
+                    game.Click(close);
+                    break;
+            }
+        });
 
         // The notifications have landed before the close returns; the next frame acts on them.
-        Assert.Equal(continues ? 2 : 1, heard.Count);
-        game.Step();
-        Assert.False(game.HouseAds.Screen.IsShown);
-        Assert.Equal(continues ? ["rewarded", "closed"] : new[] { "closed" }, heard.Select(h => h.What));
-        Assert.All(heard, h => Assert.NotEqual(Environment.CurrentManagedThreadId, h.Thread));
-        Assert.Equal(continues ? GameController.Game : GameController.Stats, game.Game.GameStatus);
-        Assert.Equal(continues, game.Game.IsContinue);
+        game.AddAssert("the notifications have landed", continues ? 2 : 1, () => heard.Count);
+        game.AddStep("the next frame acts on them, off the game thread", () =>
+        {
+            game.Step();
+            Assert.False(game.HouseAds.Screen.IsShown);
+            Assert.Equal(continues ? ["rewarded", "closed"] : new[] { "closed" }, heard.Select(h => h.What));
+            Assert.All(heard, h => Assert.NotEqual(Environment.CurrentManagedThreadId, h.Thread));
+            Assert.Equal(continues ? GameController.Game : GameController.Stats, game.Game.GameStatus);
+            Assert.Equal(continues, game.Game.IsContinue);
+        });
 
         if (continues)
         {
             // The run goes on; its next crash finds the continue spent and goes to the results.
-            game.StepUntil(() => game.Game.GameStatus != GameController.Game, 4000, "the second crash");
-            Assert.Equal(GameController.Stats, game.Game.GameStatus);
+            game.AddUntilStep("the second crash", () => game.Game.GameStatus != GameController.Game, 4000);
+            game.AddAssert("the results", GameController.Stats, () => game.Game.GameStatus);
         }
 
-        game.Click(continues ? "OnClickRestart" : "OnClickMenu");
+        game.AddStep("the screens beneath are pressable", () => game.Click(continues ? "OnClickRestart" : "OnClickMenu"));
     }
 
     [Theory]

@@ -14,13 +14,12 @@ public sealed class LocalServicesTests : IDisposable
     public void Dispose() => folder.Dispose();
 
     /// <summary>A launch with this computer's clients, by someone who has played before; <paramref name="signInAtLaunch"/> is the stored sign-in wish.</summary>
-    private static GameTest Launch(string folder, double fill = 1.0, float loadSeconds = 0.5f, int signInAtLaunch = 0, int bestScore = 0, ulong seed = 1) =>
+    private static GameTest Launch(string folder, int signInAtLaunch = 0, int bestScore = 0) =>
         GameTest.Start(new()
         {
-            Seed = seed,
             Tutorial = false,
             Prefs = [(GamePreferences.GooglePlayServicesLogInKey, signInAtLaunch), (GamePreferences.BestScoreKey, bestScore)],
-            Local = new(folder, fill, loadSeconds),
+            Local = new(folder),
         });
 
     [Theory]
@@ -31,41 +30,50 @@ public sealed class LocalServicesTests : IDisposable
     {
         // A first launch: the game's own sign-in at the first frame brings the dialog up over the menu.
         var game = Launch(folder.Path, signInAtLaunch: 1);
-        game.Step();
-        Assert.True(game.LocalServices.SignInDialog.IsShown);
+        game.AddStep("the first frame", () => game.Step());
+        game.AddAssert("the dialog over the menu", () => game.LocalServices.SignInDialog.IsShown);
         var heard = new List<(string Who, bool Ok, int Thread)>();
         Action<bool> first = ok => heard.Add(("first", ok, Environment.CurrentManagedThreadId));
         Action<bool> second = ok => heard.Add(("second", ok, Environment.CurrentManagedThreadId));
-        for (int frame = 0; frame < 5; frame++)
+        game.AddStep("ask again on five frames, and once more from elsewhere", () =>
         {
-            game.LocalServices.Authenticate(first);
+            for (int frame = 0; frame < 5; frame++)
+            {
+                game.LocalServices.Authenticate(first);
+                game.Step();
+            }
+
+            game.LocalServices.Authenticate(second);
+        });
+        game.AddStep($"answer by {answer}", () =>
+        {
+            if (answer == "Escape")
+            {
+                game.Key(Key.Escape);
+            }
+            else
+            {
+                game.Click(answer);
+            }
+        });
+        game.AddAssert("no callback before the next frame", () => heard.Count == 0);
+        game.AddStep("every callback hears the answer on the game thread", () =>
+        {
             game.Step();
-        }
-
-        game.LocalServices.Authenticate(second);
-
-        if (answer == "Escape")
-        {
-            game.Key(Key.Escape);
-        }
-        else
-        {
-            game.Click(answer);
-        }
-
-        Assert.Empty(heard);
-        game.Step();
-
-        Assert.Equal([("first", signedIn), ("second", signedIn)], heard.Select(h => (h.Who, h.Ok)));
-        Assert.All(heard, h => Assert.Equal(Environment.CurrentManagedThreadId, h.Thread));
-        Assert.Equal(signedIn, game.LocalServices.IsAuthenticated);
-        Assert.Null(game.Overlays.Current);
-        Assert.Equal(GameController.Menu, game.Game.GameStatus);
+            Assert.Equal([("first", signedIn), ("second", signedIn)], heard.Select(h => (h.Who, h.Ok)));
+            Assert.All(heard, h => Assert.Equal(Environment.CurrentManagedThreadId, h.Thread));
+            Assert.Equal(signedIn, game.LocalServices.IsAuthenticated);
+            Assert.Null(game.Overlays.Current);
+            Assert.Equal(GameController.Menu, game.Game.GameStatus);
+        });
 
         // Answered once: no dialog comes back, and the screens beneath are pressable again.
-        game.Step(3);
-        Assert.Null(game.Overlays.Current);
-        game.Click("OnClickPlay");
+        game.AddStep("no dialog comes back", () =>
+        {
+            game.Step(3);
+            Assert.Null(game.Overlays.Current);
+        });
+        game.AddStep("play", () => game.Click("OnClickPlay"));
     }
 
     [Fact]
@@ -124,29 +132,37 @@ public sealed class LocalServicesTests : IDisposable
     public void DecliningTheSignInReturnsToThePauseScreen(string button, string decline)
     {
         var game = Launch(folder.Path, bestScore: 2500);
-        game.Click("OnClickPlay");
-        game.Click("OnClickPause");
-        game.Click(button);
-        game.Step(3);
-        Assert.True(game.LocalServices.SignInDialog.IsShown);
-
-        if (decline == "Escape")
+        game.AddStep($"tap {button} on the pause screen", () =>
         {
-            game.Key(Key.Escape);
-        }
-        else
+            game.Click("OnClickPlay");
+            game.Click("OnClickPause");
+            game.Click(button);
+            game.Step(3);
+        });
+        game.AddAssert("the sign-in dialog", () => game.LocalServices.SignInDialog.IsShown);
+        game.AddStep($"decline by {decline}", () =>
         {
-            game.Click(decline);
-        }
+            if (decline == "Escape")
+            {
+                game.Key(Key.Escape);
+            }
+            else
+            {
+                game.Click(decline);
+            }
+        });
 
         // No window of records comes up, signed in or not: the player is back where they were.
-        game.Step(5);
-        Assert.Null(game.Overlays.Current);
-        Assert.False(game.LocalServices.IsAuthenticated);
-        Assert.Equal(GameController.Pause, game.Game.GameStatus);
-        Assert.Equal(string.Empty, game.World.UI.GPSStatusText[0].Value);
-        game.Click("OnClickBack");
-        Assert.Equal(GameController.Game, game.Game.GameStatus);
+        game.AddStep("back on the pause screen with no window", () =>
+        {
+            game.Step(5);
+            Assert.Null(game.Overlays.Current);
+            Assert.False(game.LocalServices.IsAuthenticated);
+            Assert.Equal(GameController.Pause, game.Game.GameStatus);
+            Assert.Equal(string.Empty, game.World.UI.GPSStatusText[0].Value);
+        });
+        game.AddStep("resume", () => game.Click("OnClickBack"));
+        game.AddAssert("the run", GameController.Game, () => game.Game.GameStatus);
     }
 
     [Fact]

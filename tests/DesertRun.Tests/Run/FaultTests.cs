@@ -72,9 +72,9 @@ public sealed class FaultTests : IDisposable
 
         using var _ = TestScenes.CaptureWarnings(out var log);
         var g = GameTest.Start(new() { Tutorial = false, Store = new JsonFilePreferenceStore(path) });
-        g.StartRun();
-        Assert.True(g.RunUntil(() => g.Game.GameStatus == GameController.Stats, 5000), "the run did not reach the results");
-        g.Scene.ApplicationPause(true);
+        g.AddStep("start a run", () => g.StartRun());
+        g.AddUntilStep("the results", () => g.Game.GameStatus == GameController.Stats, 5000);
+        g.AddStep("the window goes to the background", () => g.Scene.ApplicationPause(true));
 
         Assert.True(Lines(log).Length == warnings, log.ToString());
         Assert.True(g.Store.GetInt("bestscore") > 0);
@@ -144,8 +144,8 @@ public sealed class FaultTests : IDisposable
         Assert.True(settings.BrandMediaLinks.All(ContentFiles.IsWebAddress));
 
         var g = GameTest.Start(new() { Tutorial = false, Settings = settings });
-        g.StartRun();
-        Assert.True(g.RunUntil(() => g.Game.GameStatus == GameController.Stats, 5000), "the run did not reach the results");
+        g.AddStep("start a run", () => g.StartRun());
+        g.AddUntilStep("the results", () => g.Game.GameStatus == GameController.Stats, 5000);
     }
 
     [Theory]

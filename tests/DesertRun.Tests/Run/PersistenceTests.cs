@@ -54,8 +54,8 @@ public sealed class PersistenceTests : IDisposable
     {
         string prefs = Path.Combine(folder, "preferences.json");
         var g = GameTest.Start(new() { Prefs = [(GamePreferences.BestScoreKey, 10), (GamePreferences.FirstGameKey, 1)], Store = new JsonFilePreferenceStore(prefs) });
-        g.StartRun();
-        Assert.True(g.RunUntil(() => g.Game.GameStatus == GameController.Stats, 3000), "the run did not reach the results");
+        g.AddStep("start a run", () => g.StartRun());
+        g.AddUntilStep("the results", () => g.Game.GameStatus == GameController.Stats, 3000);
         int score = g.Game.Score;
         Assert.True(score > 10);
 

@@ -103,26 +103,36 @@ public sealed class ScoringTests
         (int Offset, bool Record)[] cases = [(-1, true), (0, true), (1, false)];
         foreach (var (offset, record) in cases)
         {
-            g.StartRun();
-            Assert.True(g.RunUntil(() => g.Game.GameOver, 3000), "no crash");
+            string stored = offset switch { < 0 => "below", 0 => "equal to", _ => "above" };
+            g.AddStep("start a run", () => g.StartRun());
+            g.AddUntilStep("the course crashes into the character", () => g.Game.GameOver, 3000);
             int score = g.Game.Score;
-            Assert.True(score >= 30);
-            g.Store.SetInt("bestscore", score + offset);
-            Assert.True(g.RunUntil(() => g.Game.GameStatus == GameController.Stats, 400));
+            g.AddStep($"a best {stored} the score, as an earlier launch left it", () =>
+            {
+                Assert.True(score >= 30);
+                g.Store.SetInt("bestscore", score + offset);
+            });
+            g.AddUntilStep("the results", () => g.Game.GameStatus == GameController.Stats, 400);
 
             int best = Math.Max(score, score + offset);
-            Assert.Equal(best, g.Preferences.BestScore);
-            Assert.Equal(record ? "New record!" : string.Empty, g.UI.newRecordText.Value);
-            Assert.All(g.UI.bestScoreTexts, t => Assert.Equal("Best " + best.ToString("00000"), t.Value));
+            g.AddStep($"the best and the caption of a best {stored} the score", () =>
+            {
+                Assert.Equal(best, g.Preferences.BestScore);
+                Assert.Equal(record ? "New record!" : string.Empty, g.UI.newRecordText.Value);
+                Assert.All(g.UI.bestScoreTexts, t => Assert.Equal("Best " + best.ToString("00000"), t.Value));
+            });
 
             // Back to the menu: the caption goes; a new run starts from 0 at speed 9.
-            g.Click("OnClickMenu");
-            Assert.Equal(string.Empty, g.UI.newRecordText.Value);
-            Assert.Equal(score.ToString("00000"), g.UI.menuScoreText.Value);
+            g.AddStep("back to the menu", () => g.Click("OnClickMenu"));
+            g.AddStep("the caption goes, the score stays", () =>
+            {
+                Assert.Equal(string.Empty, g.UI.newRecordText.Value);
+                Assert.Equal(score.ToString("00000"), g.UI.menuScoreText.Value);
+            });
         }
 
-        g.Click("OnClickPlay");
-        Assert.Equal((0, 9f, "00000"), (g.Game.Score, g.Game.GameSpeed, g.UI.scoreText.Value));
+        g.AddStep("play", () => g.Click("OnClickPlay"));
+        g.AddAssert("a new run from 0 at speed 9", (0, 9f, "00000"), () => (g.Game.Score, g.Game.GameSpeed, g.UI.scoreText.Value));
     }
 
     [Fact]

@@ -51,16 +51,25 @@ public sealed class PlayServicesTests
     public void ATapWhileSignedInOpensTheScreenAtOnceAndReportsAfter()
     {
         var g = GameTest.Start(new() { Tutorial = false, Prefs = [(GamePreferences.BestScoreKey, 1200)] });
-        g.Step(3);
-        g.StartRun();
-        g.Click("OnClickPause");
-        g.Events.Clear();
-        g.Click("OnClickAchievements");
-        Assert.Equal(
-            ["sound:Button", "screen:achievements", $"achievement:{GPGSIds.achievement_500}:100.0", $"achievement:{GPGSIds.achievement_1000}:100.0",
-             $"leaderboard:{GPGSIds.leaderboard_highscore}:1200"],
-            g.Events.All);
-        Assert.All(g.World.UI.GPSStatusText, t => Assert.Equal(string.Empty, t.Value));
+        g.AddStep("signed in at launch, pause a run", () =>
+        {
+            g.Step(3);
+            g.StartRun();
+            g.Click("OnClickPause");
+        });
+        g.AddStep("tap achievements", () =>
+        {
+            g.Events.Clear();
+            g.Click("OnClickAchievements");
+        });
+        g.AddStep("the screen at once, the reports after", () =>
+        {
+            Assert.Equal(
+                ["sound:Button", "screen:achievements", $"achievement:{GPGSIds.achievement_500}:100.0", $"achievement:{GPGSIds.achievement_1000}:100.0",
+                 $"leaderboard:{GPGSIds.leaderboard_highscore}:1200"],
+                g.Events.All);
+            Assert.All(g.World.UI.GPSStatusText, t => Assert.Equal(string.Empty, t.Value));
+        });
     }
 
     [Theory]
@@ -69,29 +78,44 @@ public sealed class PlayServicesTests
     public void ATapWhileSignedOutWaitsForTheSignInThenRequestsBothScreensOnlyIfItSucceeded(string outcome)
     {
         var g = GameTest.Start(new() { Tutorial = false, Prefs = [(GamePreferences.GooglePlayServicesLogInKey, 0), (GamePreferences.BestScoreKey, 800)], Services = new(outcome) });
-        g.StartRun();
-        g.Click("OnClickPause");
-        g.Events.Clear();
-        g.Click("OnClickAchievements");
-        g.Click("OnClickHighscore");
-        Assert.NotEmpty(g.World.UI.GPSStatusText);
-        Assert.All(g.World.UI.GPSStatusText, t => Assert.Equal("Signing in, please wait...", t.Value));
-        Assert.Empty(g.Events.Of("screen"));
+        g.AddStep("pause a run", () =>
+        {
+            g.StartRun();
+            g.Click("OnClickPause");
+        });
+        g.AddStep("tap achievements, then the leaderboard", () =>
+        {
+            g.Events.Clear();
+            g.Click("OnClickAchievements");
+            g.Click("OnClickHighscore");
+        });
+        g.AddStep("both wait for the sign-in", () =>
+        {
+            Assert.NotEmpty(g.World.UI.GPSStatusText);
+            Assert.All(g.World.UI.GPSStatusText, t => Assert.Equal("Signing in, please wait...", t.Value));
+            Assert.Empty(g.Events.Of("screen"));
+        });
 
-        g.Step(3);
-        Assert.All(g.World.UI.GPSStatusText, t => Assert.Equal(string.Empty, t.Value));
-        var after = outcome == "success"
-            ? new[] { $"achievement:{GPGSIds.achievement_500}:100.0", $"leaderboard:{GPGSIds.leaderboard_highscore}:800", "screen:achievements", "screen:leaderboard" }
-            : [];
-        Assert.Equal(
-            [$"signin:{(outcome == "success" ? "ok" : "failed")}", .. after],
-            g.Events.All.Where(e => !e.StartsWith("sound:")));
+        g.AddStep($"the sign-in answers '{outcome}'", () => g.Step(3));
+        g.AddStep("the reports and the screens only after a sign-in that succeeded", () =>
+        {
+            Assert.All(g.World.UI.GPSStatusText, t => Assert.Equal(string.Empty, t.Value));
+            var after = outcome == "success"
+                ? new[] { $"achievement:{GPGSIds.achievement_500}:100.0", $"leaderboard:{GPGSIds.leaderboard_highscore}:800", "screen:achievements", "screen:leaderboard" }
+                : [];
+            Assert.Equal(
+                [$"signin:{(outcome == "success" ? "ok" : "failed")}", .. after],
+                g.Events.All.Where(e => !e.StartsWith("sound:")));
+        });
 
         // Done: no further requests once the answer came.
-        int requests = g.ScriptedServices.SignInRequests;
-        g.Step(30);
-        Assert.Equal(requests, g.ScriptedServices.SignInRequests);
-        Assert.Equal(2, g.ScriptedServices.Activations);
+        g.AddStep("no further requests", () =>
+        {
+            int requests = g.ScriptedServices.SignInRequests;
+            g.Step(30);
+            Assert.Equal(requests, g.ScriptedServices.SignInRequests);
+            Assert.Equal(2, g.ScriptedServices.Activations);
+        });
     }
 
     [Fact]

@@ -11,40 +11,56 @@ public sealed class RewardedContinueTests
     public void AFirstCrashOffersTheContinueWhichResumesTheRunAtOnceAndASecondCrashEndsIt()
     {
         var g = GameTest.Start(new() { Tutorial = false, Ads = new(Fill: true) });
-        Assert.Single(g.Events.Of("ad-load"));
-        g.StartRun();
-        g.PlayToScore(740);
-        g.Crash();
-        int delay = g.StepUntil(() => g.Game.GameStatus != GameController.Game, 400, "end of the delay");
-        Assert.InRange(delay, 300, 302);
-        Assert.Equal(GameController.Continue, g.Game.GameStatus);
-        Assert.True(g.World.UI.continueUI.ActiveSelf);
-        var kept = (g.Game.Score, g.Game.GameSpeed, g.World.Environment.IsNight);
-        Assert.True(kept.IsNight);
+        g.AddAssert("one load at launch", 1, () => g.Events.Of("ad-load").Count);
+        g.AddStep("play into the night", () =>
+        {
+            g.StartRun();
+            g.PlayToScore(740);
+        });
+        g.AddStep("crash", () => g.Crash());
+        int delay = g.AddUntilStep("end of the delay", () => g.Game.GameStatus != GameController.Game, 400);
+        var kept = default((int Score, float Speed, bool IsNight));
+        g.AddStep("the continue is offered after five seconds", () =>
+        {
+            Assert.InRange(delay, 300, 302);
+            Assert.Equal(GameController.Continue, g.Game.GameStatus);
+            Assert.True(g.World.UI.continueUI.ActiveSelf);
+            kept = (g.Game.Score, g.Game.GameSpeed, g.World.Environment.IsNight);
+            Assert.True(kept.IsNight);
+        });
 
-        g.Click("OnClickRewardContinue");
-        Assert.Single(g.Events.Of("ad-show"));
+        g.AddStep("watch the video", () => g.Click("OnClickRewardContinue"));
+        g.AddAssert("one video shown", 1, () => g.Events.Of("ad-show").Count);
         var rock = RocksController.Instance.Rocks[0].Transform;
-        g.StepUntil(() => g.Game.GameStatus == GameController.Game, 2, "revival");
-        Assert.False(g.Game.GameOver);
-        Assert.True(g.Game.IsContinue && g.Game.IsFirstJump);
-        Assert.True(g.World.UI.gameUI.ActiveSelf && !g.World.UI.continueUI.ActiveSelf);
-        Assert.Equal(kept, (g.Game.Score, g.Game.GameSpeed, g.World.Environment.IsNight));
-        Assert.Equal(["Continue"], g.Events.Of("sound").Where(s => s is "Continue" or "Stats"));
-        Assert.Equal(2, g.Events.Of("ad-load").Count);
+        g.AddUntilStep("revival", () => g.Game.GameStatus == GameController.Game, 2);
+        g.AddStep("the run goes on as it was, with a new load", () =>
+        {
+            Assert.False(g.Game.GameOver);
+            Assert.True(g.Game.IsContinue && g.Game.IsFirstJump);
+            Assert.True(g.World.UI.gameUI.ActiveSelf && !g.World.UI.continueUI.ActiveSelf);
+            Assert.Equal(kept, (g.Game.Score, g.Game.GameSpeed, g.World.Environment.IsNight));
+            Assert.Equal(["Continue"], g.Events.Of("sound").Where(s => s is "Continue" or "Stats"));
+            Assert.Equal(2, g.Events.Of("ad-load").Count);
+        });
 
         // Running again without a jump: the course moves and the points count on.
-        float x = rock.Position.X;
-        g.Step(5);
-        Assert.True(rock.Position.X > x || rock.Position.X < -100f);
-        Assert.True(g.Game.Score > kept.Score);
+        g.AddStep("running again without a jump", () =>
+        {
+            float x = rock.Position.X;
+            g.Step(5);
+            Assert.True(rock.Position.X > x || rock.Position.X < -100f);
+            Assert.True(g.Game.Score > kept.Score);
+        });
 
         // A video is ready again by the end of the delay, but a run is continued once only.
-        g.CrashAndWait();
-        Assert.True(g.World.Ads.IsRewardedVideoReady());
-        Assert.Equal(GameController.Stats, g.Game.GameStatus);
-        Assert.True(g.World.UI.statsUI.ActiveSelf);
-        Assert.Single(g.Events.Of("ad-show"));
+        g.AddStep("a second crash", () => g.CrashAndWait());
+        g.AddStep("the results although a video is ready", () =>
+        {
+            Assert.True(g.World.Ads.IsRewardedVideoReady());
+            Assert.Equal(GameController.Stats, g.Game.GameStatus);
+            Assert.True(g.World.UI.statsUI.ActiveSelf);
+            Assert.Single(g.Events.Of("ad-show"));
+        });
     }
 
     public static TheoryData<string, int, int, bool> Outcomes => new()
@@ -62,27 +78,38 @@ public sealed class RewardedContinueTests
     public void EachWayAVideoEndsLeadsToItsScreenWithANewLoadPerHandledNotification(string outcome, int status, int loads, bool results)
     {
         var g = GameTest.Start(new() { Tutorial = false, Prefs = [(GamePreferences.BestScoreKey, 600)], Ads = new(Outcome: outcome) });
-        g.StartRun();
-        g.PlayToScore(40);
-        g.CrashAndWait();
-        Assert.Equal(GameController.Continue, g.Game.GameStatus);
-        g.Events.Clear();
-
-        g.Click("OnClickRewardContinue");
-        g.Step(10);
-        Assert.Equal(status, g.Game.GameStatus);
-        Assert.Equal(loads, g.Events.Of("ad-load").Count);
-        Assert.Equal(results, g.Events.Of("sound").Contains("Stats"));
+        g.AddStep("play and crash", () =>
+        {
+            g.StartRun();
+            g.PlayToScore(40);
+            g.CrashAndWait();
+        });
+        g.AddAssert("the continue offer", GameController.Continue, () => g.Game.GameStatus);
+        g.AddStep($"watch a video that ends with '{outcome}'", () =>
+        {
+            g.Events.Clear();
+            g.Click("OnClickRewardContinue");
+            g.Step(10);
+        });
+        g.AddStep("its screen, its loads and its sounds", () =>
+        {
+            Assert.Equal(status, g.Game.GameStatus);
+            Assert.Equal(loads, g.Events.Of("ad-load").Count);
+            Assert.Equal(results, g.Events.Of("sound").Contains("Stats"));
+        });
 
         // The way to the results checks the best score and reports it.
-        Assert.Equal(results ? [GPGSIds.achievement_500 + ":100.0"] : [], g.Events.Of("achievement"));
-        Assert.Equal(results ? [GPGSIds.leaderboard_highscore + ":600"] : [], g.Events.Of("leaderboard"));
+        g.AddStep("the reports on the way to the results", () =>
+        {
+            Assert.Equal(results ? [GPGSIds.achievement_500 + ":100.0"] : [], g.Events.Of("achievement"));
+            Assert.Equal(results ? [GPGSIds.leaderboard_highscore + ":600"] : [], g.Events.Of("leaderboard"));
+        });
         if (outcome == "none")
         {
             // Nothing came back: the offer waits for the player, who can still skip it.
-            Assert.True(g.World.UI.continueUI.ActiveSelf);
-            g.Click("OnClickSkipReward");
-            Assert.Equal(GameController.Stats, g.Game.GameStatus);
+            g.AddAssert("the offer waits", () => g.World.UI.continueUI.ActiveSelf);
+            g.AddStep("skip it", () => g.Click("OnClickSkipReward"));
+            g.AddAssert("the results", GameController.Stats, () => g.Game.GameStatus);
         }
     }
 

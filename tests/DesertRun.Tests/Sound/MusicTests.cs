@@ -11,26 +11,37 @@ public sealed class MusicTests
     public void ThePauseCrossFadesToTheCalmTrackInASecondAndBackToTheRunsTrackAfter()
     {
         var g = GameTest.Start(new() { Tutorial = false });
-        g.Step(70);
         var (calm, drive) = (Track(g, 0), Track(g, 1));
-        Assert.Equal((1f, false), (calm.Volume, drive.IsPlaying));
+        g.AddStep("the menu plays the calm track alone", () =>
+        {
+            g.Step(70);
+            Assert.Equal((1f, false), (calm.Volume, drive.IsPlaying));
+        });
+        g.AddStep("a run plays the run's track alone", () =>
+        {
+            g.StartRun();
+            g.Step(70);
+            Assert.Equal((0f, false, 1f), (calm.Volume, calm.IsPlaying, drive.Volume));
+        });
 
-        g.StartRun();
-        g.Step(70);
-        Assert.Equal((0f, false, 1f), (calm.Volume, calm.IsPlaying, drive.Volume));
+        g.AddStep("pause", () => g.Click("OnClickPause"));
+        g.AddAssert("the calm track selected", 0, () => g.World.Music.GetIndexMusicSource);
+        int frames = g.AddUntilStep("the calm track up", () => calm.Volume >= 1f, 70);
+        g.AddStep("in a second, the run's track down and stopped", () =>
+        {
+            Assert.InRange(frames, 60, 61);
+            Assert.Equal(0f, drive.Volume, 3);
+            g.Step(2);
+            Assert.False(drive.IsPlaying);
+        });
 
-        g.Click("OnClickPause");
-        Assert.Equal(0, g.World.Music.GetIndexMusicSource);
-        int frames = g.StepUntil(() => calm.Volume >= 1f, 70, "calm track up");
-        Assert.InRange(frames, 60, 61);
-        Assert.Equal(0f, drive.Volume, 3);
-        g.Step(2);
-        Assert.False(drive.IsPlaying);
-
-        g.Click("OnClickBack");
-        frames = g.StepUntil(() => drive.Volume >= 1f, 70, "run track up");
-        Assert.InRange(frames, 60, 61);
-        Assert.Equal(0f, calm.Volume, 3);
+        g.AddStep("back to the run", () => g.Click("OnClickBack"));
+        frames = g.AddUntilStep("the run's track up", () => drive.Volume >= 1f, 70);
+        g.AddStep("in a second, the calm track down", () =>
+        {
+            Assert.InRange(frames, 60, 61);
+            Assert.Equal(0f, calm.Volume, 3);
+        });
     }
 
     [Fact]

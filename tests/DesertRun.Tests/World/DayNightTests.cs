@@ -46,30 +46,39 @@ public sealed class DayNightTests
     public void AContinuedRunKeepsTheNightWhileARestartedOneBeginsByDay()
     {
         var g = GameTest.Start(new() { Tutorial = false, Ads = new(Fill: true) });
-        g.StartRun();
-        g.PlayToScore(750);
-        g.CrashAndWait();
-        Assert.Equal(GameController.Continue, g.Game.GameStatus);
-        g.Click("OnClickRewardContinue");
-        g.StepUntil(() => g.Game.GameStatus == GameController.Game, 4, "revival");
-        Assert.Equal("night", Sky(g));
-        Assert.Equal(g.Game.Score - 700, g.World.Environment.TimerDay);
+        g.AddStep("play into the night and crash", () =>
+        {
+            g.StartRun();
+            g.PlayToScore(750);
+            g.CrashAndWait();
+        });
+        g.AddAssert("the continue offer", GameController.Continue, () => g.Game.GameStatus);
+        g.AddStep("watch the video", () => g.Click("OnClickRewardContinue"));
+        g.AddUntilStep("revival", () => g.Game.GameStatus == GameController.Game, 4);
+        g.AddAssert("still night", "night", () => Sky(g));
+        g.AddAssert("the night counted from 700", g.Game.Score - 700, () => g.World.Environment.TimerDay);
 
         // The count goes on from where the crash left it: day comes back at 901 as in any run.
-        g.PlayToScore(900);
-        Assert.Equal("night", Sky(g));
-        g.PlayToScore(901);
-        Assert.Equal("day", Sky(g));
+        g.AddStep("play to 900", () => g.PlayToScore(900));
+        g.AddAssert("night at 900", "night", () => Sky(g));
+        g.AddStep("play to 901", () => g.PlayToScore(901));
+        g.AddAssert("day at 901", "day", () => Sky(g));
 
-        g.PlayToScore(1400);
-        g.Step();
-        g.PlayToScore(1410);
-        Assert.Equal("night", Sky(g));
-        g.CrashAndWait();
-        Assert.Equal(GameController.Stats, g.Game.GameStatus);
-        g.Click("OnClickRestart");
-        Assert.Equal("day", Sky(g));
-        Assert.False(g.World.Environment.cameraBackgroundAnimator.GetBool("isNight"));
+        g.AddStep("play into the second night", () =>
+        {
+            g.PlayToScore(1400);
+            g.Step();
+            g.PlayToScore(1410);
+        });
+        g.AddAssert("night again", "night", () => Sky(g));
+        g.AddStep("crash", () => g.CrashAndWait());
+        g.AddAssert("the results: the run was continued once", GameController.Stats, () => g.Game.GameStatus);
+        g.AddStep("restart", () => g.Click("OnClickRestart"));
+        g.AddStep("a restarted run begins by day", () =>
+        {
+            Assert.Equal("day", Sky(g));
+            Assert.False(g.World.Environment.cameraBackgroundAnimator.GetBool("isNight"));
+        });
     }
 
     /// <summary>"day" or "night" when the flag, the four animations and the four texts all agree.</summary>

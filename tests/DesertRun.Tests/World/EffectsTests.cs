@@ -22,27 +22,32 @@ public sealed class EffectsTests
         var seen = new List<string>();
         void Row(string step) => seen.Add(step + ": " + Effects(g));
 
-        g.Click("OnClickPlay");
-        Row("init");
-        g.Jump();
-        Row("first jump");
+        void At(string step, Action act) => g.AddStep(step, () =>
+        {
+            act();
+            Row(step);
+        });
+
+        At("init", () => g.Click("OnClickPlay"));
+        At("first jump", () => g.Jump());
         for (int level = 1; level <= 2; level++)
         {
-            g.PlayToScore(100 * level);
-            Row("level " + level);
+            int score = 100 * level;
+            At("level " + level, () => g.PlayToScore(score));
         }
 
-        g.PlayToScore(250);
-        g.Crash();
-        Row("crash");
-        g.StepUntil(() => g.Game.GameStatus == GameController.Continue, 400, "the continue offer");
-        g.Click("OnClickRewardContinue");
-        g.StepUntil(() => g.Game.GameStatus == GameController.Game, 3, "revival");
-        Row("revival");
+        At("crash", () =>
+        {
+            g.PlayToScore(250);
+            g.Crash();
+        });
+        g.AddUntilStep("the continue offer", () => g.Game.GameStatus == GameController.Continue, 400);
+        g.AddStep("watch the video", () => g.Click("OnClickRewardContinue"));
+        At("revival", () => g.StepUntil(() => g.Game.GameStatus == GameController.Game, 4, "revival"));
         for (int level = 3; level <= 7; level++)
         {
-            g.PlayToScore(100 * level);
-            Row("level " + level);
+            int score = 100 * level;
+            At("level " + level, () => g.PlayToScore(score));
         }
 
         // Environment speed and lifetime, streak speed and count, the level and the animation's "Level", the streaks.
