@@ -10,7 +10,7 @@ namespace DesertRun.Tests.Interface;
 /// <summary>Every word on every screen and window comes from the string table of the language shown.</summary>
 public sealed class DrawnTextTests : IDisposable
 {
-    private const string Player = "sam";
+    private const string Player = GameTest.Player;
     private readonly string folder = Directory.CreateTempSubdirectory("desertrun-texts-").FullName;
 
     public void Dispose() => Directory.Delete(folder, recursive: true);

@@ -57,8 +57,7 @@ public sealed class ScreenTests
             Assert.True(g.Shown() == string.Empty, $"status {status}: {g.Shown()}");
         }
 
-        g.Game.GameStatus = GameController.Game;
-        g.Game.PreviousGameStatus = g.Game.GameStatus;
+        g.Game.PreviousGameStatus = GameController.Game;
         g.Game.GameStatus = 7;
         Back(g, 7, GameController.Game);
         int depth = g.Game.StatusStackDepth;

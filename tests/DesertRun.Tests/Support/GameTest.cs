@@ -27,7 +27,7 @@ public sealed record GameSetup
     /// <summary>An ads client of the test's own in place of the scripted one.</summary>
     public IAdsClient? AdsClient { get; init; }
 
-    /// <summary>The house ads and this computer's game services in place of the scripted clients.</summary>
+    /// <summary>The house ads and this computer's game services in place of the scripted clients and of <see cref="AdsClient"/>.</summary>
     public LocalClients? Local { get; init; }
 
     /// <summary>The preference store; a fresh one in memory when null.</summary>
@@ -53,6 +53,9 @@ public sealed record LocalClients(string Folder, double Fill = 1.0, float LoadSe
 /// </summary>
 public sealed class GameTest
 {
+    /// <summary>The name the local services' sign-in offers.</summary>
+    public const string Player = "sam";
+
     /// <summary>The date the local services' record keeps; never game timing.</summary>
     public static readonly DateTimeOffset Today = new(2025, 3, 14, 9, 30, 0, TimeSpan.FromHours(1));
 
@@ -87,7 +90,7 @@ public sealed class GameTest
                 AdFillRate = local.Fill,
                 AdLoadSeconds = local.LoadSeconds,
                 ServicesFile = Path.Combine(local.Folder, "services.json"),
-                PlayerName = "sam",
+                PlayerName = Player,
                 RecordClock = () => Today,
             };
         }
