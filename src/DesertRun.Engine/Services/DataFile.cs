@@ -261,16 +261,16 @@ public sealed class DataFileSaver(string path, long maxBytes, string what, bool 
 }
 
 /// <summary>Whether a path is something other than a regular file or folder, without opening it (a pipe would block).</summary>
-internal static partial class FileType
+internal static class FileType
 {
     private const int AtCurrentFolder = -100;
     private const uint StatxType = 0x1;
-    private static bool missing;
+    private static bool Unavailable;
 
     /// <summary>"a pipe", "a device"... for what is not a regular file; null for a file, a folder or when the system cannot tell.</summary>
     public static string? Of(string path)
     {
-        if (!OperatingSystem.IsLinux() || missing)
+        if (!OperatingSystem.IsLinux() || Unavailable)
         {
             return null;
         }
@@ -294,7 +294,7 @@ internal static partial class FileType
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
             // An older C library: the size limit still holds, only pipes cannot be told apart.
-            missing = true;
+            Unavailable = true;
             return null;
         }
     }
@@ -307,6 +307,7 @@ internal static partial class FileType
         public ushort Mode;
     }
 
-    [LibraryImport("libc.so.6", EntryPoint = "statx", StringMarshalling = StringMarshalling.Utf8)]
-    private static partial int Statx(int folder, string path, int flags, uint mask, out StatxBuffer status);
+    [DllImport("libc.so.6", EntryPoint = "statx", ExactSpelling = true)]
+    [DefaultDllImportSearchPaths(DllImportSearchPath.SafeDirectories)]
+    private static extern int Statx(int folder, [MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, uint mask, out StatxBuffer status);
 }

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using DesertRun.Content.Services;
 using DesertRun.Engine;
-using DesertRun.Simulation;
+using DesertRun.Commands;
 
 namespace DesertRun.Tests.Reliability;
 

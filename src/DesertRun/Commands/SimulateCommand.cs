@@ -1,4 +1,6 @@
-namespace DesertRun.Simulation;
+using DesertRun.Session;
+
+namespace DesertRun.Commands;
 
 /// <summary>`simulate --script S.json [--trace T.jsonl] [--prefs P.json] [--every N] [--stats]`.</summary>
 public static class SimulateCommand
@@ -44,7 +46,7 @@ public static class SimulateCommand
         }
 
         var options = new SimulationOptions { Script = SimulationScript.Load(script), PrefsPath = prefs, Every = every, Stats = stats };
-        var output = trace != null ? OpenTrace(trace) : new BufferedStream(Console.OpenStandardOutput(), 1 << 16);
+        Stream output = trace != null ? OpenTrace(trace) : new BufferedStream(Console.OpenStandardOutput(), 1 << 16);
         try
         {
             // Only the trace is written here (the store keeps its own faults to warnings): a full disk ends the run.
@@ -75,7 +77,7 @@ public static class SimulateCommand
         return args[++i];
     }
 
-    private static Stream OpenTrace(string path)
+    private static FileStream OpenTrace(string path)
     {
         try
         {
