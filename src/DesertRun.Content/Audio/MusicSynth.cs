@@ -38,12 +38,12 @@ public static class MusicSynth
         }
 
         // Guitar harmonics answer the cadence in the opening bars before the whistle comes in.
-        foreach (NoteEvent note in Score.Parse(CalmHarmonics))
+        foreach (NoteEvent note in NoteLine.Parse(CalmHarmonics))
         {
             band.Chime(note.Step * step, note.Midi, 0.15f, -0.2f);
         }
 
-        foreach (NoteEvent note in Score.Parse(CalmWhistle))
+        foreach (NoteEvent note in NoteLine.Parse(CalmWhistle))
         {
             band.Whistle(note.Step * step, note.Midi, note.Steps * step, 0.11f, 0.1f);
         }
@@ -71,7 +71,7 @@ public static class MusicSynth
 
         // Only the lead echoes (dotted eighth); the rhythm section goes in dry afterwards to keep the groove tight.
         int leadFrom = 4 * stepsPerBar * step;
-        foreach (NoteEvent note in Score.Parse(DriveLead))
+        foreach (NoteEvent note in NoteLine.Parse(DriveLead))
         {
             band.Twang(leadFrom + (note.Step * step), note.Midi, note.Steps * step, 2 * step, 0.6f, 0.2f);
         }
