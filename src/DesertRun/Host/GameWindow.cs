@@ -5,6 +5,7 @@ using System.Security.Cryptography;
 using DesertRun.Content;
 using DesertRun.Content.Services;
 using DesertRun.Engine;
+using DesertRun.Game;
 using DesertRun.Simulation;
 using Raylib_cs;
 
@@ -54,6 +55,7 @@ public sealed class GameWindow
     private readonly KeyRouter keys = new();
     private readonly MouseTouch mouse = new();
     private Scene scene = null!;
+    private GameController game = null!;
     private DesktopPlatform platform = null!;
     private ScriptDriver? driver;
     private AutoPlayer? bot;
@@ -160,6 +162,7 @@ public sealed class GameWindow
         audio = AudioBackend.Open();
         var world = building.GetAwaiter().GetResult();
         scene = world.Scene;
+        game = world.Game;
         if (script != null)
         {
             scriptServices!.MainThread = scene.MainThread;
@@ -182,6 +185,7 @@ public sealed class GameWindow
         {
             scene.Quit();
             SaveSettings();
+            platform.Dispose();
             audio.Dispose();
             ui.Dispose();
             renderer.Dispose();
@@ -273,6 +277,7 @@ public sealed class GameWindow
 
             lastFrame |= platform.QuitRequested;
             audio.Update(scene);
+            platform.HoldScreenAwake(game.GameStatus == GameController.Game);
 
             int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
             Raylib.BeginDrawing();
