@@ -59,21 +59,18 @@ internal static class Loudness
         return outs;
     }
 
-    /// <summary>Energy below and above a corner: a fourth-order Butterworth split, as a share of the whole.</summary>
-    public static double ShareAbove(ReadOnlySpan<short> samples, int sampleRate, double hz)
+    /// <summary>What a speaker that plays nothing below <paramref name="hz"/> gives of a mono clip: a fourth-order Butterworth high-pass.</summary>
+    public static short[] HighPass(ReadOnlySpan<short> samples, int sampleRate, double hz)
     {
         var a = Biquad.HighPass(sampleRate, hz, 0.5412);
         var b = Biquad.HighPass(sampleRate, hz, 1.3066);
-        double all = 0, above = 0;
-        foreach (short s in samples)
+        var result = new short[samples.Length];
+        for (int i = 0; i < samples.Length; i++)
         {
-            double x = s / 32768.0;
-            double y = b.Next(a.Next(x));
-            all += x * x;
-            above += y * y;
+            result[i] = (short)Math.Clamp(Math.Round(b.Next(a.Next(samples[i]))), short.MinValue, short.MaxValue);
         }
 
-        return all > 0 ? above / all : 0;
+        return result;
     }
 
     public static double Lufs(double power) => power > 0 ? -0.691 + (10.0 * Math.Log10(power)) : double.NegativeInfinity;

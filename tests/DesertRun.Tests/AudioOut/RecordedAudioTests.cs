@@ -106,7 +106,8 @@ public sealed class RecordedAudioTests(ITestOutputHelper output)
 
     /// <summary>
     /// The device may start taking samples a second or more after the game starts the music; from the first
-    /// sample heard, the recording must be the menu track from its start, coming up from silence.
+    /// sample heard, the recording must be the menu track from its start, coming up from silence to the level
+    /// the track was mastered at.
     /// </summary>
     private void CheckMenuFade(short[] recording)
     {
@@ -125,6 +126,9 @@ public sealed class RecordedAudioTests(ITestOutputHelper output)
         output.WriteLine($"first sample heard {onset / (double)Rate:F2} s into the recording, {offset * Block:F2} s into the track; level {early - full:F1} dB in the first 0.2 s, then {full:F1} dB against the track");
         Assert.True(offset * Block < 0.15, $"the menu music skipped {offset * Block:F2} s of its start");
         Assert.True(early - full < -10, $"the menu music came in at {early - full:F1} dB of its full level instead of fading in");
+
+        // The mixer's centre panning is made up for: what comes out is the track at the level it was mastered to.
+        Assert.InRange(full, -1.5, 1.5);
     }
 
     private void CheckRun(short[] recording)
