@@ -111,10 +111,17 @@ public static class GameBuilder
         ads.AdVideoId = settings.AdUnitIds;
         var play = manager.AddComponent<PlayServicesController>();
         play.client = servicesClient;
+        // Clients that answer between frames get the scene's queue here, so no host has to remember it.
+        (adsClient as IMainThreadClient)?.UseMainThread(scene.MainThread);
+        (servicesClient as IMainThreadClient)?.UseMainThread(scene.MainThread);
         manager.AddComponent<FacebookController>().settings = settings;
         manager.AddComponent<TwitterController>().settings = settings;
         manager.AddComponent<KeyboardControls>();
         var game = manager.AddComponent<GameController>();
+
+#pragma warning disable IL2026 // debug builds only
+        SceneCheck.ThrowIfUnassigned(scene);
+#pragma warning restore IL2026
 
         return new GameWorld(scene)
         {

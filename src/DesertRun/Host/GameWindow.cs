@@ -6,7 +6,7 @@ using DesertRun.Content;
 using DesertRun.Content.Services;
 using DesertRun.Engine;
 using DesertRun.Game;
-using DesertRun.Simulation;
+using DesertRun.Session;
 using Raylib_cs;
 
 namespace DesertRun.Host;
@@ -47,9 +47,8 @@ public sealed class RunReport
 /// the frame loop: devices to the scene's input, one scene step on the measured frame time (or the
 /// script's fixed one), audio mirrored, then the 3D view and the interface drawn.
 /// </summary>
-public sealed class GameWindow
+public sealed class GameWindow : IDisposable
 {
-
     private readonly HostOptions options;
     private readonly RunReport? report;
     private readonly KeyRouter keys = new();
@@ -57,9 +56,9 @@ public sealed class GameWindow
     private Scene scene = null!;
     private GameController game = null!;
     private DesktopPlatform platform = null!;
-    private ScriptDriver? driver;
-    private AutoPlayer? bot;
-    private ScriptedAdsClient? scriptAds;
+    private GameSession session = null!;
+    private bool watching;
+    private bool disposed;
     private SceneRenderer renderer = null!;
     private UiRenderer ui = null!;
     private AudioBackend audio = null!;
@@ -81,7 +80,28 @@ public sealed class GameWindow
         this.report = report;
     }
 
-    public static int Run(HostOptions options, RunReport? report = null) => new GameWindow(options, report).Run();
+    public static int Run(HostOptions options, RunReport? report = null)
+    {
+        using var window = new GameWindow(options, report);
+        return window.Run();
+    }
+
+    /// <summary>The renderers' GPU objects; the window itself is closed by the run.</summary>
+    public void Dispose()
+    {
+        platform?.Dispose();
+
+        // Once, and only while the window that owns them is open.
+        if (disposed || !Raylib.IsWindowReady())
+        {
+            return;
+        }
+
+        disposed = true;
+        audio?.Dispose();
+        ui?.Dispose();
+        renderer?.Dispose();
+    }
 
     private int Run()
     {
@@ -98,31 +118,25 @@ public sealed class GameWindow
 
         platform = new DesktopPlatform();
         ulong seed = options.Seed ?? script?.Seed ?? LaunchSeed();
-        // A watched script brings its own outside clients; a player gets the local house ads and profile.
-        ScriptedServicesClient? scriptServices = null;
-        // Resolved here: the window opens from another folder while the scene is being built.
-        GameOptions gameOptions = new() { Language = "auto", UseLocalClients = true, ServicesFile = Path.GetFullPath(ServicesProfile.DefaultPath()) };
-        if (script != null)
+        // A watched script brings its own outside clients and plays on its own preferences unless told
+        // otherwise, as simulate does; a player gets the local house ads and profile. Paths are resolved
+        // here: the window opens from another folder while the scene is being built.
+        bool ownPrefs = script != null && options.PrefsPath == null;
+        var sessionOptions = (script != null ? SessionOptions.From(script, events: NullEventRecorder.Instance) : new SessionOptions { Events = NullEventRecorder.Instance }) with
         {
-            scriptAds = new ScriptedAdsClient(script.Ads, NullEventRecorder.Instance);
-            scriptServices = new ScriptedServicesClient(script.Services, NullEventRecorder.Instance);
-            gameOptions = new GameOptions { Language = "auto", Ads = scriptAds, PlayServices = scriptServices };
-        }
+            Seed = seed,
+            Platform = platform,
+            Game = script != null
+                ? new GameOptions { Language = "auto" }
+                : new GameOptions { Language = "auto", UseLocalClients = true, ServicesFile = Path.GetFullPath(ServicesProfile.DefaultPath()) },
+        };
 
         // The files are read and the scene constructed on a thread of their own while this one opens the
         // window; every component still wakes on this thread, at launch.
-        bool ownPrefs = script != null && options.PrefsPath == null;
-        var building = OnOwnThread("scene build", () =>
+        var building = OnOwnThread("scene build", () => GameSession.Create(sessionOptions with
         {
-            // A watched script plays on its own preferences unless told otherwise, as simulate does.
-            IPreferenceStore prefs = ownPrefs ? new MemoryPreferenceStore() : new JsonFilePreferenceStore(prefsPath);
-            foreach (var (key, value) in script?.Prefs ?? [])
-            {
-                prefs.SetInt(key, value);
-            }
-
-            return GameBuilder.Build(new SceneServices { Preferences = prefs, Platform = platform, Seed = seed }, gameOptions);
-        });
+            Preferences = ownPrefs ? new MemoryPreferenceStore() : new JsonFilePreferenceStore(prefsPath),
+        }));
 
         int frames = options.Frames ?? script?.Frames ?? int.MaxValue;
         if (report is { CollectFrameTimes: true } && frames < 1_000_000)
@@ -160,17 +174,11 @@ public sealed class GameWindow
         }
 
         audio = AudioBackend.Open();
-        var world = building.GetAwaiter().GetResult();
-        scene = world.Scene;
-        game = world.Game;
-        if (script != null)
-        {
-            scriptServices!.MainThread = scene.MainThread;
-            driver = new ScriptDriver(scene, script.Events, script.Fps) { Autoplay = script.Autoplay };
-            bot = new AutoPlayer(world, driver);
-        }
-
-        scene.Launch();
+        session = building.GetAwaiter().GetResult();
+        scene = session.Scene;
+        game = session.World.Game;
+        watching = script != null;
+        session.Launch();
         if (report != null)
         {
             report.Renderer = rendererName;
@@ -183,12 +191,9 @@ public sealed class GameWindow
         }
         finally
         {
-            scene.Quit();
+            session.Quit();
             SaveSettings();
-            platform.Dispose();
-            audio.Dispose();
-            ui.Dispose();
-            renderer.Dispose();
+            Dispose();
             Raylib.CloseWindow();
             ClearPrivateFolder(remove: true);
         }
@@ -244,38 +249,20 @@ public sealed class GameWindow
             WindowKeys();
             FocusEvents();
             bool lastFrame = frame == frames - 1;
-            if (driver != null)
+            if (watching)
             {
                 // The watched run uses the script's input and its fixed frame time, never the player's.
-                scriptAds?.Tick();
-                if (driver.Autoplay)
-                {
-                    bot?.Think(frame);
-                }
-
-                driver.Apply(frame);
-                if (driver.QuitRequested)
-                {
-                    lastFrame = true;
-                }
-                else
-                {
-                    scene.Step((float)(1.0 / driver.Fps));
-                }
+                session.RunFrame();
+                keys.Deliver(Discarded);
+                Discarded.EndFrame();
             }
             else
             {
                 Input();
-                scene.Step((float)dt);
+                session.RunFrame(dt);
             }
 
-            if (driver != null)
-            {
-                keys.Deliver(Discarded);
-                Discarded.EndFrame();
-            }
-
-            lastFrame |= platform.QuitRequested;
+            lastFrame |= session.Ended;
             audio.Update(scene);
             platform.HoldScreenAwake(game.GameStatus == GameController.Game);
 
@@ -377,7 +364,7 @@ public sealed class GameWindow
         }
 
         // A watched script has its own pause and resume events.
-        if (driver == null)
+        if (!watching)
         {
             scene.ApplicationPause(paused);
         }

@@ -56,10 +56,18 @@ internal sealed partial class ScreenAwake : IDisposable
     /// <summary>Lets the screen sleep again, waiting a moment at most for the system to hear it.</summary>
     public void Dispose()
     {
+        if (closing)
+        {
+            return;
+        }
+
         Hold(false);
         closing = true;
         wake.Set();
-        worker?.Join(TimeSpan.FromSeconds(1));
+        if (worker == null || worker.Join(TimeSpan.FromSeconds(1)))
+        {
+            wake.Dispose();
+        }
     }
 
     private void Work()
@@ -202,9 +210,9 @@ internal sealed partial class ScreenAwake : IDisposable
     {
         private const uint Continuous = 0x80000000, SystemRequired = 0x1, DisplayRequired = 0x2;
 
-        public void Inhibit() => SetThreadExecutionState(Continuous | SystemRequired | DisplayRequired);
+        public void Inhibit() => _ = SetThreadExecutionState(Continuous | SystemRequired | DisplayRequired);
 
-        public void Release() => SetThreadExecutionState(Continuous);
+        public void Release() => _ = SetThreadExecutionState(Continuous);
 
         public void Dispose() => Release();
 
@@ -248,7 +256,7 @@ internal sealed partial class ScreenAwake : IDisposable
         {
             if (assertion != 0)
             {
-                IOPMAssertionRelease(assertion);
+                _ = IOPMAssertionRelease(assertion);
                 assertion = 0;
             }
         }

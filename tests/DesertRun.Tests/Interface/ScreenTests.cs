@@ -1,6 +1,6 @@
 using DesertRun.Engine;
 using DesertRun.Game;
-using DesertRun.Simulation;
+using DesertRun.Session;
 using DesertRun.Tests.Support;
 
 namespace DesertRun.Tests.Interface;

@@ -1,3 +1,4 @@
+using DesertRun.Engine;
 using DesertRun.Tests.Support;
 
 namespace DesertRun.Tests.Interface;
@@ -56,5 +57,54 @@ public sealed class SettingsTests
         Assert.True(g.Click("OnClickColorMode"));
         Assert.Equal((0, 0), (g.Preferences.Camera, g.Preferences.ColorMode));
         Assert.Equal(("Camera: 3D", "Look: black and white"), (g.UI.settingsCameraText.Value, g.UI.settingsModeText.Value));
+    }
+
+    [Theory]
+    [InlineData("en")]
+    [InlineData("es")]
+    public void EachRowOfNetworkButtonsHasItsOwnHeadingJustAboveIt(string language)
+    {
+        var g = TestGame.Start(language: language);
+        Assert.True(g.Click("OnClickSettings"));
+        var labels = g.Scene.Objects
+            .Where(o => o.ActiveInHierarchy && o.GetComponent<Text>() is { } t && t.Value.Length > 0 && !InButton(o))
+            .ToList();
+        var headings = new List<string>();
+        foreach (string control in new[] { "OnClickShareGame", "OnClickBrandMedia" })
+        {
+            var row = g.Scene.Buttons.Where(b => b.Control == control && b.IsActiveAndEnabled).Select(b => Rect(b.GameObject)).ToList();
+            Assert.NotEmpty(row);
+            float top = row.Max(r => r.Y + r.H), left = row.Min(r => r.X), right = row.Max(r => r.X + r.W);
+
+            // Canvas units, y up: the heading's bottom a little above the row, over the row's span.
+            var heading = labels.SingleOrDefault(o =>
+            {
+                var r = Rect(o);
+                return r.Y >= top && r.Y - top <= 24f && r.X < right && r.X + r.W > left;
+            });
+            Assert.True(heading != null, $"{language}: no heading above the {control} row");
+            headings.Add(heading.GetComponent<Text>()!.Value);
+        }
+
+        Assert.Equal(2, headings.Distinct().Count());
+    }
+
+    private static bool InButton(GameObject? o)
+    {
+        for (; o != null; o = o.Parent)
+        {
+            if (o.GetComponent<Button>() != null)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private static (float X, float Y, float W, float H) Rect(GameObject o)
+    {
+        var (px, py, pw, ph) = o.Parent is { } parent ? Rect(parent) : (0f, 0f, 1280f, 720f);
+        return o.GetComponent<UiRect>() is { } r ? r.Resolve(px, py, pw, ph) : (px, py, pw, ph);
     }
 }

@@ -2,6 +2,7 @@ using DesertRun.Content;
 using DesertRun.Content.Services;
 using DesertRun.Engine;
 using DesertRun.Game;
+using DesertRun.Session;
 using DesertRun.Tests.Engine;
 
 namespace DesertRun.Tests.LocalClients;
@@ -14,18 +15,20 @@ internal sealed class LocalGame : IDisposable
 
     private readonly bool ownsFolder;
 
-    private LocalGame(string folder, bool ownsFolder, GameWorld world)
+    private LocalGame(string folder, bool ownsFolder, GameSession session)
     {
         Folder = folder;
         this.ownsFolder = ownsFolder;
-        World = world;
+        Session = session;
     }
+
+    public GameSession Session { get; }
 
     public string Folder { get; }
 
     public string ServicesPath => Path.Combine(Folder, "services.json");
 
-    public GameWorld World { get; }
+    public GameWorld World => Session.World;
 
     public Scene Scene => World.Scene;
 
@@ -40,14 +43,14 @@ internal sealed class LocalGame : IDisposable
     /// <summary>A launched game that skips the tutorial; <paramref name="signInAtLaunch"/> is the stored sign-in preference.</summary>
     public static LocalGame Launch(double fill = 1.0, float loadSeconds = 0.5f, int signInAtLaunch = 0, int bestScore = 0, string? folder = null, ulong seed = 1)
     {
-        var prefs = new MemoryPreferenceStore();
-        prefs.SetInt(GamePreferences.FirstGameKey, 1);
-        prefs.SetInt(GamePreferences.GooglePlayServicesLogInKey, signInAtLaunch);
-        prefs.SetInt(GamePreferences.BestScoreKey, bestScore);
         string dir = folder ?? Directory.CreateTempSubdirectory("desertrun-local-").FullName;
-        var world = GameBuilder.Build(
-            new SceneServices { Preferences = prefs, Platform = new NullPlatform(), Seed = seed },
-            new GameOptions
+        var session = GameSession.Start(new SessionOptions
+        {
+            Seed = seed,
+            Prefs = [(GamePreferences.FirstGameKey, 1), (GamePreferences.GooglePlayServicesLogInKey, signInAtLaunch), (GamePreferences.BestScoreKey, bestScore)],
+            Events = NullEventRecorder.Instance,
+            Platform = new NullPlatform(),
+            Game = new GameOptions
             {
                 UseLocalClients = true,
                 AdLoadSeconds = loadSeconds,
@@ -55,16 +58,16 @@ internal sealed class LocalGame : IDisposable
                 ServicesFile = Path.Combine(dir, "services.json"),
                 PlayerName = "sam",
                 RecordClock = () => Today,
-            });
-        world.Scene.Launch();
-        return new LocalGame(dir, folder == null, world);
+            },
+        });
+        return new LocalGame(dir, folder == null, session);
     }
 
     public void Step(int frames = 1)
     {
         for (int i = 0; i < frames; i++)
         {
-            Scene.Step(Frame);
+            Session.RunFrame(Frame);
         }
     }
 

@@ -86,6 +86,39 @@ public sealed class LocalServicesTests
         Assert.Null(again.Overlays.Current);
     }
 
+    [Theory]
+    [InlineData("OnClickAchievements", "OnClickLocalSignInCancel")]
+    [InlineData("OnClickAchievements", "Escape")]
+    [InlineData("OnClickHighscore", "OnClickLocalSignInCancel")]
+    [InlineData("OnClickHighscore", "Escape")]
+    public void DecliningTheSignInReturnsToThePauseScreen(string button, string decline)
+    {
+        using var game = LocalGame.Launch(bestScore: 2500);
+        game.Click("OnClickPlay");
+        game.Click("OnClickPause");
+        game.Click(button);
+        game.Step(3);
+        Assert.True(game.Services.SignInDialog.IsShown);
+
+        if (decline == "Escape")
+        {
+            game.Press(Key.Escape);
+        }
+        else
+        {
+            game.Click(decline);
+        }
+
+        // No window of records comes up, signed in or not: the player is back where they were.
+        game.Step(5);
+        Assert.Null(game.Overlays.Current);
+        Assert.False(game.Services.IsAuthenticated);
+        Assert.Equal(GameController.Pause, game.Game.GameStatus);
+        Assert.Equal(string.Empty, game.World.UI.GPSStatusText[0].Value);
+        game.Click("OnClickBack");
+        Assert.Equal(GameController.Game, game.Game.GameStatus);
+    }
+
     [Fact]
     public void TheAchievementsWindowListsAllTwentyAndTheLeaderboardTheBestScoresFirst()
     {

@@ -1,7 +1,7 @@
 using System.Numerics;
 using DesertRun.Engine;
 using DesertRun.Game;
-using DesertRun.Simulation;
+using DesertRun.Session;
 using DesertRun.Tests.Support;
 
 namespace DesertRun.Tests.Run;

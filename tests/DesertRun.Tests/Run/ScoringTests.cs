@@ -1,3 +1,4 @@
+using DesertRun.Engine;
 using DesertRun.Game;
 using DesertRun.Tests.Support;
 
@@ -38,6 +39,36 @@ public sealed class ScoringTests
 
         Assert.All(gaps, gap => Assert.Equal(framesPerPoint, gap));
         Assert.Equal(1 + 4 * perSecond, g.Game.Score);
+    }
+
+    // A swipe is read by the character, a key by the keyboard controls, each at its own place in the
+    // frame's order of components: neither may let part of the course start in the frame of the jump.
+    [Theory]
+    [InlineData("swipe")]
+    [InlineData("key")]
+    public void TheFirstPointAndTheFirstScrollComeTheFrameAfterTheFirstJump(string how)
+    {
+        var g = TestGame.Veteran();
+        Assert.True(g.Click("OnClickPlay"));
+        g.Step();
+        var rock = RocksController.Instance.Rocks[0].Transform;
+        float x = rock.Position.X;
+        if (how == "swipe")
+        {
+            g.Swipe("up");
+            Assert.True(g.RunUntil(() => g.Game.IsFirstJump, 5));
+        }
+        else
+        {
+            g.Key(Key.Space);
+            Assert.True(g.Game.IsFirstJump);
+        }
+
+        Assert.Equal((0, x), (g.Game.Score, rock.Position.X));
+
+        g.Step();
+        Assert.Equal(1, g.Game.Score);
+        Assert.Equal(x + 9f / 60f, rock.Position.X, 4);
     }
 
     [Fact]

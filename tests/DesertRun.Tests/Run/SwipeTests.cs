@@ -81,55 +81,29 @@ public sealed class SwipeTests
     }
 
     [Fact]
-    public void ACancelledTouchKeepsTheSwipeFlagUntilSomeTouchEnds()
-    {
-        var g = Waiting();
-        g.Touch(0, X, Y, TouchPhase.Began);
-        g.Step();
-        g.Touch(0, X, Y + 100f, TouchPhase.Moved);
-        g.Step();
-        Assert.True(g.Game.IsFirstJump);
-        g.Touch(0, X, Y + 100f, TouchPhase.Canceled);
-        g.Step();
-        g.Land();
-        g.Game.Score = 0;
-
-        // A new gesture is ignored while the flag stands.
-        g.Touch(1, X, Y, TouchPhase.Began);
-        g.Step();
-        g.Touch(1, X, Y + 100f, TouchPhase.Moved);
-        g.Step(2);
-        Assert.False(g.Trex.IsJump);
-
-        // Its end clears the flag; the next swipe jumps.
-        g.Touch(1, X, Y + 100f, TouchPhase.Ended);
-        g.Step();
-        g.Swipe("up");
-        Assert.True(g.RunUntil(() => g.Trex.IsJump, 3));
-    }
-
-    [Fact]
-    public void AfterACancelledDownSwipeTheCharacterDucksUntilAnyFingerIsLifted()
+    public void ACancelledTouchEndsTheSwipeAndReleasesTheDuck()
     {
         var g = Waiting();
         g.Touch(0, X, Y, TouchPhase.Began);
         g.Step();
         g.Touch(0, X, Y - 100f, TouchPhase.Moved);
-        g.Step();
-        g.Touch(0, X, Y - 100f, TouchPhase.Canceled);
         g.Step(30);
         Assert.True(g.Trex.IsDucking);
-        Assert.True(g.Trex.duckBoxCollider.Enabled && !g.Trex.basicBoxCollider.Enabled);
-        Assert.Equal(1, g.Recorder.Count("Duck"));
 
-        // A tap of another finger ends the duck on the next frame.
-        g.Touch(1, X + 300f, Y, TouchPhase.Began);
-        g.Step();
-        g.Touch(1, X + 300f, Y, TouchPhase.Ended);
+        // The system takes the touch away (a call, a gesture of its own): the duck ends as if lifted.
+        g.Touch(0, X, Y - 100f, TouchPhase.Canceled);
         g.Step();
         Assert.False(g.Trex.IsPressDown);
         g.Step();
         Assert.False(g.Trex.IsDucking);
         Assert.True(g.Trex.basicBoxCollider.Enabled && !g.Trex.duckBoxCollider.Enabled);
+        Assert.Equal(1, g.Recorder.Count("Duck"));
+
+        // The gesture is over too: the next finger's swipe up jumps with no other touch ending first.
+        g.Touch(1, X, Y, TouchPhase.Began);
+        g.Step();
+        g.Touch(1, X, Y + 100f, TouchPhase.Moved);
+        g.Step();
+        Assert.True(g.Trex.IsJump);
     }
 }

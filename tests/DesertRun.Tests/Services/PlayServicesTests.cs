@@ -1,5 +1,5 @@
 using DesertRun.Game;
-using DesertRun.Simulation;
+using DesertRun.Session;
 using DesertRun.Tests.World;
 
 namespace DesertRun.Tests.Services;
@@ -66,7 +66,7 @@ public sealed class PlayServicesTests
     [Theory]
     [InlineData("success")]
     [InlineData("fail")]
-    public void ATapWhileSignedOutWaitsForTheSignInThenRequestsBothScreensWhateverItsOutcome(string outcome)
+    public void ATapWhileSignedOutWaitsForTheSignInThenRequestsBothScreensOnlyIfItSucceeded(string outcome)
     {
         var g = new WorldGame([(GamePreferences.GooglePlayServicesLogInKey, 0), (GamePreferences.BestScoreKey, 800)], services: new(outcome)).Launch();
         g.StartRun();
@@ -80,11 +80,11 @@ public sealed class PlayServicesTests
 
         g.Step(3);
         Assert.All(g.World.UI.GPSStatusText, t => Assert.Equal(string.Empty, t.Value));
-        var reports = outcome == "success"
-            ? new[] { $"achievement:{GPGSIds.achievement_500}:100.0", $"leaderboard:{GPGSIds.leaderboard_highscore}:800" }
+        var after = outcome == "success"
+            ? new[] { $"achievement:{GPGSIds.achievement_500}:100.0", $"leaderboard:{GPGSIds.leaderboard_highscore}:800", "screen:achievements", "screen:leaderboard" }
             : [];
         Assert.Equal(
-            [$"signin:{(outcome == "success" ? "ok" : "failed")}", .. reports, "screen:achievements", "screen:leaderboard"],
+            [$"signin:{(outcome == "success" ? "ok" : "failed")}", .. after],
             g.Events.All.Where(e => !e.StartsWith("sound:")));
 
         // Done: no further requests once the answer came.

@@ -1,5 +1,5 @@
 using DesertRun.Game;
-using DesertRun.Simulation;
+using DesertRun.Session;
 using DesertRun.Tests.World;
 
 namespace DesertRun.Tests.Services;

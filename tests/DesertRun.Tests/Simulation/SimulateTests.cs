@@ -1,6 +1,6 @@
 using System.Text;
 using System.Text.Json;
-using DesertRun.Simulation;
+using DesertRun.Session;
 
 namespace DesertRun.Tests.Simulation;
 

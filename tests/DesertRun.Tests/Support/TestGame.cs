@@ -2,7 +2,7 @@ using System.Numerics;
 using DesertRun.Content;
 using DesertRun.Engine;
 using DesertRun.Game;
-using DesertRun.Simulation;
+using DesertRun.Session;
 
 namespace DesertRun.Tests.Support;
 
@@ -83,21 +83,17 @@ public sealed class Recorder : IEventRecorder, IPlatform
 /// </summary>
 public sealed class TestGame
 {
-    private readonly ScriptedAdsClient ads;
-    private readonly AutoPlayer bot;
-
-    private TestGame(GameWorld world, MemoryPreferenceStore prefs, Recorder recorder, ScriptedAdsClient ads, double fps)
+    private TestGame(GameSession session, MemoryPreferenceStore prefs, Recorder recorder, double fps)
     {
-        World = world;
+        Session = session;
         Prefs = prefs;
         Recorder = recorder;
-        this.ads = ads;
         Fps = fps;
-        Driver = new ScriptDriver(world.Scene, [], fps);
-        bot = new AutoPlayer(world, Driver);
     }
 
-    public GameWorld World { get; }
+    public GameSession Session { get; }
+
+    public GameWorld World => Session.World;
 
     public Scene Scene => World.Scene;
 
@@ -105,13 +101,17 @@ public sealed class TestGame
 
     public Recorder Recorder { get; }
 
-    public ScriptDriver Driver { get; }
+    public ScriptDriver Driver => Session.Driver;
 
     public double Fps { get; set; }
 
-    public int Frame { get; private set; }
+    public int Frame => Session.Frame;
 
-    public bool Autoplay { get; set; }
+    public bool Autoplay
+    {
+        get => Session.Autoplay;
+        set => Session.Autoplay = value;
+    }
 
     public GameController Game => World.Game;
 
@@ -138,21 +138,21 @@ public sealed class TestGame
         GameSettings? settings = null)
     {
         store ??= new MemoryPreferenceStore();
-        foreach (var (key, value) in prefs ?? [])
-        {
-            store.SetInt(key, value);
-        }
-
         var recorder = new Recorder();
         store.Saved = recorder.PrefsSaved;
-        var adsClient = new ScriptedAdsClient(ads ?? new AdsSettings(Fill: false), recorder);
-        var services = new ScriptedServicesClient(new ServicesSettings("success"), recorder);
-        var world = GameBuilder.Build(
-            new SceneServices { Preferences = store, Platform = recorder, Seed = seed, Events = recorder },
-            new GameOptions { Ads = adsClient, PlayServices = services, StringTable = stringTable, Language = language, Settings = settings });
-        services.MainThread = world.Scene.MainThread;
-        world.Scene.Launch();
-        return new TestGame(world, store, recorder, adsClient, fps);
+        var session = GameSession.Start(new SessionOptions
+        {
+            Seed = seed,
+            Preferences = store,
+            Prefs = prefs ?? [],
+            Events = recorder,
+            Platform = recorder,
+            Ads = ads ?? new AdsSettings(Fill: false),
+            Services = new ServicesSettings("success"),
+            Game = new GameOptions { StringTable = stringTable, Language = language, Settings = settings },
+            Fps = fps,
+        });
+        return new TestGame(session, store, recorder, fps);
     }
 
     /// <summary>A player who has crashed before: no tutorial stands in the way.</summary>
@@ -164,15 +164,7 @@ public sealed class TestGame
     {
         for (int i = 0; i < frames; i++)
         {
-            ads.Tick();
-            if (Autoplay)
-            {
-                bot.Think(Frame);
-            }
-
-            Driver.Apply(Frame);
-            Scene.Step((float)(1.0 / Fps));
-            Frame++;
+            Session.RunFrame(1.0 / Fps);
         }
     }
 

@@ -45,7 +45,7 @@ public sealed class EffectsTests
         }
 
         // Environment speed and lifetime, streak speed and count, the level and the animation's "Level", the streaks.
-        // The revival resets the animation and leaves "Level" alone until the next level-up.
+        // The revival keeps the level reached, and the legs keep its pace.
         Assert.Equal(
         [
             "init: 1 10 1 5 0.0/0.0 held",
@@ -53,7 +53,7 @@ public sealed class EffectsTests
             "level 1: 9 20 5 10 0.2/0.2 playing",
             "level 2: 13 25 5 15 0.4/0.4 playing",
             "crash: 1 10 1 0 0.4/0.4 held",
-            "revival: 13 25 5 15 0.4/0.0 playing",
+            "revival: 13 25 5 15 0.4/0.4 playing",
             "level 3: 17 30 5 20 0.6/0.6 playing",
             "level 4: 21 35 5 25 0.8/0.8 playing",
             "level 5: 25 40 5 30 1.0/1.0 playing",
@@ -96,6 +96,58 @@ public sealed class EffectsTests
             g.StepUntil(() => g.Game.GameStatus == GameController.Stats, 400, "results");
             from = "OnClickRestart";
         }
+    }
+
+    [Theory]
+    [InlineData("before the first jump")]
+    [InlineData("running")]
+    [InlineData("in the air")]
+    [InlineData("in the crash delay")]
+    public void LeavingThePauseScreenPlaysOnlyTheEffectsThatWerePlaying(string when)
+    {
+        var g = new WorldGame().Launch();
+        g.Click("OnClickPlay");
+        if (when != "before the first jump")
+        {
+            g.Jump();
+            g.StepUntil(() => !g.Trex.IsJump, 200, "landing");
+            g.Step(10);
+        }
+
+        if (when == "in the air")
+        {
+            g.Jump();
+            g.Step(5);
+        }
+        else if (when == "in the crash delay")
+        {
+            g.Crash();
+            g.Step(5);
+        }
+
+        string before = Flows(g.Trex);
+        g.Click("OnClickPause");
+        g.Step(20);
+        g.Click("OnClickBack");
+        Assert.Equal(before, Flows(g.Trex));
+
+        // Streaks held before they ever started, or calmed by the crash, show nothing afterwards either.
+        g.Step(30);
+        if (when is "before the first jump" or "in the crash delay")
+        {
+            Assert.Equal(0, g.Trex.speedParticle.ParticleCount);
+        }
+
+        if (when == "before the first jump")
+        {
+            Assert.Equal(0, g.Trex.dustParticle.ParticleCount);
+        }
+    }
+
+    private static string Flows(TrexController t)
+    {
+        static string Flow(ParticleEmitter e) => e.IsPlaying ? "playing" : e.IsPaused ? "held" : "running out";
+        return $"streaks {Flow(t.speedParticle)}, dust {Flow(t.dustParticle)}";
     }
 
     private static void AssertDust(TrexController trex, int look)

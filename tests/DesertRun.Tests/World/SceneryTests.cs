@@ -69,7 +69,7 @@ public sealed class SceneryTests
                     turns.Add(AssertQuarterTurn(rock));
                     Assert.False(fade.IsTransparent);
                     Assert.Equal(0f, fade.Alpha);
-                    Assert.All(fade.renderers, r => Assert.Same(rocks.defaultMaterialTransparent, r.Materials[0]));
+                    Assert.All(fade.renderers, r => Assert.Same(rocks.defaultMaterialsTransparent[i], r.Materials[0]));
                     fadeFrom[i] = g.Frame;
                     recycled++;
                 }
@@ -96,6 +96,41 @@ public sealed class SceneryTests
     }
 
     [Fact]
+    public void EachRockFadesOnItsOwnWhenTheirFadesOverlap()
+    {
+        var g = new WorldGame().Launch();
+        var fades = RocksController.Instance.transparentMaterials;
+        int overlaps = 0;
+        var wrong = new List<string>();
+        g.AfterStep = () =>
+        {
+            int fading = 0;
+            foreach (var fade in fades)
+            {
+                if (fade.IsTransparent || fade.IsChangeDone)
+                {
+                    continue;
+                }
+
+                fading++;
+                float shown = fade.renderers[0].Materials[0].Color.A;
+                if (shown != fade.Alpha)
+                {
+                    wrong.Add($"frame {g.Frame}: {fade.GameObject.Name} at {fade.Alpha} shows {shown}");
+                }
+            }
+
+            overlaps += fading >= 2 ? 1 : 0;
+        };
+
+        // At the top speed a rock comes back about once a second, so fades run into each other.
+        g.StartRun();
+        g.PlayToScore(900);
+        Assert.True(overlaps > 30, $"{overlaps} frames with two rocks fading");
+        Assert.Empty(wrong);
+    }
+
+    [Fact]
     public void CloudsDriftAtAThirdOfTheCourseSpeedAtOneDepth()
     {
         var g = new WorldGame().Launch();
@@ -118,7 +153,7 @@ public sealed class SceneryTests
                     Assert.InRange(p.Y, 5.5f, 10f);
                     recycled++;
                 }
-                else if (g.Game.IsFirstJump && !g.Game.GameOver)
+                else if (g.Game.IsRunning)
                 {
                     (drift.TryGetValue(speed, out var list) ? list : drift[speed] = []).Add((p.X - previous[i]) / WorldGame.Dt);
                 }

@@ -2,7 +2,7 @@ using System.Numerics;
 using DesertRun.Content;
 using DesertRun.Engine;
 using DesertRun.Game;
-using DesertRun.Simulation;
+using DesertRun.Session;
 
 namespace DesertRun.Tests.World;
 
@@ -14,9 +14,6 @@ internal sealed class WorldGame
 {
     public const float Dt = 1f / 60f;
 
-    private readonly ScriptDriver driver;
-    private readonly AutoPlayer bot;
-
     public WorldGame(
         IEnumerable<(string Key, int Value)>? prefs = null,
         AdsSettings? ads = null,
@@ -26,26 +23,26 @@ internal sealed class WorldGame
         string? stringTable = null,
         ulong seed = 1)
     {
-        Store = store ?? new MemoryPreferenceStore();
-
         // The tutorial would hold the first run; a player who has crashed once never sees it.
-        Store.SetInt(GamePreferences.FirstGameKey, 1);
-        foreach (var (key, value) in prefs ?? [])
-        {
-            Store.SetInt(key, value);
-        }
-
-        ScriptedAds = adsClient == null ? new ScriptedAdsClient(ads ?? new AdsSettings(), Events) : null;
+        var start = new List<(string, int)> { (GamePreferences.FirstGameKey, 1) };
+        start.AddRange(prefs ?? []);
         Services = new RecordingServices(new ScriptedServicesClient(services ?? new ServicesSettings(), Events), Events);
-        World = GameBuilder.Build(
-            new SceneServices { Preferences = Store, Platform = new HeadlessPlatform(Events), Seed = seed, Events = Events },
-            new GameOptions { Ads = adsClient ?? ScriptedAds!, PlayServices = Services, StringTable = stringTable });
-        Services.Inner.MainThread = World.Scene.MainThread;
-        driver = new ScriptDriver(World.Scene, [], 60);
-        bot = new AutoPlayer(World, driver);
+        ScriptedAds = adsClient == null ? new ScriptedAdsClient(ads ?? new AdsSettings(), Events) : null;
+        Session = GameSession.Create(new SessionOptions
+        {
+            Seed = seed,
+            Preferences = store,
+            Prefs = start,
+            Events = Events,
+            OwnClients = true,
+            Game = new GameOptions { Ads = adsClient ?? ScriptedAds!, PlayServices = Services, StringTable = stringTable },
+            Fps = 60,
+        });
     }
 
-    public IPreferenceStore Store { get; }
+    public GameSession Session { get; }
+
+    public IPreferenceStore Store => Session.Preferences;
 
     public EventLog Events { get; } = new();
 
@@ -53,7 +50,7 @@ internal sealed class WorldGame
 
     public RecordingServices Services { get; }
 
-    public GameWorld World { get; }
+    public GameWorld World => Session.World;
 
     public Scene Scene => World.Scene;
 
@@ -64,17 +61,21 @@ internal sealed class WorldGame
     public Transform Camera => Scene.MainCamera!.Transform;
 
     /// <summary>Frames stepped so far; events are stamped with it.</summary>
-    public int Frame { get; private set; }
+    public int Frame => Session.Frame;
 
     /// <summary>The bot plays through swipes while this is on.</summary>
-    public bool Autoplay { get; set; }
+    public bool Autoplay
+    {
+        get => Session.Autoplay;
+        set => Session.Autoplay = value;
+    }
 
     /// <summary>Runs after every frame, for checks that watch a whole stretch of play.</summary>
     public Action? AfterStep { get; set; }
 
     public WorldGame Launch()
     {
-        Scene.Launch();
+        Session.Launch();
         return this;
     }
 
@@ -82,16 +83,9 @@ internal sealed class WorldGame
     {
         for (int i = 0; i < frames; i++)
         {
-            Events.Frame = Frame;
+            // Given clients keep their own clocks; the scripted ads client ticks here, before the frame.
             ScriptedAds?.Tick();
-            if (Autoplay)
-            {
-                bot.Think(Frame);
-            }
-
-            driver.Apply(Frame);
-            Scene.Step(Dt);
-            Frame++;
+            Session.RunFrame(Dt);
             AfterStep?.Invoke();
         }
     }
@@ -121,12 +115,12 @@ internal sealed class WorldGame
     public void Jump()
     {
         Assert.False(Trex.IsJump);
-        driver.Swipe("up", Frame);
+        Session.Driver.Swipe("up", Frame);
         StepUntil(() => Trex.IsJump, 5, "take-off");
     }
 
     /// <summary>A down swipe held for some frames: a duck on the ground, a quick fall in the air.</summary>
-    public void Duck(int hold = 10) => driver.Swipe("down", Frame, hold);
+    public void Duck(int hold = 10) => Session.Driver.Swipe("down", Frame, hold);
 
     /// <summary>From the menu: play and the first jump.</summary>
     public void StartRun(string from = "OnClickPlay")
@@ -182,82 +176,11 @@ internal sealed class WorldGame
     }
 }
 
-/// <summary>Every event the scene reports, stamped with its frame; safe to read from other threads.</summary>
-internal sealed class EventLog : IEventRecorder
-{
-    private readonly List<(int Frame, string Text)> lines = new();
-    private readonly Dictionary<string, int> counts = new(StringComparer.Ordinal);
-
-    public int Frame { get; set; }
-
-    public IReadOnlyList<string> All
-    {
-        get
-        {
-            lock (lines)
-            {
-                return lines.Select(l => l.Text).ToList();
-            }
-        }
-    }
-
-    /// <summary>Events of one kind ("sound", "achievement", ...), without the kind.</summary>
-    public IReadOnlyList<string> Of(string kind)
-    {
-        string prefix = kind + ":";
-        return All.Where(l => l.StartsWith(prefix, StringComparison.Ordinal)).Select(l => l[prefix.Length..]).ToList();
-    }
-
-    public int Count(string line)
-    {
-        lock (lines)
-        {
-            return counts.GetValueOrDefault(line);
-        }
-    }
-
-    public void Clear()
-    {
-        lock (lines)
-        {
-            lines.Clear();
-            counts.Clear();
-        }
-    }
-
-    public void Add(string text)
-    {
-        lock (lines)
-        {
-            lines.Add((Frame, text));
-            counts[text] = counts.GetValueOrDefault(text) + 1;
-        }
-    }
-
-    public void Sound(string name) => Add("sound:" + name);
-
-    public void Url(string url) => Add("url:" + url);
-
-    public void Achievement(string id, double progress) => Add($"achievement:{id}:{progress:0.0}");
-
-    public void Leaderboard(string board, long score) => Add($"leaderboard:{board}:{score}");
-
-    public void SignIn(bool ok) => Add("signin:" + (ok ? "ok" : "failed"));
-
-    public void AdLoad(string unit) => Add("ad-load:" + unit);
-
-    public void AdShow() => Add("ad-show:");
-
-    public void PrefsSaved() => Add("prefs-saved:");
-
-    public void Quit() => Add("quit:");
-
-    public void ClickIgnored(string control) => Add("click-ignored:" + control);
-}
-
 /// <summary>The scripted services client, with the calls the trace does not show: activations, sign-in requests and screens.</summary>
-internal sealed class RecordingServices(ScriptedServicesClient inner, EventLog events) : IGameServicesClient
+internal sealed class RecordingServices(ScriptedServicesClient inner, EventLog events) : IGameServicesClient, IMainThreadClient
 {
+    public void UseMainThread(MainThreadQueue queue) => Inner.UseMainThread(queue);
+
     public ScriptedServicesClient Inner { get; } = inner;
 
     public int Activations { get; private set; }

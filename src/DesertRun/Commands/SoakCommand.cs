@@ -1,7 +1,8 @@
 using System.Diagnostics;
 using System.Globalization;
+using DesertRun.Session;
 
-namespace DesertRun.Simulation;
+namespace DesertRun.Commands;
 
 /// <summary>`soak [--seeds N] [--from S] [--frames F]`: random scripts in parallel, invariants every frame.</summary>
 public static class SoakCommand

@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace DesertRun.Simulation;
+namespace DesertRun.Session;
 
 /// <summary>A bad script or command line: one line for the player, exit code 2.</summary>
 public sealed class UsageException(string message) : Exception(message);

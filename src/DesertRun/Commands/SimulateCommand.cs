@@ -1,4 +1,6 @@
-namespace DesertRun.Simulation;
+using DesertRun.Session;
+
+namespace DesertRun.Commands;
 
 /// <summary>`simulate --script S.json [--trace T.jsonl] [--prefs P.json] [--every N] [--stats]`.</summary>
 public static class SimulateCommand
@@ -44,7 +46,7 @@ public static class SimulateCommand
         }
 
         var options = new SimulationOptions { Script = SimulationScript.Load(script), PrefsPath = prefs, Every = every, Stats = stats };
-        using var output = trace != null ? OpenTrace(trace) : new BufferedStream(Console.OpenStandardOutput(), 1 << 16);
+        using Stream output = trace != null ? OpenTrace(trace) : new BufferedStream(Console.OpenStandardOutput(), 1 << 16);
         Simulator.Run(options, output);
         return 0;
     }
@@ -59,7 +61,7 @@ public static class SimulateCommand
         return args[++i];
     }
 
-    private static Stream OpenTrace(string path)
+    private static FileStream OpenTrace(string path)
     {
         try
         {

@@ -4,8 +4,9 @@ using System.Text;
 using System.Text.Json;
 using DesertRun.Content.Services;
 using DesertRun.Engine;
+using DesertRun.Session;
 
-namespace DesertRun.Simulation;
+namespace DesertRun.Commands;
 
 /// <summary>
 /// `kill-soak [--rounds N]`: starts the game saving in a loop and SIGKILLs it mid-save, again and again.

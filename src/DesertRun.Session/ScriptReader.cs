@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 
-namespace DesertRun.Simulation;
+namespace DesertRun.Session;
 
 /// <summary>Turns the script's JSON into a checked <see cref="SimulationScript"/>, naming the first fault.</summary>
 internal static class ScriptReader

@@ -1,7 +1,7 @@
 using DesertRun.Engine;
 using DesertRun.Game;
 
-namespace DesertRun.Simulation;
+namespace DesertRun.Session;
 
 /// <summary>
 /// The rewarded-video client of a scripted run: loads take a number of frames and succeed as the script
@@ -86,14 +86,16 @@ public sealed class ScriptedAdsClient(AdsSettings settings, IEventRecorder event
 }
 
 /// <summary>The game-services client of a scripted run: sign-in succeeds, fails or never completes.</summary>
-public sealed class ScriptedServicesClient(ServicesSettings settings, IEventRecorder events) : IGameServicesClient
+public sealed class ScriptedServicesClient(ServicesSettings settings, IEventRecorder events) : IGameServicesClient, IMainThreadClient
 {
     private readonly List<Action<bool>> waiting = new();
     private bool signedIn;
     private bool pending;
 
-    /// <summary>The scene's queue, set once the scene exists.</summary>
-    public MainThreadQueue? MainThread { get; set; }
+    /// <summary>The scene's queue, handed over when the scene is built.</summary>
+    public MainThreadQueue? MainThread { get; private set; }
+
+    public void UseMainThread(MainThreadQueue queue) => MainThread = queue;
 
     public bool IsAuthenticated => signedIn;
 
