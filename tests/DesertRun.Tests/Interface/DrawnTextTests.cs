@@ -3,14 +3,14 @@ using System.Xml.Linq;
 using DesertRun.Content;
 using DesertRun.Engine;
 using DesertRun.Game;
-using DesertRun.Tests.Engine;
+using DesertRun.Tests.Support;
 
 namespace DesertRun.Tests.Interface;
 
 /// <summary>Every word on every screen and window comes from the string table of the language shown.</summary>
 public sealed class DrawnTextTests : IDisposable
 {
-    private const string Player = "sam";
+    private const string Player = GameTest.Player;
     private readonly string folder = Directory.CreateTempSubdirectory("desertrun-texts-").FullName;
 
     public void Dispose() => Directory.Delete(folder, recursive: true);
@@ -27,54 +27,16 @@ public sealed class DrawnTextTests : IDisposable
         var wrong = new List<string>();
         var seen = new HashSet<string>();
 
-        var prefs = new MemoryPreferenceStore();
-        prefs.SetInt(GamePreferences.GooglePlayServicesLogInKey, 1);
-        var world = GameBuilder.Build(
-            new SceneServices { Preferences = prefs, Platform = new NullPlatform() },
-            new GameOptions
-            {
-                Language = language,
-                UseLocalClients = true,
-                AdLoadSeconds = 0.2f,
-                AdFillRate = 1.0,
-                ServicesFile = Path.Combine(folder, "services.json"),
-                PlayerName = Player,
-                RecordClock = () => new DateTimeOffset(2025, 3, 14, 9, 30, 0, TimeSpan.Zero),
-            });
-        var scene = world.Scene;
-        var game = world.Game;
-        scene.Launch();
-
-        void Step(int frames = 1)
+        var g = GameTest.Start(new()
         {
-            for (int i = 0; i < frames; i++)
-            {
-                scene.Step(1f / 60f);
-            }
-        }
-
-        void Until(Func<bool> done, string what)
-        {
-            for (int i = 0; i < 6000 && !done(); i++)
-            {
-                Step();
-            }
-
-            Assert.True(done(), what);
-        }
-
-        void Press(Key key)
-        {
-            scene.Input.PressKey(key);
-            Step();
-            scene.Input.ReleaseKey(key);
-        }
-
-        void Click(string control) => Assert.True(scene.Click(control), control + " is not pressable");
+            Language = language,
+            Prefs = [(GamePreferences.GooglePlayServicesLogInKey, 1)],
+            Local = new(folder, Fill: 1.0, LoadSeconds: 0.2f),
+        });
 
         void Look(string where)
         {
-            foreach (var o in scene.Objects)
+            foreach (var o in g.Scene.Objects)
             {
                 if (!o.ActiveInHierarchy || o.GetComponent<Text>() is not { } text)
                 {
@@ -109,62 +71,85 @@ public sealed class DrawnTextTests : IDisposable
             return false;
         }
 
+        // Each step ends on the screen it names, and every text shown there is looked at.
+        void At(string where, Action act) => g.AddStep(where, () =>
+        {
+            act();
+            Look(where);
+        });
+
         // A first launch asks to sign in over the menu; the player declines.
-        Step();
-        Look("sign-in at launch");
-        Click("OnClickLocalSignInCancel");
-        Step(2);
-        Look("menu");
-        Click("OnClickSettings");
-        Look("settings");
-        Click("OnClickCameraChange");
-        Click("OnClickColorMode");
-        Look("settings, other modes");
-        Click("OnClickBack");
-        Press(Key.Escape);
-        Look("quit");
-        Click("OnClickBack");
+        At("sign-in at launch", () => g.Step());
+        At("menu", () =>
+        {
+            g.Click("OnClickLocalSignInCancel");
+            g.Step(2);
+        });
+        At("settings", () => g.Click("OnClickSettings"));
+        At("settings, other modes", () =>
+        {
+            g.Click("OnClickCameraChange");
+            g.Click("OnClickColorMode");
+        });
+        At("quit", () =>
+        {
+            g.Click("OnClickBack");
+            g.Key(Key.Escape);
+        });
+        At("tutorial", () =>
+        {
+            g.Click("OnClickBack");
+            g.Click("OnClickPlay");
+        });
+        At("waiting for the first jump", () => g.Click("HideTutorial"));
+        At("running", () =>
+        {
+            g.Key(Key.Space);
+            g.Step(40);
+        });
+        At("pause", () => g.Click("OnClickPause"));
+        At("signing in from the pause screen", () =>
+        {
+            g.Click("OnClickAchievements");
+            g.Step();
+        });
+        At("achievements", () =>
+        {
+            g.Click("OnClickLocalSignIn");
+            g.Step(2);
+        });
+        At("leaderboard", () =>
+        {
+            g.Click("OnClickLocalAchievementsClose");
+            g.Click("OnClickHighscore");
+        });
+        g.AddStep("back to the run", () =>
+        {
+            g.Click("OnClickLocalLeaderboardClose");
+            g.Click("OnClickBack");
+        });
 
-        Click("OnClickPlay");
-        Look("tutorial");
-        Click("HideTutorial");
-        Look("waiting for the first jump");
-        Press(Key.Space);
-        Step(40);
-        Look("running");
-        Click("OnClickPause");
-        Look("pause");
-        Click("OnClickAchievements");
-        Step();
-        Look("signing in from the pause screen");
-        Click("OnClickLocalSignIn");
-        Step(2);
-        Look("achievements");
-        Click("OnClickLocalAchievementsClose");
-        Click("OnClickHighscore");
-        Look("leaderboard");
-        Click("OnClickLocalLeaderboardClose");
-        Click("OnClickBack");
-
-        Until(() => game.GameOver, "the first crash");
-        Look("crash");
-        Until(() => game.GameStatus == GameController.Continue, "the continue offer");
-        Look("continue offer");
-        Click("OnClickRewardContinue");
-        Step();
-        Look("advert");
-        Step(60 * 5 + 2);
-        Look("advert watched");
-        Click("OnClickHouseAdContinue");
-        Until(() => game.GameStatus == GameController.Stats, "the results");
-        Look("results");
-        Click("OnClickMenu");
-        Look("menu after a run");
-        Click("OnClickPlay");
-        Press(Key.Space);
-        Click("OnClickPause");
-        Click("OnClickHighscore");
-        Look("leaderboard with scores");
+        At("crash", () => g.StepUntil(() => g.Game.GameOver, 6000, "the first crash"));
+        At("continue offer", () => g.StepUntil(() => g.Game.GameStatus == GameController.Continue, 6000, "the continue offer"));
+        At("advert", () =>
+        {
+            g.Click("OnClickRewardContinue");
+            g.Step();
+        });
+        At("advert watched", () => g.Step(60 * 5 + 2));
+        At("results", () =>
+        {
+            g.Click("OnClickHouseAdContinue");
+            g.StepUntil(() => g.Game.GameStatus == GameController.Stats, 6000, "the results");
+        });
+        At("menu after a run", () => g.Click("OnClickMenu"));
+        At("leaderboard with scores", () =>
+        {
+            g.Click("OnClickPlay");
+            g.Key(Key.Space);
+            g.Click("OnClickPause");
+            g.Click("OnClickHighscore");
+        });
 
         Assert.Empty(wrong);
 

@@ -20,24 +20,24 @@ public sealed class SettingsTests
     [Fact]
     public void SoundAndMusicFlipBetweenZeroAndOneAndLeaveOtherValues()
     {
-        var g = TestGame.Start();
-        Assert.True(g.Click("OnClickSettings"));
+        var g = GameTest.Start();
+        g.Click("OnClickSettings");
         foreach (var (control, sound, music, after, icon, click) in Toggles)
         {
             bool isSound = control == "OnClickSound";
-            g.Prefs.SetInt("sound", sound);
-            g.Prefs.SetInt("music", music);
+            g.Store.SetInt("sound", sound);
+            g.Store.SetInt("music", music);
             g.UI.UpdateUI();
             var image = isSound ? g.UI.soundImage : g.UI.musicImage;
             var sprites = isSound ? g.UI.soundSprites : g.UI.musicSprites;
             var shown = image.Sprite;
-            int clicks = g.Recorder.Count("Button");
+            int clicks = g.Heard("Button");
 
-            Assert.True(g.Click(control));
+            g.Click(control);
             string row = $"{control} with sound {sound}, music {music}";
             Assert.True(after == (isSound ? g.Preferences.Sound : g.Preferences.Music), row);
             Assert.True((icon < 0 ? shown : sprites[icon]) == image.Sprite, row + ": icon");
-            Assert.True((click ? 1 : 0) == g.Recorder.Count("Button") - clicks, row + ": click");
+            Assert.True((click ? 1 : 0) == g.Heard("Button") - clicks, row + ": click");
             Assert.Equal(isSound ? music : sound, isSound ? g.Preferences.Music : g.Preferences.Sound);
             Assert.Equal(("Sound", "Music"), (g.UI.soundText.Value, g.UI.musicText.Value));
         }
@@ -46,15 +46,15 @@ public sealed class SettingsTests
     [Fact]
     public void TheCameraAndLookLabelsNameTheModeInForce()
     {
-        var g = TestGame.Start();
-        Assert.True(g.Click("OnClickSettings"));
+        var g = GameTest.Start();
+        g.Click("OnClickSettings");
         Assert.Equal(("Camera: 3D", "Look: black and white"), (g.UI.settingsCameraText.Value, g.UI.settingsModeText.Value));
-        Assert.True(g.Click("OnClickCameraChange"));
-        Assert.True(g.Click("OnClickColorMode"));
+        g.Click("OnClickCameraChange");
+        g.Click("OnClickColorMode");
         Assert.Equal((1, 1), (g.Preferences.Camera, g.Preferences.ColorMode));
         Assert.Equal(("Camera: 2D", "Look: colour"), (g.UI.settingsCameraText.Value, g.UI.settingsModeText.Value));
-        Assert.True(g.Click("OnClickCameraChange"));
-        Assert.True(g.Click("OnClickColorMode"));
+        g.Click("OnClickCameraChange");
+        g.Click("OnClickColorMode");
         Assert.Equal((0, 0), (g.Preferences.Camera, g.Preferences.ColorMode));
         Assert.Equal(("Camera: 3D", "Look: black and white"), (g.UI.settingsCameraText.Value, g.UI.settingsModeText.Value));
     }
@@ -64,8 +64,8 @@ public sealed class SettingsTests
     [InlineData("es")]
     public void EachRowOfNetworkButtonsHasItsOwnHeadingJustAboveIt(string language)
     {
-        var g = TestGame.Start(language: language);
-        Assert.True(g.Click("OnClickSettings"));
+        var g = GameTest.Start(new() { Language = language });
+        g.Click("OnClickSettings");
         var labels = g.Scene.Objects
             .Where(o => o.ActiveInHierarchy && o.GetComponent<Text>() is { } t && t.Value.Length > 0 && !InButton(o))
             .ToList();

@@ -52,7 +52,7 @@ public sealed class StringTableTests
     [Fact]
     public void LookupsTakeTheFirstMatchOfAResourcesChildAndAnAbsentKeyComesBackWithOneWarning()
     {
-        Capture(() => TestGame.Start(stringTable: Table));
+        Capture(() => GameTest.Start(new() { StringTable = Table }));
         var strings = LanguageController.Instance;
         string log = Capture(() =>
         {
@@ -88,7 +88,7 @@ public sealed class StringTableTests
     {
         string log = Capture(() =>
         {
-            TestGame.Start(stringTable: "<resources><string name=\"ui_pause\">Broken</resources>");
+            GameTest.Start(new() { StringTable = "<resources><string name=\"ui_pause\">Broken</resources>" });
             Assert.Equal("Paused", LanguageController.Instance.GetLanguageString("ui_pause"));
         });
         Assert.Single(log.Split('\n', StringSplitOptions.RemoveEmptyEntries));
@@ -125,8 +125,8 @@ public sealed class StringTableTests
     {
         string log = Capture(() =>
         {
-            var g = TestGame.Start(language: language);
-            Assert.True(g.Click("OnClickSettings"));
+            var g = GameTest.Start(new() { Language = language });
+            g.Click("OnClickSettings");
             Assert.All(Keys, key =>
             {
                 string text = LanguageController.Instance.GetLanguageString(key);

@@ -53,9 +53,9 @@ public sealed class PersistenceTests : IDisposable
     public void ANewBestScoreIsOnDiskAsSoonAsTheResultsShow()
     {
         string prefs = Path.Combine(folder, "preferences.json");
-        var g = TestGame.Start(prefs: [(GamePreferences.BestScoreKey, 10), (GamePreferences.FirstGameKey, 1)], store: new JsonFilePreferenceStore(prefs));
-        g.StartRun();
-        Assert.True(g.RunUntil(() => g.Game.GameStatus == GameController.Stats, 3000), "the run did not reach the results");
+        var g = GameTest.Start(new() { Prefs = [(GamePreferences.BestScoreKey, 10), (GamePreferences.FirstGameKey, 1)], Store = new JsonFilePreferenceStore(prefs) });
+        g.AddStep("start a run", () => g.StartRun());
+        g.AddUntilStep("the results", () => g.Game.GameStatus == GameController.Stats, 3000);
         int score = g.Game.Score;
         Assert.True(score > 10);
 

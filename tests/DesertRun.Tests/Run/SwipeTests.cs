@@ -8,15 +8,15 @@ public sealed class SwipeTests
     private const float X = 640f, Y = 360f;
 
     /// <summary>A run waiting for its first jump: nothing moves, the character can still duck.</summary>
-    private static TestGame Waiting()
+    private static GameTest Waiting()
     {
-        var g = TestGame.Veteran();
-        Assert.True(g.Click("OnClickPlay"));
+        var g = GameTest.Start(new() { Tutorial = false });
+        g.Click("OnClickPlay");
         g.Step();
         return g;
     }
 
-    private static string Command(TestGame g) =>
+    private static string Command(GameTest g) =>
         g.Game.IsFirstJump || g.Trex.IsJump ? "jump" : g.Trex.IsPressDown ? "duck" : "none";
 
     // Offsets in pixels, y up: a finger moving up the screen jumps, down ducks.
@@ -51,7 +51,7 @@ public sealed class SwipeTests
 
             // A new run from the pause screen waits for its first jump again.
             g.Key(Key.Escape);
-            Assert.True(g.Click("OnClickRestart"));
+            g.Click("OnClickRestart");
             g.Step();
         }
     }
@@ -97,7 +97,7 @@ public sealed class SwipeTests
         g.Step();
         Assert.False(g.Trex.IsDucking);
         Assert.True(g.Trex.basicBoxCollider.Enabled && !g.Trex.duckBoxCollider.Enabled);
-        Assert.Equal(1, g.Recorder.Count("Duck"));
+        Assert.Equal(1, g.Heard("Duck"));
 
         // The gesture is over too: the next finger's swipe up jumps with no other touch ending first.
         g.Touch(1, X, Y, TouchPhase.Began);

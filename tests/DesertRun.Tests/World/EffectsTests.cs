@@ -1,5 +1,6 @@
 using DesertRun.Engine;
 using DesertRun.Game;
+using DesertRun.Tests.Support;
 
 namespace DesertRun.Tests.World;
 
@@ -17,31 +18,36 @@ public sealed class EffectsTests
     [Fact]
     public void TheEffectValuesFollowTheRunThroughLevelUpsCrashAndRevival()
     {
-        var g = new WorldGame().Launch();
+        var g = GameTest.Start(new() { Tutorial = false, Ads = new(Fill: true) });
         var seen = new List<string>();
         void Row(string step) => seen.Add(step + ": " + Effects(g));
 
-        g.Click("OnClickPlay");
-        Row("init");
-        g.Jump();
-        Row("first jump");
+        void At(string step, Action act) => g.AddStep(step, () =>
+        {
+            act();
+            Row(step);
+        });
+
+        At("init", () => g.Click("OnClickPlay"));
+        At("first jump", () => g.Jump());
         for (int level = 1; level <= 2; level++)
         {
-            g.PlayToScore(100 * level);
-            Row("level " + level);
+            int score = 100 * level;
+            At("level " + level, () => g.PlayToScore(score));
         }
 
-        g.PlayToScore(250);
-        g.Crash();
-        Row("crash");
-        g.StepUntil(() => g.Game.GameStatus == GameController.Continue, 400, "the continue offer");
-        g.Click("OnClickRewardContinue");
-        g.StepUntil(() => g.Game.GameStatus == GameController.Game, 5, "revival");
-        Row("revival");
+        At("crash", () =>
+        {
+            g.PlayToScore(250);
+            g.Crash();
+        });
+        g.AddUntilStep("the continue offer", () => g.Game.GameStatus == GameController.Continue, 400);
+        g.AddStep("watch the video", () => g.Click("OnClickRewardContinue"));
+        At("revival", () => g.StepUntil(() => g.Game.GameStatus == GameController.Game, 4, "revival"));
         for (int level = 3; level <= 7; level++)
         {
-            g.PlayToScore(100 * level);
-            Row("level " + level);
+            int score = 100 * level;
+            At("level " + level, () => g.PlayToScore(score));
         }
 
         // Environment speed and lifetime, streak speed and count, the level and the animation's "Level", the streaks.
@@ -66,7 +72,7 @@ public sealed class EffectsTests
     [Fact]
     public void TheBurstTakesTheColoursOfTheObstacleAndTheLookAtTheCrash()
     {
-        var g = new WorldGame(ads: new(Fill: false)).Launch();
+        var g = GameTest.Start(new() { Tutorial = false, Ads = new(Fill: false) });
         var cases = new (bool Pterodactyl, int Look, Color A, Color B)[]
         {
             (false, 1, CactusGreen, Sand),
@@ -105,7 +111,7 @@ public sealed class EffectsTests
     [InlineData("in the crash delay")]
     public void LeavingThePauseScreenPlaysOnlyTheEffectsThatWerePlaying(string when)
     {
-        var g = new WorldGame().Launch();
+        var g = GameTest.Start(new() { Tutorial = false });
         g.Click("OnClickPlay");
         if (when != "before the first jump")
         {
@@ -161,7 +167,7 @@ public sealed class EffectsTests
         Assert.Equal((false, ambient), (trex.environmentParticle.StartColorIsRandomBetweenTwo, trex.environmentParticle.StartColorA));
     }
 
-    private static string Effects(WorldGame g)
+    private static string Effects(GameTest g)
     {
         var t = g.Trex;
         var env = t.environmentParticle;

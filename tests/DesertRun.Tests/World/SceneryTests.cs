@@ -1,6 +1,7 @@
 using System.Numerics;
 using DesertRun.Engine;
 using DesertRun.Game;
+using DesertRun.Tests.Support;
 
 namespace DesertRun.Tests.World;
 
@@ -12,7 +13,7 @@ public sealed class SceneryTests
     [Fact]
     public void RocksAndCloudsStartSpreadAlongTheRoadWithTheRocksSolid()
     {
-        var g = new WorldGame().Launch();
+        var g = GameTest.Start(new() { Tutorial = false });
         var rocks = RocksController.Instance;
         Assert.True(rocks.Rocks.Count >= 10);
         for (int i = 0; i < rocks.Rocks.Count; i++)
@@ -46,7 +47,7 @@ public sealed class SceneryTests
     [Fact]
     public void ARecycledRockComesBackFreshAndInvisibleAndIsSolidASecondLater()
     {
-        var g = new WorldGame().Launch();
+        var g = GameTest.Start(new() { Tutorial = false });
         var rocks = RocksController.Instance;
         var previous = rocks.Rocks.Select(r => r.Transform.Position.X).ToArray();
         var fadeFrom = new int?[rocks.Rocks.Count];
@@ -62,7 +63,7 @@ public sealed class SceneryTests
                 var fade = rocks.transparentMaterials[i];
                 if (p.X < previous[i])
                 {
-                    Assert.True(previous[i] + g.Game.GameSpeed * WorldGame.Dt > RocksController.X_POS_TO_END);
+                    Assert.True(previous[i] + g.Game.GameSpeed * g.FrameTime > RocksController.X_POS_TO_END);
                     Assert.Equal(new Vector3(-120f, 0f, p.Z), p);
                     Assert.Contains((int)p.Z, Depths);
                     depths.Add((int)p.Z);
@@ -98,7 +99,7 @@ public sealed class SceneryTests
     [Fact]
     public void EachRockFadesOnItsOwnWhenTheirFadesOverlap()
     {
-        var g = new WorldGame().Launch();
+        var g = GameTest.Start(new() { Tutorial = false });
         var fades = RocksController.Instance.transparentMaterials;
         int overlaps = 0;
         var wrong = new List<string>();
@@ -133,7 +134,7 @@ public sealed class SceneryTests
     [Fact]
     public void CloudsDriftAtAThirdOfTheCourseSpeedAtOneDepth()
     {
-        var g = new WorldGame().Launch();
+        var g = GameTest.Start(new() { Tutorial = false });
         var clouds = Clouds(g);
         var previous = clouds.Select(c => c.Transform.Position.X).ToArray();
         var drift = new Dictionary<float, List<float>>();
@@ -155,7 +156,7 @@ public sealed class SceneryTests
                 }
                 else if (g.Game.IsRunning)
                 {
-                    (drift.TryGetValue(speed, out var list) ? list : drift[speed] = []).Add((p.X - previous[i]) / WorldGame.Dt);
+                    (drift.TryGetValue(speed, out var list) ? list : drift[speed] = []).Add((p.X - previous[i]) / g.FrameTime);
                 }
 
                 previous[i] = p.X;
@@ -174,7 +175,7 @@ public sealed class SceneryTests
     [Fact]
     public void TheCourseStandsStillOffTheRun()
     {
-        var g = new WorldGame(ads: new(Fill: false)).Launch();
+        var g = GameTest.Start(new() { Tutorial = false, Ads = new(Fill: false) });
         var movers = RocksController.Instance.Rocks.Concat(Clouds(g)).Append(g.World.Obstacles.cactusesOne.GameObject).ToList();
         string Poses() => string.Join(";", movers.Select(m => m.Transform.Position));
 
@@ -200,7 +201,7 @@ public sealed class SceneryTests
     [Fact]
     public void AFadeTakesOneSecondOfRunningTimeAndHoldsStillOnThePauseScreen()
     {
-        var g = new WorldGame().Launch();
+        var g = GameTest.Start(new() { Tutorial = false });
         g.StartRun();
         var group = g.World.Obstacles.cactusesOne;
         g.StepUntil(() => group.GameObject.ActiveSelf, 600, "first cactus group");
@@ -235,7 +236,7 @@ public sealed class SceneryTests
         Assert.False(shown.Materials[0].Transparent);
     }
 
-    private static IReadOnlyList<GameObject> Clouds(WorldGame g) => g.Scene.Find("Clouds")!.GetComponent<CloudsController>()!.Clouds;
+    private static IReadOnlyList<GameObject> Clouds(GameTest g) => g.Scene.Find("Clouds")!.GetComponent<CloudsController>()!.Clouds;
 
     /// <summary>The model's turn about the vertical axis, in degrees, when it is a whole quarter.</summary>
     private static int AssertQuarterTurn(GameObject rock)
