@@ -81,12 +81,7 @@ internal sealed unsafe class AudioBackend : IDisposable
                 if (!paused)
                 {
                     Raylib.UpdateMusicStream(st.Music);
-                    float volume = st.Follower.Step(src.PlaybackTime, src.Volume, Raylib.GetMusicTimePlayed(st.Music), st.MainClip.Length, dt, out float seekTo);
-                    if (seekTo >= 0f)
-                    {
-                        Raylib.SeekMusicStream(st.Music, seekTo);
-                    }
-
+                    float volume = st.Follower.Step(src.Volume, Raylib.GetMusicTimePlayed(st.Music), dt);
                     if (st.Volume != volume)
                     {
                         st.Volume = volume;

@@ -1,22 +1,22 @@
 namespace DesertRun.Host;
 
 /// <summary>
-/// Keeps a music stream with its source: the volume the engine asks for, and the engine's clock when a
-/// long frame lets the two drift apart. An output device can take a second or more to start taking
-/// samples, and until it does the stream stands at its first sample while the engine's clock and fade
-/// run on. So a stream that has not started is never moved, it stays at the volume it started with, and
-/// once it plays, the fade the engine began is replayed from there at the engine's pace; the engine's lead
-/// at that moment is kept as the stream's latency rather than skipped over.
+/// Gives a music stream the volume its source asks for. An output device can take a second or more to
+/// start taking samples, and until it does the stream stands at its first sample while the engine's clock
+/// and fade run on. So a stream that has not started stays at the volume it started with, and once it
+/// plays, the fade the engine began is replayed from there at the engine's pace.
 /// </summary>
+/// <remarks>
+/// The stream is never moved to the engine's clock: a seek is heard as a jump, and where a loop stands
+/// means nothing to the game. A frame slower than the engine's cap, or a watched script's fixed frame
+/// time on a busy machine, lets the two drift; the music just plays on.
+/// </remarks>
 internal sealed class StreamFollower
 {
-    private const float ResyncSeconds = 0.5f;
-
     private float startVolume;
     private float lastVolume;
     private float rampRate;
     private float ramp = -1f;
-    private float lead;
 
     /// <summary>The device has taken samples of the stream since it was started.</summary>
     public bool Started { get; private set; }
@@ -27,17 +27,14 @@ internal sealed class StreamFollower
         startVolume = lastVolume = volume;
         rampRate = 0f;
         ramp = -1f;
-        lead = 0f;
     }
 
     /// <summary>
-    /// One frame of a playing stream: <paramref name="engineTime"/> and <paramref name="volume"/> are the source's,
-    /// <paramref name="played"/> the stream's own position. Returns the volume to give the stream, and where to
-    /// seek it in <paramref name="seekTo"/> (negative for nowhere).
+    /// One frame of a playing stream: <paramref name="volume"/> is the source's, <paramref name="played"/> the
+    /// stream's own position. Returns the volume to give the stream.
     /// </summary>
-    public float Step(float engineTime, float volume, float played, float length, float dt, out float seekTo)
+    public float Step(float volume, float played, float dt)
     {
-        seekTo = -1f;
         if (!Started)
         {
             // The fastest the engine raised the volume while the device waited is the pace of its fade.
@@ -53,16 +50,7 @@ internal sealed class StreamFollower
             }
 
             Started = true;
-            lead = Wrap(engineTime - played, length);
             ramp = rampRate > 0f ? startVolume : -1f;
-        }
-        else
-        {
-            float want = Wrap(engineTime - lead, length);
-            if (LoopDistance(played, want, length) > ResyncSeconds)
-            {
-                seekTo = want;
-            }
         }
 
         if (ramp < 0f)
@@ -78,23 +66,5 @@ internal sealed class StreamFollower
         }
 
         return ramp;
-    }
-
-    /// <summary>How far apart two positions in a looping clip are, the short way round the loop.</summary>
-    public static float LoopDistance(float a, float b, float length)
-    {
-        float d = MathF.Abs(a - b);
-        return length > 0f ? MathF.Min(d, MathF.Abs(length - d)) : d;
-    }
-
-    private static float Wrap(float t, float length)
-    {
-        if (length <= 0f)
-        {
-            return MathF.Max(0f, t);
-        }
-
-        t %= length;
-        return t < 0f ? t + length : t;
     }
 }

@@ -9,8 +9,10 @@ namespace DesertRun.Tests.AudioOut;
 /// <summary>
 /// Launches the game in the real window against a sound server with a recording sink, waits on the menu,
 /// then plays a scripted run, and checks what came out of the speakers: the menu music fading in from
-/// silence at its first bar, a run at a comfortable loudness, never near full scale.
+/// silence at its first bar, a run at a comfortable loudness, never near full scale. It runs on its own,
+/// after the others: a busy machine starves the window's frames and so the stream's refills.
 /// </summary>
+[Collection(RecordedAudio.Name)]
 public sealed class RecordedAudioTests(ITestOutputHelper output)
 {
     private const int Rate = 48000;
@@ -246,4 +248,10 @@ public sealed class RecordedAudioTests(ITestOutputHelper output)
 
         p?.Dispose();
     }
+}
+
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class RecordedAudio
+{
+    public const string Name = "recorded audio";
 }

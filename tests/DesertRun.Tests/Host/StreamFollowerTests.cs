@@ -5,7 +5,6 @@ namespace DesertRun.Tests.Host;
 public class StreamFollowerTests
 {
     private const float Dt = 1f / 60f;
-    private const float Length = 34f;
 
     [Theory]
     [InlineData(0.02f)]
@@ -22,9 +21,7 @@ public class StreamFollowerTests
             engine += Dt;
             float engineVolume = MathF.Min(1f, engine);
             float played = engine < deviceStart ? 0f : engine - deviceStart + Dt;
-            float volume = follower.Step(engine, engineVolume, played, Length, Dt, out float seekTo);
-
-            Assert.True(seekTo < 0f, $"seeked to {seekTo} at {engine:F2} s");
+            float volume = follower.Step(engineVolume, played, Dt);
             if (played > 0f)
             {
                 heardFrom = heardFrom < 0f ? engine : heardFrom;
@@ -42,21 +39,19 @@ public class StreamFollowerTests
     }
 
     [Fact]
-    public void Once_playing_a_stream_that_drifts_from_the_engine_is_brought_back_keeping_its_latency()
+    public void Once_the_fade_is_replayed_the_stream_follows_every_change_of_the_engine_at_once()
     {
+        // The device starts half a second late; a second and a half later the replayed fade is long done.
         var follower = new StreamFollower();
-        follower.Reset(1f);
-        float engine = 2f;
-        follower.Step(engine, 1f, 0.5f, Length, Dt, out _);
+        follower.Reset(0f);
+        float volume = 0f;
+        for (int frame = 1; frame <= 120; frame++)
+        {
+            volume = follower.Step(MathF.Min(1f, frame * Dt), frame <= 30 ? 0f : (frame - 30) * Dt, Dt);
+        }
 
-        // A frame far longer than the engine's cap: the stream ran on 0.8 s further than the engine.
-        engine += 0.1f;
-        follower.Step(engine, 1f, 0.5f + 0.9f, Length, 0.1f, out float seekTo);
-
-        Assert.Equal(engine - 1.5f, seekTo, 3);
-
-        // Across the loop's seam the short way round counts: the engine has wrapped, the stream just after it.
-        follower.Step(1.45f, 1f, 0.02f, Length, Dt, out seekTo);
-        Assert.True(seekTo < 0f);
+        Assert.Equal(1f, volume);
+        Assert.Equal(0.6f, follower.Step(0.6f, 1.6f, Dt));
+        Assert.Equal(0f, follower.Step(0f, 1.7f, Dt));
     }
 }
