@@ -164,7 +164,16 @@ public sealed class RewardedContinueTests
         var clock = System.Diagnostics.Stopwatch.StartNew();
         while (g.Events.Count("sound:Continue") < rewards && clock.Elapsed < TimeSpan.FromSeconds(10))
         {
-            g.Step();
+            // Frames run only while a reward is on its way, so a slow machine cannot let the run crash and
+            // reach the results on its own between two rewards.
+            if (g.Events.Count("sound:Continue") < Volatile.Read(ref fired))
+            {
+                g.Step();
+            }
+            else
+            {
+                Thread.Yield();
+            }
         }
 
         Volatile.Write(ref stop, true);
