@@ -581,6 +581,7 @@ public sealed class GameWindow : IDisposable
         }
 
         rendererName = GlRenderer();
+        (width, height) = options.Width == null ? WindowSettings.FitOpenWindow(width, height) : (width, height);
         if (options.Msaa == MsaaMode.Auto && !IsSoftware(rendererName))
         {
             // Anti-aliasing is chosen when the window is made, and only now do we know the GPU: reopen.
@@ -628,10 +629,7 @@ public sealed class GameWindow : IDisposable
         }
 
         var next = settings with { Fullscreen = fullscreen };
-        if (next != WindowSettings.Load(settingsPath) || !File.Exists(settingsPath))
-        {
-            next.Save(settingsPath);
-        }
+        next.Save(settingsPath);
 
         settings = next;
     }
