@@ -47,6 +47,8 @@ public sealed class ScreenAwakeTests : IDisposable
         saver.WaitFor(3);
         awake.Dispose();
 
+        // Dispose waits a moment for the last call, not for the bus's slow answer.
+        saver.WaitFor(4);
         Assert.Equal(["Inhibit DesertRun 1", "UnInhibit 1", "Inhibit DesertRun 2", "UnInhibit 2"], saver.Calls);
     }
 
@@ -94,6 +96,7 @@ public sealed class ScreenAwakeTests : IDisposable
         p.WaitForExit();
 
         Assert.True(p.ExitCode == 0, err);
+        saver.WaitFor(4);
         Assert.Equal(["Inhibit DesertRun 1", "UnInhibit 1", "Inhibit DesertRun 2", "UnInhibit 2"], saver.Calls);
     }
 
