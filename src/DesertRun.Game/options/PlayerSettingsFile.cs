@@ -30,10 +30,15 @@ public sealed class PlayerSettingsFile : IPlayerSettingsStore
     private const string Fresh = "started with the default options";
     private const string What = "settings";
 
+    private readonly DataFileSaver saver;
     private JsonObject root = new();
     private bool writable = true;
 
-    private PlayerSettingsFile(string path) => Path = path;
+    private PlayerSettingsFile(string path)
+    {
+        Path = path;
+        saver = new DataFileSaver(path, MaxFileBytes, What, merge: false);
+    }
 
     public string Path { get; }
 
@@ -65,8 +70,8 @@ public sealed class PlayerSettingsFile : IPlayerSettingsStore
         }
 
         PlayerSettingsJson.Write(root, settings);
-        var bytes = JsonSerializer.SerializeToUtf8Bytes(root, PlayerSettingsJson.Indented);
-        writable = DataFile.Save(Path, [.. bytes, (byte)'\n'], What);
+        byte[] bytes = [.. JsonSerializer.SerializeToUtf8Bytes(root, PlayerSettingsJson.Indented), (byte)'\n'];
+        saver.Save(stored => stored != null && stored.AsSpan().SequenceEqual(bytes) ? null : bytes);
     }
 
     private void Read(PlayerSettings into)

@@ -101,9 +101,14 @@ public sealed class RecordsFile : IRecordsStore
     private const long MaxFileBytes = 1 << 20;
     private const string What = "stats";
     private const string Fresh = "started a fresh record of runs";
+    private readonly DataFileSaver saver;
     private bool writable = true;
 
-    private RecordsFile(string path) => Path = path;
+    private RecordsFile(string path)
+    {
+        Path = path;
+        saver = new DataFileSaver(path, MaxFileBytes, What, merge: false);
+    }
 
     public string Path { get; }
 
@@ -153,8 +158,8 @@ public sealed class RecordsFile : IRecordsStore
         }
 
         root["endedBy"] = ended;
-        var bytes = JsonSerializer.SerializeToUtf8Bytes(root, PlayerSettingsJson.Indented);
-        writable = DataFile.Save(Path, [.. bytes, (byte)'\n'], What);
+        byte[] bytes = [.. JsonSerializer.SerializeToUtf8Bytes(root, PlayerSettingsJson.Indented), (byte)'\n'];
+        saver.Save(_ => bytes);
     }
 
     // A field of the wrong kind throws from the getters, and the whole file is kept aside.

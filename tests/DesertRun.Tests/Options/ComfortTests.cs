@@ -1,6 +1,6 @@
 using DesertRun.Game;
 using DesertRun.Session;
-using DesertRun.Tests.World;
+using DesertRun.Tests.Support;
 
 namespace DesertRun.Tests.Options;
 
@@ -10,7 +10,7 @@ public sealed class ComfortTests
     [Fact]
     public void WithShakeOffTheCameraNeverLeavesItsRestPoseThroughJumpsLandingsAndACrash()
     {
-        var g = new WorldGame().Launch();
+        var g = GameTest.Start(new() { Tutorial = false, Ads = new() });
         g.World.Options.settings.Shake = false;
         g.StartRun();
         var rest = g.Camera.Position;
@@ -32,7 +32,7 @@ public sealed class ComfortTests
     [Fact]
     public void ShakeSwitchedOffMidShakePutsTheCameraBackAtOnce()
     {
-        var g = new WorldGame().Launch();
+        var g = GameTest.Start(new() { Tutorial = false, Ads = new() });
         g.StartRun();
         g.Crash();
         Assert.True(CameraShakeController.Instance.IsShake);
@@ -47,7 +47,7 @@ public sealed class ComfortTests
     [Fact]
     public void TheCountdownHoldsTheRunThreeSecondsAfterAPauseThenResumesWithTheRunsTrack()
     {
-        var g = new WorldGame().Launch();
+        var g = GameTest.Start(new() { Tutorial = false, Ads = new() });
         g.World.Options.settings.Countdown = true;
         g.StartRun();
         g.Step(120);
@@ -59,10 +59,12 @@ public sealed class ComfortTests
         Assert.Equal("3", g.World.UI.hud.countdownNumberText.Value);
         Assert.True(g.World.UI.countdownUI.ActiveSelf && !g.World.UI.gameUI.ActiveSelf);
 
-        int frames = g.StepUntil(() => g.Game.GameStatus == GameController.Game, 400, "resume");
-        Assert.InRange(frames, 179, 181);
+        g.Step(175);
+        Assert.Equal(GameController.Countdown, g.Game.GameStatus);
         Assert.Equal(score, g.Game.Score);
         Assert.Equal(trex, g.Trex.Transform.Position);
+        int frames = g.StepUntil(() => g.Game.GameStatus == GameController.Game, 400, "resume");
+        Assert.InRange(frames + 175, 179, 181);
         Assert.Equal(1, g.World.Music.GetIndexMusicSource);
         g.Step(30);
         Assert.True(g.Game.Score > score);
@@ -71,7 +73,7 @@ public sealed class ComfortTests
     [Fact]
     public void BackDuringTheCountdownIsThePauseScreenAndTheCountdownIsOffUnlessAsked()
     {
-        var g = new WorldGame().Launch();
+        var g = GameTest.Start(new() { Tutorial = false, Ads = new() });
         g.StartRun();
         g.Click("OnClickPause");
         g.Click("OnClickBack");
@@ -81,7 +83,7 @@ public sealed class ComfortTests
         g.Click("OnClickPause");
         g.Click("OnClickBack");
         g.Step(60);
-        g.Session.Press(DesertRun.Engine.Key.Escape);
+        g.Key(DesertRun.Engine.Key.Escape);
         Assert.Equal(GameController.Pause, g.Game.GameStatus);
         Assert.True(g.World.UI.pauseUI.ActiveSelf);
         g.Click("OnClickBack");
@@ -93,7 +95,7 @@ public sealed class ComfortTests
     [Fact]
     public void AfterARewardedContinueTheCountdownRunsBeforeTheRevivedRunMoves()
     {
-        var g = new WorldGame(ads: new AdsSettings(true, 0, "reward")).Launch();
+        var g = GameTest.Start(new() { Tutorial = false, Ads = new(true, 0, "reward") });
         g.World.Options.settings.Countdown = true;
         g.StartRun();
         g.Step(100);
@@ -102,8 +104,11 @@ public sealed class ComfortTests
         g.Click("OnClickRewardContinue");
         g.StepUntil(() => g.Game.GameStatus == GameController.Countdown, 5, "revival");
         int score = g.Game.Score;
-        g.StepUntil(() => g.Game.GameStatus == GameController.Game, 200, "resume");
-        Assert.Equal(score, g.Game.Score);
+        var obstacle = g.Obstacles.cactusesOne.Transform.Position;
+        g.Step(170);
+        Assert.Equal((GameController.Countdown, score), (g.Game.GameStatus, g.Game.Score));
+        Assert.Equal(obstacle, g.Obstacles.cactusesOne.Transform.Position);
+        g.StepUntil(() => g.Game.GameStatus == GameController.Game, 30, "resume");
         Assert.Equal(0, g.World.Music.GetIndexMusicSource);
         Assert.False(g.Game.GameOver);
     }
@@ -113,7 +118,7 @@ public sealed class ComfortTests
     {
         foreach (bool on in new[] { true, false })
         {
-            var g = new WorldGame().Launch();
+            var g = GameTest.Start(new() { Tutorial = false, Ads = new() });
             g.World.Options.settings.CrashFlash = on;
             g.StartRun();
             int shown = 0;

@@ -2,7 +2,7 @@ using DesertRun.Content;
 using DesertRun.Engine;
 using DesertRun.Game;
 using DesertRun.Session;
-using DesertRun.Tests.World;
+using DesertRun.Tests.Support;
 
 namespace DesertRun.Tests.Options;
 
@@ -22,8 +22,8 @@ public sealed class RecordsTests : IDisposable
     public void AFewRunsAreCountedTimedScoredAndToldApartByWhatEndedThem()
     {
         var clock = Noon;
-        var g = new WorldGame(ads: new AdsSettings(Fill: false));
-        g.Session.World.Records.clock = () => clock;
+        var g = GameTest.Create(new() { Tutorial = false });
+        g.World.Records.clock = () => clock;
         g.Launch();
 
         // A run into a cactus, one into the pterodactyl, one left from the pause screen, and a restart

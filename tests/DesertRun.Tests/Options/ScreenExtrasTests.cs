@@ -1,7 +1,7 @@
 using DesertRun.Engine;
 using DesertRun.Game;
 using DesertRun.Session;
-using DesertRun.Tests.World;
+using DesertRun.Tests.Support;
 
 namespace DesertRun.Tests.Options;
 
@@ -11,7 +11,7 @@ public sealed class ScreenExtrasTests
     [Fact]
     public void TheContinueOfferShowsTheScoreCountsDownAndGivesUpAfterTenSecondsAsIfDeclined()
     {
-        var g = new WorldGame().Launch();
+        var g = GameTest.Start(new() { Tutorial = false, Ads = new() });
         g.StartRun();
         g.Step(150);
         g.CrashAndWait();
@@ -24,10 +24,10 @@ public sealed class ScreenExtrasTests
         Assert.Equal("9", ui.hud.continueCountdownText.Value);
 
         // Away from the window the offer waits.
-        g.Session.Scene.ApplicationPause(true);
+        g.Scene.ApplicationPause(true);
         g.Step(900);
         Assert.Equal(GameController.Continue, g.Game.GameStatus);
-        g.Session.Scene.ApplicationPause(false);
+        g.Scene.ApplicationPause(false);
 
         int frames = g.StepUntil(() => g.Game.GameStatus != GameController.Continue, 700, "giving up");
         Assert.InRange(frames, 538, 541);
@@ -39,7 +39,7 @@ public sealed class ScreenExtrasTests
     [Fact]
     public void AnAcceptedOfferStopsCountingWhileTheVideoPlays()
     {
-        var g = new WorldGame(ads: new AdsSettings(true, 0, "none")).Launch();
+        var g = GameTest.Start(new() { Tutorial = false, Ads = new(true, 0, "none") });
         g.StartRun();
         g.CrashAndWait();
         g.Click("OnClickRewardContinue");
@@ -51,7 +51,7 @@ public sealed class ScreenExtrasTests
     [Fact]
     public void ThePauseScreenShowsTheScoreAndANewBestIsMarkedTheMomentTheRunPassesIt()
     {
-        var g = new WorldGame(prefs: [(GamePreferences.BestScoreKey, 40)]).Launch();
+        var g = GameTest.Start(new() { Tutorial = false, Prefs = [(GamePreferences.BestScoreKey, 40)] });
         var ui = g.World.UI;
         g.StartRun();
         g.StepUntil(() => g.Game.Score == 40, 1000, "the best score");
@@ -70,7 +70,7 @@ public sealed class ScreenExtrasTests
     [Fact]
     public void AnAchievementNoticeForEachThresholdTheBestScorePassesOnce()
     {
-        var g = new WorldGame(prefs: [(GamePreferences.BestScoreKey, 480)], ads: new AdsSettings(Fill: false)).Launch();
+        var g = GameTest.Start(new() { Tutorial = false, Prefs = [(GamePreferences.BestScoreKey, 480)] });
         var ui = g.World.UI;
         g.StartRun();
         g.PlayToScore(505);
@@ -90,11 +90,11 @@ public sealed class ScreenExtrasTests
     [Fact]
     public void QuitOnTheMenuOpensTheQuitScreenAsTheBackKeyDoes()
     {
-        var g = new WorldGame().Launch();
+        var g = GameTest.Start(new() { Tutorial = false, Ads = new() });
         g.Click("OnClickQuit");
         Assert.Equal(GameController.Quit, g.Game.GameStatus);
         Assert.Equal(1, g.Events.Count("sound:Button"));
-        g.Session.Press(Key.Escape);
+        g.Key(Key.Escape);
         Assert.Equal(GameController.Menu, g.Game.GameStatus);
         g.World.UI.ScreenshotSaved("/pictures/desertrun-1.png", saved: true);
         Assert.Equal("Screenshot saved", g.World.UI.ToastTitle);
@@ -152,7 +152,7 @@ public sealed class ScreenExtrasTests
     [Fact]
     public void NoSteadyFrameAllocatesWhileTheFrameRateShowsOrTheCountdownRuns()
     {
-        var g = new WorldGame().Launch();
+        var g = GameTest.Start(new() { Tutorial = false, Ads = new() });
         g.World.Options.settings.ShowFps = true;
         g.World.Options.settings.Countdown = true;
         g.StartRun();
@@ -170,7 +170,7 @@ public sealed class ScreenExtrasTests
         Assert.False(g.Game.GameOver);
     }
 
-    private static long Allocated(WorldGame g, int frames)
+    private static long Allocated(GameTest g, int frames)
     {
         long before = GC.GetAllocatedBytesForCurrentThread();
         g.Step(frames);

@@ -17,6 +17,7 @@ public sealed class SettingsFileTests : IDisposable
     public void Dispose()
     {
         Log.Writer = null;
+        warnings.Dispose();
         Directory.Delete(dir, recursive: true);
     }
 
