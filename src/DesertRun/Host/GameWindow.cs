@@ -606,7 +606,7 @@ public sealed class GameWindow
         }
 
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetWindowMinSize(HostOptions.MinSize, HostOptions.MinSize / 2);
+        Raylib.SetWindowMinSize(HostOptions.MinSize, HostOptions.MinSize);
         if (fullscreen)
         {
             fullscreen = false;

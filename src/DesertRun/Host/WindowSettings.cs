@@ -49,7 +49,7 @@ public sealed record WindowSettings(int Width = WindowSettings.DefaultWidth, int
                 s = s with
                 {
                     Width = Math.Clamp(wv, HostOptions.MinSize, HostOptions.MaxSize),
-                    Height = Math.Clamp(hv, HostOptions.MinSize / 2, HostOptions.MaxSize),
+                    Height = Math.Clamp(hv, HostOptions.MinSize, HostOptions.MaxSize),
                 };
             }
 
