@@ -103,10 +103,11 @@ internal sealed class InterfaceBuilder(Scene scene, UIController ui)
     {
         var tutorial = ui.tutorialUI = f.Panel("tutorialUI", game, new Color(0.08f, 0.07f, 0.06f, 0.3f));
         tutorial.SetActive(false);
-        var card = f.CardBox("tutorialCard", tutorial, Vector2.Zero, new Vector2(700, 430), 0.12f);
-        Row(card, 110, GameSprites.Swipe(true), GameSprites.Key("space"), out ui.tutorialJumpText);
-        Row(card, -10, GameSprites.Swipe(false), GameSprites.Key("down"), out ui.tutorialDownText);
-        var (_, label) = f.Button("HideTutorial", ui.HideTutorial, card, UiFactory.Bottom, new Vector2(0, 30), new Vector2(260, 76), primary: true);
+        // Between the score's column at the top and the hint at the bottom, which stay in sight around it.
+        var card = f.CardBox("tutorialCard", tutorial, new Vector2(0, 26), new Vector2(700, 396), 0.12f);
+        Row(card, 96, GameSprites.Swipe(true), GameSprites.Key("space"), out ui.tutorialJumpText);
+        Row(card, -16, GameSprites.Swipe(false), GameSprites.Key("down"), out ui.tutorialDownText);
+        var (_, label) = f.Button("HideTutorial", ui.HideTutorial, card, UiFactory.Bottom, new Vector2(0, 24), new Vector2(260, 76), primary: true);
         ui.tutorialClickAndContinue = label;
 
         void Row(GameObject parent, float y, Sprite swipe, Sprite key, out Text text)

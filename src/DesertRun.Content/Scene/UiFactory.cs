@@ -18,8 +18,8 @@ internal sealed class UiFactory(Scene scene)
     public static readonly Color Accent = Color.FromBytes(238, 132, 52);
     public static readonly Color Dim = new(0.08f, 0.07f, 0.06f, 0.45f);
 
-    /// <summary>Behind a window that asks for an answer: what lies beneath is not to be read through it.</summary>
-    public static readonly Color ModalDim = new(0.08f, 0.07f, 0.06f, 0.94f);
+    /// <summary>Behind a window that asks for an answer, over the game's world (the interface beneath is out of sight).</summary>
+    public static readonly Color ModalDim = new(0.08f, 0.07f, 0.06f, 0.6f);
 
     public static readonly Vector2 Centre = new(0.5f, 0.5f);
     public static readonly Vector2 Top = new(0.5f, 1f);

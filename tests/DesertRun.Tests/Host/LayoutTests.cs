@@ -13,8 +13,8 @@ namespace DesertRun.Tests.Host;
 /// <summary>
 /// Plays through every screen and window of the interface in each language and lays each out, as the
 /// window does, at several window sizes, with the font's own glyph advances. On every one: no two texts
-/// overlap, no text runs off the window, out of its button or card or under a button it is not on, and
-/// nothing beneath a modal window is legible through it.
+/// overlap, no text runs off the window, out of its button or card, under a button it is not on or
+/// partly under a picture drawn over it, and nothing beneath a modal window is legible through it.
 /// </summary>
 public sealed class LayoutTests : IDisposable
 {
@@ -155,6 +155,15 @@ public sealed class LayoutTests : IDisposable
                 else if (card != null && !Inside(line, card.Rect, 2f))
                 {
                     yield return $"{name} runs out of {card.Owner.Name} ({Show(line)} in {Show(card.Rect)})";
+                }
+            }
+
+            // A text shows whole or not at all: nothing drawn later covers part of it.
+            foreach (var d in items.Where(d => d.Order > t.Order && d.Image is { } image && image.Color.A * d.Alpha > 0.5f && !Under(d.Owner, t.Owner)))
+            {
+                if (t.Lines.Any(l => Overlap(l, d.Rect) && !Inside(l, d.Rect, 0f)))
+                {
+                    yield return $"{name} is cut by {d.Owner.Name}";
                 }
             }
 

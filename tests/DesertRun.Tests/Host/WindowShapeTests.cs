@@ -47,7 +47,7 @@ public sealed class WindowShapeTests : IDisposable
     }
 
     [DisplayFact]
-    public void AWindowOverTheMenuIsAnOpaqueCardAndTheMenuDoesNotReadThroughIt()
+    public void AWindowOverTheMenuIsAnOpaqueCardAndTheMenuDoesNotReadBeneathIt()
     {
         // A first launch asks to sign in at once, over the menu.
         var shot = Shot("signin", "1280x720", null);
@@ -56,10 +56,10 @@ public sealed class WindowShapeTests : IDisposable
         var strip = shot.Pixels(340, 394, 600, 24);
         Assert.All(strip, p => Assert.True(p is { R: 255, G: 255, B: 255 }, $"the card shows {p} where it should be white"));
 
-        // Where the title is, above the card: the backdrop leaves no contrast to read it by.
-        var title = shot.Pixels(320, 86, 640, 88);
-        float darkest = title.Min(Luminance), lightest = title.Max(Luminance);
-        Assert.True(lightest - darkest < 0.08f, $"the title reads through the backdrop (lightness {darkest:F2} to {lightest:F2})");
+        // Where the menu's title is, above the card, only the dimmed world shows: nothing there is as dark
+        // as the title's letters would be even under the backdrop.
+        float darkest = shot.Pixels(320, 86, 640, 88).Min(Luminance);
+        Assert.True(darkest > 0.18f, $"the title shows beneath the window (lightness {darkest:F2})");
     }
 
     [DisplayTheory]
