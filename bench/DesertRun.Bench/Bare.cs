@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using DesertRun.Engine;
 using DesertRun.Host;
-using DesertRun.Simulation;
+using DesertRun.Session;
 using Raylib_cs;
 
 namespace DesertRun.Bench;
@@ -47,11 +47,11 @@ internal static unsafe class Bare
     {
         // The game's own run, stepped without a window, only to learn what it draws at that moment.
         var run = SimulationScript.Load(script);
-        var game = new ScriptedSession(run, new MemoryPreferenceStore(), NullEventRecorder.Instance);
+        var game = GameSession.Create(SessionOptions.From(run, events: NullEventRecorder.Instance));
         game.Launch();
         for (int f = 0; f < run.Frames - frames; f++)
         {
-            game.RunFrame(f);
+            game.RunFrame();
         }
 
         var scene = game.World.Scene;
@@ -206,14 +206,14 @@ internal static unsafe class Bare
         Rlgl.EnableVertexArray(vao);
         fixed (float* p = pos)
         {
-            Rlgl.LoadVertexBuffer(p, pos.Length * sizeof(float), false);
+            _ = Rlgl.LoadVertexBuffer(p, pos.Length * sizeof(float), false);
         }
 
         Rlgl.SetVertexAttribute(attribPosition, 3, Rlgl.FLOAT, false, 0, 0);
         Rlgl.EnableVertexAttribute(attribPosition);
         fixed (float* p = nrm)
         {
-            Rlgl.LoadVertexBuffer(p, nrm.Length * sizeof(float), false);
+            _ = Rlgl.LoadVertexBuffer(p, nrm.Length * sizeof(float), false);
         }
 
         Rlgl.SetVertexAttribute(attribNormal, 3, Rlgl.FLOAT, false, 0, 0);

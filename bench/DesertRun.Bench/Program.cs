@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using DesertRun.Engine;
 using DesertRun.Host;
-using DesertRun.Simulation;
+using DesertRun.Session;
 
 namespace DesertRun.Bench;
 
@@ -316,7 +316,7 @@ public static class Program
         try
         {
             var run = SimulationScript.Load(RunScript(temp, frames));
-            var game = new ScriptedSession(run, new MemoryPreferenceStore(), NullEventRecorder.Instance);
+            var game = GameSession.Create(SessionOptions.From(run, events: NullEventRecorder.Instance));
             game.Launch();
             var times = new List<double>(frames);
             long bytes = 0;
@@ -324,7 +324,7 @@ public static class Program
             {
                 long b0 = GC.GetAllocatedBytesForCurrentThread();
                 long t0 = Stopwatch.GetTimestamp();
-                game.RunFrame(f);
+                game.RunFrame();
                 long t1 = Stopwatch.GetTimestamp();
                 if (f >= WarmUp)
                 {

@@ -35,7 +35,11 @@ internal sealed class BackgroundGraph(Camera camera, SceneLighting lighting) : I
     /// <summary>How far the look is colour: 0 black and white, 1 colour, between while it cross-fades.</summary>
     public float Colour => MathF.Max(colour, 0f);
 
-    public void Declare(Animator animator) => animator.DeclareBool("isNight");
+    public void Declare(Animator animator)
+    {
+        animator.DeclareBool("isNight");
+        animator.DeclareState("DayColor");
+    }
 
     public void Evaluate(Animator a, float dt)
     {

@@ -9,17 +9,16 @@ namespace DesertRun.Content;
 /// </summary>
 internal sealed class Looks
 {
+    private static readonly Color CactusGrey = Grey(0.30f);
+    private static readonly Color RockGrey = Grey(0.40f);
+
     public Material[] TrexDefault { get; } = Set("trex", Grey(0.46f), Grey(0.08f), Grey(0.88f));
 
     public Material[] TrexColor { get; } = Set("trex-color", Rgb(92, 150, 108), Rgb(38, 44, 40), Rgb(228, 220, 170));
 
-    public Material[] CactusDefault { get; } = Set("cactus", Grey(0.30f));
+    public Material[] CactusDefault { get; } = Set("cactus", CactusGrey);
 
     public Material[] CactusColor { get; } = Set("cactus-color", Rgb(151, 167, 94));
-
-    public Material CactusDefaultTransparent { get; } = Clear("cactus-fade", Grey(0.30f));
-
-    public Material CactusColorTransparent { get; } = Clear("cactus-color-fade", Rgb(151, 167, 94));
 
     public Material[] PterodactylDefault { get; } = Set("ptero", Grey(0.24f));
 
@@ -29,13 +28,9 @@ internal sealed class Looks
 
     public Material PterodactylColorTransparent { get; } = Clear("ptero-color-fade", Rgb(89, 58, 57));
 
-    public Material[] RockDefault { get; } = Set("rock", Grey(0.40f));
+    public Material[] RockDefault { get; } = Set("rock", RockGrey);
 
     public Material[] RockColor { get; } = Set("rock-color", Rgb(176, 112, 74));
-
-    public Material RockDefaultTransparent { get; } = Clear("rock-fade", Grey(0.40f));
-
-    public Material RockColorTransparent { get; } = Clear("rock-color-fade", Rgb(176, 112, 74));
 
     /// <summary>Ground, road, road markings and the mesas on the horizon.</summary>
     public Material[] GroundDefault { get; } = Set("ground", Grey(0.66f), Grey(0.44f), Grey(0.97f), Grey(0.62f));
@@ -48,6 +43,16 @@ internal sealed class Looks
     public Material Moon { get; } = new("moon", new Color(0.98f, 0.96f, 0.86f, 0f), transparent: true) { Unlit = true };
 
     public Material Star { get; } = new("star", new Color(1f, 1f, 0.95f, 0f), transparent: true) { Unlit = true };
+
+    /// <summary>
+    /// A fade writes the alpha of its material, so every object that fades on its own gets its own: a
+    /// shared one would restart one object's fade whenever another's begins.
+    /// </summary>
+    public static Material CactusFade(bool color) =>
+        color ? Clear("cactus-color-fade", Rgb(151, 167, 94)) : Clear("cactus-fade", CactusGrey);
+
+    public static Material RockFade(bool color) =>
+        color ? Clear("rock-color-fade", Rgb(176, 112, 74)) : Clear("rock-fade", RockGrey);
 
     private static Material[] Set(string name, params Color[] colors)
     {

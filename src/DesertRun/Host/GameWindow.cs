@@ -5,7 +5,8 @@ using System.Security.Cryptography;
 using DesertRun.Content;
 using DesertRun.Content.Services;
 using DesertRun.Engine;
-using DesertRun.Simulation;
+using DesertRun.Game;
+using DesertRun.Session;
 using Raylib_cs;
 
 namespace DesertRun.Host;
@@ -46,18 +47,18 @@ public sealed class RunReport
 /// the frame loop: devices to the scene's input, one scene step on the measured frame time (or the
 /// script's fixed one), audio mirrored, then the 3D view and the interface drawn.
 /// </summary>
-public sealed class GameWindow
+public sealed class GameWindow : IDisposable
 {
-
     private readonly HostOptions options;
     private readonly RunReport? report;
     private readonly KeyRouter keys = new();
     private readonly MouseTouch mouse = new();
     private Scene scene = null!;
+    private GameController game = null!;
     private DesktopPlatform platform = null!;
-    private ScriptDriver? driver;
-    private AutoPlayer? bot;
-    private ScriptedAdsClient? scriptAds;
+    private GameSession session = null!;
+    private bool watching;
+    private bool disposed;
     private SceneRenderer renderer = null!;
     private UiRenderer ui = null!;
     private AudioBackend audio = null!;
@@ -79,7 +80,28 @@ public sealed class GameWindow
         this.report = report;
     }
 
-    public static int Run(HostOptions options, RunReport? report = null) => new GameWindow(options, report).Run();
+    public static int Run(HostOptions options, RunReport? report = null)
+    {
+        using var window = new GameWindow(options, report);
+        return window.Run();
+    }
+
+    /// <summary>The renderers' GPU objects; the window itself is closed by the run.</summary>
+    public void Dispose()
+    {
+        platform?.Dispose();
+
+        // Once, and only while the window that owns them is open.
+        if (disposed || !Raylib.IsWindowReady())
+        {
+            return;
+        }
+
+        disposed = true;
+        audio?.Dispose();
+        ui?.Dispose();
+        renderer?.Dispose();
+    }
 
     private int Run()
     {
@@ -96,31 +118,25 @@ public sealed class GameWindow
 
         platform = new DesktopPlatform();
         ulong seed = options.Seed ?? script?.Seed ?? LaunchSeed();
-        // A watched script brings its own outside clients; a player gets the local house ads and profile.
-        ScriptedServicesClient? scriptServices = null;
-        // Resolved here: the window opens from another folder while the scene is being built.
-        GameOptions gameOptions = new() { Language = "auto", UseLocalClients = true, ServicesFile = Path.GetFullPath(ServicesProfile.DefaultPath()) };
-        if (script != null)
+        // A watched script brings its own outside clients and plays on its own preferences unless told
+        // otherwise, as simulate does; a player gets the local house ads and profile. Paths are resolved
+        // here: the window opens from another folder while the scene is being built.
+        bool ownPrefs = script != null && options.PrefsPath == null;
+        var sessionOptions = (script != null ? SessionOptions.From(script, events: NullEventRecorder.Instance) : new SessionOptions { Events = NullEventRecorder.Instance }) with
         {
-            scriptAds = new ScriptedAdsClient(script.Ads, NullEventRecorder.Instance);
-            scriptServices = new ScriptedServicesClient(script.Services, NullEventRecorder.Instance);
-            gameOptions = new GameOptions { Language = "auto", Ads = scriptAds, PlayServices = scriptServices };
-        }
+            Seed = seed,
+            Platform = platform,
+            Game = script != null
+                ? new GameOptions { Language = "auto" }
+                : new GameOptions { Language = "auto", UseLocalClients = true, ServicesFile = Path.GetFullPath(ServicesProfile.DefaultPath()) },
+        };
 
         // The files are read and the scene constructed on a thread of their own while this one opens the
         // window; every component still wakes on this thread, at launch.
-        bool ownPrefs = script != null && options.PrefsPath == null;
-        var building = OnOwnThread("scene build", () =>
+        var building = OnOwnThread("scene build", () => GameSession.Create(sessionOptions with
         {
-            // A watched script plays on its own preferences unless told otherwise, as simulate does.
-            IPreferenceStore prefs = ownPrefs ? new MemoryPreferenceStore() : new JsonFilePreferenceStore(prefsPath);
-            foreach (var (key, value) in script?.Prefs ?? [])
-            {
-                prefs.SetInt(key, value);
-            }
-
-            return GameBuilder.Build(new SceneServices { Preferences = prefs, Platform = platform, Seed = seed }, gameOptions);
-        });
+            Preferences = ownPrefs ? new MemoryPreferenceStore() : new JsonFilePreferenceStore(prefsPath),
+        }));
 
         int frames = options.Frames ?? script?.Frames ?? int.MaxValue;
         if (report is { CollectFrameTimes: true } && frames < 1_000_000)
@@ -158,16 +174,11 @@ public sealed class GameWindow
         }
 
         audio = AudioBackend.Open();
-        var world = building.GetAwaiter().GetResult();
-        scene = world.Scene;
-        if (script != null)
-        {
-            scriptServices!.MainThread = scene.MainThread;
-            driver = new ScriptDriver(scene, script.Events, script.Fps) { Autoplay = script.Autoplay };
-            bot = new AutoPlayer(world, driver);
-        }
-
-        scene.Launch();
+        session = building.GetAwaiter().GetResult();
+        scene = session.Scene;
+        game = session.World.Game;
+        watching = script != null;
+        session.Launch();
         if (report != null)
         {
             report.Renderer = rendererName;
@@ -180,11 +191,9 @@ public sealed class GameWindow
         }
         finally
         {
-            scene.Quit();
+            session.Quit();
             SaveSettings();
-            audio.Dispose();
-            ui.Dispose();
-            renderer.Dispose();
+            Dispose();
             Raylib.CloseWindow();
             ClearPrivateFolder(remove: true);
         }
@@ -240,39 +249,22 @@ public sealed class GameWindow
             WindowKeys();
             FocusEvents();
             bool lastFrame = frame == frames - 1;
-            if (driver != null)
+            if (watching)
             {
                 // The watched run uses the script's input and its fixed frame time, never the player's.
-                scriptAds?.Tick();
-                if (driver.Autoplay)
-                {
-                    bot?.Think(frame);
-                }
-
-                driver.Apply(frame);
-                if (driver.QuitRequested)
-                {
-                    lastFrame = true;
-                }
-                else
-                {
-                    scene.Step((float)(1.0 / driver.Fps));
-                }
+                session.RunFrame();
+                keys.Deliver(Discarded);
+                Discarded.EndFrame();
             }
             else
             {
                 Input();
-                scene.Step((float)dt);
+                session.RunFrame(dt);
             }
 
-            if (driver != null)
-            {
-                keys.Deliver(Discarded);
-                Discarded.EndFrame();
-            }
-
-            lastFrame |= platform.QuitRequested;
+            lastFrame |= session.Ended;
             audio.Update(scene);
+            platform.HoldScreenAwake(game.GameStatus == GameController.Game);
 
             int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
             Raylib.BeginDrawing();
@@ -372,7 +364,7 @@ public sealed class GameWindow
         }
 
         // A watched script has its own pause and resume events.
-        if (driver == null)
+        if (!watching)
         {
             scene.ApplicationPause(paused);
         }
@@ -589,6 +581,7 @@ public sealed class GameWindow
         }
 
         rendererName = GlRenderer();
+        (width, height) = options.Width == null ? WindowSettings.FitOpenWindow(width, height) : (width, height);
         if (options.Msaa == MsaaMode.Auto && !IsSoftware(rendererName))
         {
             // Anti-aliasing is chosen when the window is made, and only now do we know the GPU: reopen.
@@ -636,10 +629,7 @@ public sealed class GameWindow
         }
 
         var next = settings with { Fullscreen = fullscreen };
-        if (next != WindowSettings.Load(settingsPath) || !File.Exists(settingsPath))
-        {
-            next.Save(settingsPath);
-        }
+        next.Save(settingsPath);
 
         settings = next;
     }

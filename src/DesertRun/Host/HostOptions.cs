@@ -1,5 +1,6 @@
 using System.Globalization;
-using DesertRun.Simulation;
+using DesertRun.Commands;
+using DesertRun.Session;
 
 namespace DesertRun.Host;
 

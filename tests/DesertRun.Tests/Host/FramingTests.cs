@@ -31,7 +31,7 @@ public sealed class FramingTests
     [MemberData(nameof(Windows))]
     public void TheTrexTheRoadAheadAndTheSkyStayInThePicture(int camera, int w, int h)
     {
-        var g = TestGame.Start(prefs: [(GamePreferences.CameraKey, camera), (GamePreferences.FirstGameKey, 1)]);
+        var g = GameTest.Start(new() { Prefs = [(GamePreferences.CameraKey, camera)], Tutorial = false });
         var view = ViewMath.ForCamera(g.Scene.MainCamera!, w / (float)h);
         var trex = g.Trex.Transform;
         var missing = new List<string>();
@@ -90,7 +90,7 @@ public sealed class FramingTests
     {
         foreach (int camera in new[] { 0, 1 })
         {
-            var g = TestGame.Start(prefs: [(GamePreferences.CameraKey, camera)]);
+            var g = GameTest.Start(new() { Prefs = [(GamePreferences.CameraKey, camera)] });
             var cam = g.Scene.MainCamera!;
             var frame = ViewMath.Frame(cam.Transform.Position, cam.Transform.Rotation, cam.FieldOfView, cam.MaxFieldOfView, 16f / 9f, cam.KeepInViewMin, cam.KeepInViewMax);
 

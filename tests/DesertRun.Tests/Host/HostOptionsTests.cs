@@ -1,5 +1,5 @@
 using DesertRun.Host;
-using DesertRun.Simulation;
+using DesertRun.Session;
 
 namespace DesertRun.Tests.Host;
 

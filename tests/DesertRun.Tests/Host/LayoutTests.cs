@@ -4,8 +4,7 @@ using DesertRun.Content.Services;
 using DesertRun.Engine;
 using DesertRun.Game;
 using DesertRun.Host;
-using DesertRun.Simulation;
-using DesertRun.Tests.Engine;
+using DesertRun.Tests.Support;
 using EngineImage = DesertRun.Engine.Image;
 
 namespace DesertRun.Tests.Host;
@@ -31,7 +30,7 @@ public sealed class LayoutTests : IDisposable
     {
         var faults = new List<string>();
         var seen = new List<string>();
-        var tour = new Tour(language, Path.Combine(dir, language + ".json"));
+        var tour = new Tour(language, Path.Combine(dir, language));
         tour.Play(screen =>
         {
             seen.Add(screen);
@@ -52,8 +51,8 @@ public sealed class LayoutTests : IDisposable
     public void TheInterfaceScalesWithTheWindowsShorterSide()
     {
         // A portrait window draws its texts as large as a landscape one of the same shorter side.
-        var tour = new Tour("en", Path.Combine(dir, "scale.json"));
-        tour.Press(Key.Escape);
+        var tour = new Tour("en", Path.Combine(dir, "scale"));
+        tour.DeclineSignIn();
         float Play(int w, int h) => Layout(tour.Scene, w, h).Single(d => d.Text?.Value == "Play").Size;
 
         Assert.Equal(44f, Play(1280, 720), 2);
@@ -285,162 +284,136 @@ public sealed class LayoutTests : IDisposable
 
     /// <summary>
     /// The game with the local house ads and game services, played through every screen and window by
-    /// clicks, keys and the autoplay bot, stopping at each for a look.
+    /// clicks, keys and the bot, stopping at each for a look; each stop is a named step of the test.
     /// </summary>
     private sealed class Tour
     {
         public static readonly string[] Screens =
         [
-            "sign-in over the menu", "menu", "quit screen", "game before the first jump", "level-up", "game over", "game over during a level-up", "continue offer", "advert",
-            "advert ended", "pause with the new-game panel", "pause signing in", "sign-in", "achievements", "leaderboard",
-            "settings", "menu after a run", "tutorial", "results with a new record",
+            "sign-in over the menu", "menu", "quit screen", "game before the first jump", "level-up", "game over",
+            "game over during a level-up", "continue offer", "advert", "advert ended", "pause with the new-game panel",
+            "pause signing in", "sign-in", "achievements", "leaderboard", "settings", "menu after a run", "tutorial",
+            "results with a new record",
         ];
 
-        private readonly GameWorld world;
-        private readonly ScriptDriver driver;
-        private readonly AutoPlayer bot;
-        private int frame;
+        private readonly GameTest g;
 
-        public Tour(string language, string servicesFile)
+        public Tour(string language, string folder)
         {
-            var prefs = new MemoryPreferenceStore();
-            prefs.SetInt(GamePreferences.FirstGameKey, 1);
-            prefs.SetInt(GamePreferences.BestScoreKey, 50);
-            world = GameBuilder.Build(
-                new SceneServices { Preferences = prefs, Platform = new NullPlatform(), Seed = 7 },
-                new GameOptions
-                {
-                    Language = language,
-                    UseLocalClients = true,
-                    AdLoadSeconds = 0.1f,
-                    AdFillRate = 1.0,
-                    ServicesFile = servicesFile,
-                    PlayerName = "Alexandra",
-                    RecordClock = () => new DateTimeOffset(2025, 3, 14, 9, 30, 0, TimeSpan.Zero),
-                });
-            world.Scene.Launch();
-            driver = new ScriptDriver(world.Scene, [], 60);
-            bot = new AutoPlayer(world, driver);
-            Step(30);
+            Directory.CreateDirectory(folder);
+
+            // A best score low enough for the second run to beat it.
+            g = GameTest.Start(new()
+            {
+                Language = language,
+                Tutorial = false,
+                Prefs = [(GamePreferences.BestScoreKey, 50)],
+                Local = new(folder, Fill: 1.0, LoadSeconds: 0.1f),
+            });
+            g.Step(30);
         }
 
-        public Scene Scene => world.Scene;
+        public Scene Scene => g.Scene;
 
-        private GameController Game => world.Game;
+        private GameController Game => g.Game;
+
+        /// <summary>The sign-in asks at launch, over the menu; Escape declines it.</summary>
+        public void DeclineSignIn() => g.Key(Key.Escape);
 
         public void Play(Action<string> look)
         {
-            // The sign-in asks at launch, over the menu; Escape declines it.
-            look("sign-in over the menu");
-            Press(Key.Escape);
-            look("menu");
-            Press(Key.Escape);
-            look("quit screen");
-            Press(Key.Escape);
+            void At(string screen, Action act) => g.AddStep(screen, () =>
+            {
+                act();
+                look(screen);
+            });
 
-            Click("OnClickPlay");
-            Step();
-            look("game before the first jump");
+            At("sign-in over the menu", () => { });
+            At("menu", DeclineSignIn);
+            At("quit screen", () => g.Key(Key.Escape));
+            At("game before the first jump", () =>
+            {
+                g.Key(Key.Escape);
+                g.Click("OnClickPlay");
+                g.Step();
+            });
 
             // The level-up number pops at 100 points; look at it through its animation.
-            Until(() => Game.Score >= 100, autoplay: true);
+            g.AddStep("to 100 points", () => g.PlayToScore(100));
+            g.Autoplay = true;
             for (int i = 0; i < 10; i++)
             {
-                look($"level-up, {i * 8} frames in");
-                Step(8, autoplay: true);
+                At($"level-up, {i * 8} frames in", () => g.Step(i == 0 ? 0 : 8));
             }
 
-            Until(() => Game.GameOver);
-            look("game over");
-            world.UI.UpdateScoreLevelUpAnimation(Game.Score);
-            Step(8);
-            look("game over during a level-up");
-            Until(() => Game.GameStatus == GameController.Continue);
-            look("continue offer");
-
-            Click("OnClickRewardContinue");
-            Step();
-            look("advert");
-            Step(5 * 60 + 10);
-            look("advert ended");
-            Click("OnClickHouseAdContinue");
-            Until(() => Game.GameStatus == GameController.Game);
-            Step(5);
-
-            Press(Key.Escape);
-            look("pause with the new-game panel");
-            world.UI.UpdateGPSStatusText(LanguageController.Instance.GetLanguageString("ui_please_wait"));
-            look("pause signing in");
-            Click("OnClickAchievements");
-            Step();
-            look("sign-in");
-            Click("OnClickLocalSignIn");
-            Step(3);
-            look("achievements");
-            Click("OnClickLocalAchievementsClose");
-            Step();
-            Click("OnClickHighscore");
-            Step(3);
-            look("leaderboard");
-            Click("OnClickLocalLeaderboardClose");
-            Step();
-            Click("OnClickSettings");
-            look("settings");
-            Press(Key.Escape);
-
-            Click("OnClickMenu");
-            Step(30);
-            look("menu after a run");
-
-            GamePreferences.Instance.FirstGame = 0;
-            Click("OnClickPlay");
-            look("tutorial");
-            Click("HideTutorial");
-
-            // A run past the stored best, then a crash and no thanks to the video: the results.
-            Until(() => Game.Score >= 60, autoplay: true);
-            Until(() => Game.GameStatus == GameController.Continue);
-            Click("OnClickSkipReward");
-            Step();
-            look("results with a new record");
-        }
-
-        private void Step(int frames = 1, bool autoplay = false)
-        {
-            for (int i = 0; i < frames; i++)
+            g.Autoplay = false;
+            At("game over", () => g.StepUntil(() => Game.GameOver, 6000, "a crash"));
+            At("game over during a level-up", () =>
             {
-                if (autoplay)
-                {
-                    bot.Think(frame);
-                }
-
-                driver.Apply(frame);
-                Scene.Step(1f / 60f);
-                frame++;
-            }
-        }
-
-        private void Until(Func<bool> done, bool autoplay = false)
-        {
-            for (int i = 0; i < 20_000 && !done(); i++)
+                g.UI.UpdateScoreLevelUpAnimation(Game.Score);
+                g.Step(8);
+            });
+            At("continue offer", () => g.StepUntil(() => Game.GameStatus == GameController.Continue, 600, "the continue offer"));
+            At("advert", () =>
             {
-                Step(autoplay: autoplay);
-            }
+                g.Click("OnClickRewardContinue");
+                g.Step();
+            });
+            At("advert ended", () => g.Step(60 * 5 + 10));
+            g.AddStep("back to the run", () =>
+            {
+                g.Click("OnClickHouseAdContinue");
+                g.StepUntil(() => Game.GameStatus == GameController.Game, 60, "the run going on");
+                g.Step(5);
+            });
 
-            Assert.True(done(), "the tour did not get there");
-        }
+            At("pause with the new-game panel", () => g.Key(Key.Escape));
+            At("pause signing in", () => g.UI.UpdateGPSStatusText(LanguageController.Instance.GetLanguageString("ui_please_wait")));
+            At("sign-in", () =>
+            {
+                g.Click("OnClickAchievements");
+                g.Step();
+            });
+            At("achievements", () =>
+            {
+                g.Click("OnClickLocalSignIn");
+                g.Step(3);
+            });
+            At("leaderboard", () =>
+            {
+                g.Click("OnClickLocalAchievementsClose");
+                g.Step();
+                g.Click("OnClickHighscore");
+                g.Step(3);
+            });
+            At("settings", () =>
+            {
+                g.Click("OnClickLocalLeaderboardClose");
+                g.Step();
+                g.Click("OnClickSettings");
+            });
+            At("menu after a run", () =>
+            {
+                g.Key(Key.Escape);
+                g.Click("OnClickMenu");
+                g.Step(30);
+            });
+            At("tutorial", () =>
+            {
+                GamePreferences.Instance.FirstGame = 0;
+                g.Click("OnClickPlay");
+            });
 
-        private void Click(string control)
-        {
-            Assert.True(Scene.Click(control), control + " is not shown");
-            Step();
-        }
-
-        public void Press(Key key)
-        {
-            Scene.Input.PressKey(key);
-            Step();
-            Scene.Input.ReleaseKey(key);
+            // A run past the stored best, a crash and no thanks to the video: the results.
+            At("results with a new record", () =>
+            {
+                g.Click("HideTutorial");
+                g.Jump();
+                g.PlayToScore(60);
+                g.StepUntil(() => Game.GameStatus == GameController.Continue, 6000, "the continue offer");
+                g.Click("OnClickSkipReward");
+                g.Step();
+            });
         }
     }
 }

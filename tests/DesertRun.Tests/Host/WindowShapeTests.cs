@@ -69,7 +69,7 @@ public sealed class WindowShapeTests : IDisposable
     {
         string script = $$"""{ "frames": 40, "prefs": { "colormode": 0, "camera": {{camera}}, "firstgame": 1 }, "events": [ { "frame": 5, "do": "click", "control": "OnClickPlay" } ] }""";
         var shot = Shot("bw-" + camera, "1280x720", script);
-        var g = TestGame.Start(prefs: [(GamePreferences.CameraKey, camera), (GamePreferences.FirstGameKey, 1)]);
+        var g = GameTest.Start(new() { Prefs = [(GamePreferences.CameraKey, camera)], Tutorial = false });
         var view = ViewMath.ForCamera(g.Scene.MainCamera!, 1280f / 720f);
 
         // Grey through and through: the world between the interface's top and bottom rows takes no tint.

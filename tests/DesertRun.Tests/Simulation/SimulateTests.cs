@@ -1,6 +1,6 @@
 using System.Text;
 using System.Text.Json;
-using DesertRun.Simulation;
+using DesertRun.Session;
 
 namespace DesertRun.Tests.Simulation;
 
@@ -23,6 +23,23 @@ public sealed class SimulateTests
         string first = Trace(script);
         Assert.Equal(first, Trace(script));
         Assert.Contains("\"final\"", first.Split('\n', StringSplitOptions.RemoveEmptyEntries)[^1]);
+    }
+
+    [Fact]
+    public void AKeyOrSwipeHeldForTheLongestHoldStaysDown()
+    {
+        const string script = """
+            { "frames": 200, "prefs": {"firstgame": 1},
+              "events": [ {"frame": 1, "do": "click", "control": "OnClickPlay"},
+                          {"frame": 2, "do": "key", "key": "Down", "hold": 2147483647},
+                          {"frame": 3, "do": "swipe", "dir": "down", "hold": 2147483647} ] }
+            """;
+        var ducking = Trace(script).Split('\n', StringSplitOptions.RemoveEmptyEntries)
+            .Select(l => JsonDocument.Parse(l).RootElement)
+            .Where(e => e.TryGetProperty("trex", out _) && e.GetProperty("frame").GetInt32() >= 10)
+            .Select(e => e.GetProperty("trex").GetProperty("duck").GetBoolean())
+            .ToList();
+        Assert.Equal(190, ducking.Count(d => d));
     }
 
     [Fact]

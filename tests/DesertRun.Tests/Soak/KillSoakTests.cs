@@ -1,4 +1,5 @@
-using DesertRun.Simulation;
+using DesertRun.Commands;
+using DesertRun.Session;
 
 namespace DesertRun.Tests.Soak;
 

@@ -3,7 +3,7 @@ using DesertRun.Content;
 using DesertRun.Engine;
 using DesertRun.Game;
 
-namespace DesertRun.Simulation;
+namespace DesertRun.Session;
 
 /// <summary>
 /// A bot that plays through swipes only, reading the course as a player sees it: it starts the run,

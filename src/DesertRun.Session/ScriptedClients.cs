@@ -1,7 +1,7 @@
 using DesertRun.Engine;
 using DesertRun.Game;
 
-namespace DesertRun.Simulation;
+namespace DesertRun.Session;
 
 /// <summary>
 /// The rewarded-video client of a scripted run: loads take a number of frames and succeed as the script
@@ -85,24 +85,34 @@ public sealed class ScriptedAdsClient(AdsSettings settings, IEventRecorder event
     }
 }
 
-/// <summary>The game-services client of a scripted run: sign-in succeeds, fails or never completes.</summary>
-public sealed class ScriptedServicesClient(ServicesSettings settings, IEventRecorder events) : IGameServicesClient
+/// <summary>
+/// The game-services client of a scripted run: sign-in succeeds, fails or never completes. It counts the
+/// calls the trace leaves out, and writes the screens it is asked to show into a session's
+/// <see cref="EventLog"/> in order with the other events.
+/// </summary>
+public sealed class ScriptedServicesClient(ServicesSettings settings, IEventRecorder events) : IGameServicesClient, IMainThreadClient
 {
     private readonly List<Action<bool>> waiting = new();
     private bool signedIn;
     private bool pending;
 
-    /// <summary>The scene's queue, set once the scene exists.</summary>
-    public MainThreadQueue? MainThread { get; set; }
+    /// <summary>The scene's queue, handed over when the scene is built.</summary>
+    public MainThreadQueue? MainThread { get; private set; }
+
+    public void UseMainThread(MainThreadQueue queue) => MainThread = queue;
 
     public bool IsAuthenticated => signedIn;
 
-    public void Activate()
-    {
-    }
+    public int Activations { get; private set; }
+
+    /// <summary>Every sign-in asked for, answered or not.</summary>
+    public int SignInRequests { get; private set; }
+
+    public void Activate() => Activations++;
 
     public void Authenticate(Action<bool> completed)
     {
+        SignInRequests++;
         if (settings.SignIn == "never" || MainThread == null)
         {
             return;
@@ -144,11 +154,10 @@ public sealed class ScriptedServicesClient(ServicesSettings settings, IEventReco
         completed(signedIn);
     }
 
-    public void ShowAchievementsUI()
-    {
-    }
+    public void ShowAchievementsUI() => Shown("achievements");
 
-    public void ShowLeaderboardUI()
-    {
-    }
+    public void ShowLeaderboardUI() => Shown("leaderboard");
+
+    // A trace has no line for a screen, so only the session's own log hears of it.
+    private void Shown(string screen) => (events as EventLog)?.Add("screen", screen);
 }

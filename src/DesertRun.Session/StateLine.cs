@@ -3,7 +3,7 @@ using DesertRun.Content;
 using DesertRun.Engine;
 using DesertRun.Game;
 
-namespace DesertRun.Simulation;
+namespace DesertRun.Session;
 
 /// <summary>The state line of the trace: what a frame left the game in.</summary>
 internal static class StateLine

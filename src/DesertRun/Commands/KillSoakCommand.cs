@@ -4,8 +4,9 @@ using System.Text;
 using System.Text.Json;
 using DesertRun.Content.Services;
 using DesertRun.Engine;
+using DesertRun.Session;
 
-namespace DesertRun.Simulation;
+namespace DesertRun.Commands;
 
 /// <summary>
 /// `kill-soak [--rounds N]`: starts the game saving in a loop and SIGKILLs it mid-save, again and again.
@@ -24,9 +25,14 @@ public static class KillSoakCommand
 
     public static int Run(ReadOnlySpan<string> args)
     {
-        if (args.Length == 3 && args[0] == ServicesChild)
+        if (args.Length > 0 && args[0] == ServicesChild)
         {
-            return SaveServicesForever(args[1], int.Parse(args[2], CultureInfo.InvariantCulture));
+            if (args.Length != 3 || args[1].Length == 0 || !int.TryParse(args[2], NumberStyles.None, CultureInfo.InvariantCulture, out int round))
+            {
+                throw new UsageException($"kill-soak {ServicesChild} needs a file and a round number");
+            }
+
+            return SaveServicesForever(args[1], round);
         }
 
         int rounds = 300;

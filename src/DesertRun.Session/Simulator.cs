@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using DesertRun.Engine;
 
-namespace DesertRun.Simulation;
+namespace DesertRun.Session;
 
 public sealed record SimulationOptions
 {
@@ -26,7 +26,7 @@ public static class Simulator
         using var trace = new TraceRecorder(output);
         IPreferenceStore prefs = options.PrefsPath != null ? new JsonFilePreferenceStore(options.PrefsPath) : new MemoryPreferenceStore();
         ((MemoryPreferenceStore)prefs).Saved = trace.PrefsSaved;
-        var session = new ScriptedSession(script, prefs, trace);
+        var session = GameSession.Create(SessionOptions.From(script, prefs, trace));
         var world = session.World;
         trace.Frame = 0;
         session.Launch();
@@ -38,7 +38,7 @@ public static class Simulator
             trace.Frame = frame;
             long bytes0 = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
-            session.RunFrame(frame);
+            session.RunFrame();
             logicTicks += Stopwatch.GetTimestamp() - t0;
             if (frame >= SteadyFrom)
             {

@@ -1,15 +1,16 @@
 using System.Text.Json;
 using DesertRun.Engine;
 
-namespace DesertRun.Simulation;
+namespace DesertRun.Session;
 
 /// <summary>
 /// Writes the trace as JSON Lines: event lines as things happen, a state line after each frame. The
 /// writer and its buffers are reused, so tracing does not disturb the game's own allocation figures.
 /// </summary>
-public sealed class TraceRecorder : IEventRecorder, IDisposable
+public sealed class TraceRecorder : IFrameRecorder, IDisposable
 {
     private static readonly byte[] NewLine = [(byte)'\n'];
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Reliability", "CA2213", Justification = "The caller owns the stream.")]
     private readonly Stream stream;
     private readonly Utf8JsonWriter json;
 

@@ -1,0 +1,186 @@
+using DesertRun.Content;
+using DesertRun.Engine;
+
+namespace DesertRun.Session;
+
+/// <summary>What a session is built from: the seed, the player's store, the outside clients and the script.</summary>
+public sealed record SessionOptions
+{
+    public ulong Seed { get; init; } = 1;
+
+    /// <summary>The preference store; a fresh one in memory when null.</summary>
+    public IPreferenceStore? Preferences { get; init; }
+
+    /// <summary>Entries written into the store before the scene reads it.</summary>
+    public IEnumerable<(string Key, int Value)> Prefs { get; init; } = [];
+
+    /// <summary>Where the scene's events go; a fresh <see cref="EventLog"/> when null.</summary>
+    public IEventRecorder? Events { get; init; }
+
+    /// <summary>The host's own platform (a window's URL opener); null records addresses as events.</summary>
+    public IPlatform? Platform { get; init; }
+
+    /// <summary>The scripted ads client; ignored when <see cref="Game"/> brings its own clients.</summary>
+    public AdsSettings Ads { get; init; } = new();
+
+    /// <summary>The scripted game-services client; ignored when <see cref="Game"/> brings its own clients.</summary>
+    public ServicesSettings Services { get; init; } = new();
+
+    /// <summary>How the scene is built: language, tables, settings, and local or given clients.</summary>
+    public GameOptions Game { get; init; } = new();
+
+    /// <summary>True when <see cref="Game"/> names its clients, so no scripted ones are made.</summary>
+    public bool OwnClients { get; init; }
+
+    public IReadOnlyList<ScriptEvent> Script { get; init; } = [];
+
+    public double Fps { get; init; } = 60;
+
+    public bool Autoplay { get; init; }
+
+    /// <summary>The options of a script: its seed, clients, preferences, input and frame rate.</summary>
+    public static SessionOptions From(SimulationScript script, IPreferenceStore? prefs = null, IEventRecorder? events = null) => new()
+    {
+        Seed = script.Seed,
+        Preferences = prefs,
+        Prefs = script.Prefs.Select(p => (p.Key, p.Value)),
+        Events = events,
+        Ads = script.Ads,
+        Services = script.Services,
+        Script = script.Events,
+        Fps = script.Fps,
+        Autoplay = script.Autoplay,
+    };
+}
+
+/// <summary>
+/// One running game: the built scene with its outside clients, and the order of one frame (the clients'
+/// clocks, the bot, the scripted hands, the scene's step) and of quitting. Every host drives the game
+/// through this type: the window, the headless commands, the tests and the benchmarks.
+/// </summary>
+public sealed class GameSession
+{
+    private readonly SessionPlatform platform;
+    private readonly ScriptedAdsClient? scriptedAds;
+    private readonly AutoPlayer bot;
+
+    private GameSession(SessionOptions options)
+    {
+        Preferences = options.Preferences ?? new MemoryPreferenceStore();
+        foreach (var (key, value) in options.Prefs)
+        {
+            Preferences.SetInt(key, value);
+        }
+
+        Events = options.Events ?? new EventLog();
+        platform = new SessionPlatform(options.Platform, Events);
+        var game = options.Game;
+        if (!options.OwnClients && !game.UseLocalClients)
+        {
+            scriptedAds = new ScriptedAdsClient(options.Ads, Events);
+            game = game with { Ads = scriptedAds, PlayServices = new ScriptedServicesClient(options.Services, Events) };
+        }
+
+        World = GameBuilder.Build(
+            new SceneServices { Preferences = Preferences, Platform = platform, Seed = options.Seed, Events = Events },
+            game);
+        Driver = new ScriptDriver(World.Scene, options.Script, options.Fps) { Autoplay = options.Autoplay };
+        bot = new AutoPlayer(World, Driver);
+    }
+
+    /// <summary>Builds the scene; it may run on another thread than the frames, which start with <see cref="Launch"/>.</summary>
+    public static GameSession Create(SessionOptions options) => new(options);
+
+    /// <summary>Builds and launches.</summary>
+    public static GameSession Start(SessionOptions options)
+    {
+        var session = new GameSession(options);
+        session.Launch();
+        return session;
+    }
+
+    public GameWorld World { get; }
+
+    public Scene Scene => World.Scene;
+
+    public IPreferenceStore Preferences { get; }
+
+    public IEventRecorder Events { get; }
+
+    /// <summary>The scripted hands; a host's own input goes straight into <see cref="Scene"/>'s input.</summary>
+    public ScriptDriver Driver { get; }
+
+    public bool Autoplay
+    {
+        get => Driver.Autoplay;
+        set => Driver.Autoplay = value;
+    }
+
+    /// <summary>Frames run so far; the next frame's number.</summary>
+    public int Frame { get; private set; }
+
+    /// <summary>The game has quit: by its own quit, the script's, or the host's.</summary>
+    public bool Ended => World.Scene.QuitRequested;
+
+    /// <summary>Every creation step, then every before-first-frame step, on the calling thread.</summary>
+    public void Launch() => World.Scene.Launch();
+
+    /// <summary>
+    /// One frame: the clients' clocks, the bot, the script's input for this frame, then the scene's step
+    /// of <paramref name="frameSeconds"/> (the script's frame time when null). A quit asked for by the
+    /// script or the game ends the session through the scene's quit, which saves.
+    /// </summary>
+    public void RunFrame(double? frameSeconds = null)
+    {
+        if (Ended)
+        {
+            return;
+        }
+
+        if (Events is IFrameRecorder stamped)
+        {
+            stamped.Frame = Frame;
+        }
+
+        scriptedAds?.Tick();
+        if (Driver.Autoplay)
+        {
+            bot.Think(Frame);
+        }
+
+        Driver.Apply(Frame);
+        if (Driver.QuitRequested || platform.QuitRequested)
+        {
+            Quit();
+        }
+        else
+        {
+            World.Scene.Step((float)(frameSeconds ?? 1.0 / Driver.Fps));
+            if (platform.QuitRequested)
+            {
+                Quit();
+            }
+        }
+
+        Frame++;
+    }
+
+    /// <summary>Runs frames until the condition holds after one; false if it never does within the limit.</summary>
+    public bool RunUntil(Func<bool> done, int maxFrames)
+    {
+        for (int i = 0; i < maxFrames && !Ended; i++)
+        {
+            if (done())
+            {
+                return true;
+            }
+
+            RunFrame();
+        }
+
+        return done();
+    }
+
+    /// <summary>The host closes the game: every component hears it once and the preferences are saved.</summary>
+    public void Quit() => World.Scene.Quit();
+}
