@@ -638,7 +638,7 @@ public sealed partial class GameWindow : IDisposable
         }
 
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetWindowMinSize(HostOptions.MinSize, HostOptions.MinSize / 2);
+        Raylib.SetWindowMinSize(HostOptions.MinSize, HostOptions.MinSize);
         if (fullscreen)
         {
             fullscreen = false;
