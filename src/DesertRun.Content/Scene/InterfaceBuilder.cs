@@ -43,13 +43,21 @@ internal sealed partial class InterfaceBuilder(Scene scene, UIController ui)
 
     // Corner buttons on a card sit inside it, so in a small window the card never slides under them;
     // a title between them keeps clear of both.
-    private const float CornerButton = 64f, CornerInset = 16f, TitleClear = 2f * (CornerInset + CornerButton + 8f);
+    private const float CornerButton = 64f, CornerInset = 16f, TitleClear = 2f * (CornerInset + CornerButton + 8f), OptionsWidth = 160f;
 
     private GameObject SettingsButton(GameObject parent, float diameter = 76f, float inset = 24f) =>
         f.IconButton("OnClickSettings", ui.OnClickSettings, parent, UiFactory.TopRight, new Vector2(-inset, -inset), diameter, GameSprites.GearGlyph()).Button.GameObject;
 
     private void BackButton(GameObject card) =>
         f.IconButton("OnClickBack", ui.OnClickBack, card, UiFactory.TopLeft, new Vector2(CornerInset, -CornerInset), CornerButton, BackArrow());
+
+    // The menu's buttons, at its foot: Play, the main action, large and bright in the middle; Stats and
+    // Quit smaller and dark on either side of it; the settings gear alone in a corner. In a window too
+    // narrow for the row they stack, Play over the other two, as wide together as it.
+    private const float PlayWidth = 340, PlayHeight = 100, SideWidth = 200, SideHeight = 68, MenuGap = 24, MenuFoot = 28;
+    private const float MenuNarrowBelow = PlayWidth + 2 * (MenuGap + SideWidth) + 2 * 56;
+    private const float ColumnWidth = 360, ColumnGap = 16, ColumnRow = 64, ColumnFoot = 24, ColumnPlay = ColumnFoot + ColumnRow + ColumnGap;
+    private const float RewardWidth = 400, RewardHeight = 96;
 
     private void Menu(GameObject canvas, List<Text> best)
     {
@@ -60,21 +68,43 @@ internal sealed partial class InterfaceBuilder(Scene scene, UIController ui)
         ui.menuTaglineText = f.WideLabel("tagline", menu, 1f, -170, 32, 50, 28, new Color(0.35f, 0.33f, 0.3f, 1f));
         ui.menuScoreText = f.Label("menuScoreText", menu, UiFactory.Top, new Vector2(0, -222), new Vector2(600, 56), 44);
         best.Add(f.Label("menuBestScoreText", menu, UiFactory.Top, new Vector2(0, -276), new Vector2(600, 44), 30, new Color(0.4f, 0.4f, 0.4f, 1f)));
-        var (_, play) = f.Button("OnClickPlay", ui.OnClickPlay, menu, UiFactory.Bottom, new Vector2(0, 64), new Vector2(320, 96), primary: true, fontSize: 44);
+        var (playButton, play) = f.Button("OnClickPlay", ui.OnClickPlay, menu, UiFactory.Bottom, new Vector2(0, MenuFoot), new Vector2(PlayWidth, PlayHeight), primary: true, fontSize: 44);
+        OnNarrowMenu(playButton, 0, ColumnPlay, ColumnWidth, PlayHeight);
         ui.menuPlayGameText = play;
+        float beside = (PlayWidth + SideWidth) * 0.5f + MenuGap, sideY = MenuFoot + (PlayHeight - SideHeight) * 0.5f;
+        float half = (ColumnWidth - ColumnGap) * 0.5f, under = (half + ColumnGap) * 0.5f;
+        ui.hud.menuRecordsText = MenuButton(menu, "OnClickRecords", ui.OnClickRecords, -beside, sideY, -under, half);
+        ui.hud.menuQuitText = MenuButton(menu, "OnClickQuit", ui.OnClickQuit, beside, sideY, under, half);
         SettingsButton(menu);
 
-        // Beside the play button in a wide window, above it where the two do not fit side by side.
-        var reward = ui.rewardObject = f.Box("rewardObject", menu, UiFactory.BottomLeft, new Vector2(24, 24), new Vector2(420, 96), UiFactory.Card, 0.3f);
+        // Over the open road on the right, clear of the T-rex: above the row, or the stacked buttons.
+        var reward = ui.rewardObject = f.Box("rewardObject", menu, UiFactory.BottomRight, new Vector2(-24, MenuFoot + PlayHeight + MenuGap), new Vector2(RewardWidth, RewardHeight), UiFactory.Card, 0.3f);
         var rewardRect = reward.GetComponent<UiRect>()!;
-        rewardRect.Narrow = new UiPlacement(UiFactory.Bottom, UiFactory.Bottom, UiFactory.Bottom, new Vector2(0, 176), new Vector2(420, 96));
-        rewardRect.NarrowBelow = 2f * (24 + 420 + 16) + 320;
+        rewardRect.Narrow = rewardRect.Placement with { Position = new Vector2(-24, ColumnPlay + PlayHeight + ColumnGap) };
+        rewardRect.NarrowBelow = MenuNarrowBelow;
         reward.SetActive(false);
-        f.Picture("rewardIcon", reward, new Vector2(0, 0.5f), new Vector2(14, 0), new Vector2(68, 68), GameSprites.VideoBadge()).GameObject.GetComponent<UiRect>()!.Pivot = new Vector2(0, 0.5f);
-        ui.rewardInnerText = f.Label("rewardInnerText", reward, new Vector2(0, 0.5f), new Vector2(96, 18), new Vector2(310, 34), 26, UiFactory.Accent, TextAlign.Left);
-        ui.rewardBonusText = f.Label("rewardBonusText", reward, new Vector2(0, 0.5f), new Vector2(96, -18), new Vector2(310, 34), 20, UiFactory.Ink, TextAlign.Left);
+        f.Picture("rewardIcon", reward, new Vector2(0, 0.5f), new Vector2(14, 0), new Vector2(64, 64), GameSprites.VideoBadge()).GameObject.GetComponent<UiRect>()!.Pivot = new Vector2(0, 0.5f);
+        ui.rewardInnerText = f.Label("rewardInnerText", reward, new Vector2(0, 0.5f), new Vector2(92, 18), new Vector2(RewardWidth - 104, 34), 26, UiFactory.Accent, TextAlign.Left);
+        ui.rewardBonusText = f.Label("rewardBonusText", reward, new Vector2(0, 0.5f), new Vector2(92, -18), new Vector2(RewardWidth - 104, 34), 20, UiFactory.Ink, TextAlign.Left);
         Pivot(ui.rewardInnerText, new Vector2(0, 0.5f));
         Pivot(ui.rewardBonusText, new Vector2(0, 0.5f));
+    }
+
+    private static void OnNarrowMenu(Component c, float x, float y, float width, float height)
+    {
+        var r = c.GameObject.GetComponent<UiRect>()!;
+        r.Narrow = new UiPlacement(r.AnchorMin, r.AnchorMax, r.Pivot, new Vector2(x, y), new Vector2(width, height));
+        r.NarrowBelow = MenuNarrowBelow;
+    }
+
+    /// <summary>A button beside Play, or under it in a narrow window: dark, so it stands out on the bright road at the menu's foot.</summary>
+    private Text MenuButton(GameObject menu, string control, Action handler, float x, float y, float narrowX, float narrowWidth)
+    {
+        var (button, label) = f.Button(control, handler, menu, UiFactory.Bottom, new Vector2(x, y), new Vector2(SideWidth, SideHeight), fontSize: 26);
+        OnNarrowMenu(button, narrowX, ColumnFoot, narrowWidth, ColumnRow);
+        button.GameObject.GetComponent<Image>()!.Color = new Color(0.2f, 0.2f, 0.2f, 0.82f);
+        label.Color = Color.White;
+        return label;
     }
 
     private void Game(GameObject canvas, List<Text> best)
@@ -191,7 +221,9 @@ internal sealed partial class InterfaceBuilder(Scene scene, UIController ui)
     {
         var panel = ui.settingsUI = f.Panel("settingsUI", canvas, UiFactory.Dim);
         var card = f.CardBox("settingsCard", panel, Vector2.Zero, new Vector2(720, 620), 0.08f);
-        ui.settingsText = f.Label("settingsText", card, UiFactory.Top, new Vector2(0, -24), new Vector2(720 - TitleClear, 64), 52);
+        // Back in the top left corner, the options in the top right, the title between them.
+        ui.settingsText = f.Label("settingsText", card, UiFactory.Top, new Vector2(0, -24), new Vector2(720 - 2 * (CornerInset + OptionsWidth + 8), 64), 52);
+        ui.hud.settingsOptionsText = f.Button("OnClickOptions", ui.OnClickOptions, card, UiFactory.TopRight, new Vector2(-CornerInset, -CornerInset - 4), new Vector2(OptionsWidth, 56), primary: true, fontSize: 24).Label;
 
         var (soundButton, soundLabel) = f.Button("OnClickSound", ui.OnClickSound, card, UiFactory.Top, new Vector2(-165, -104), new Vector2(310, 72), fontSize: 28);
         ui.soundText = soundLabel;

@@ -128,9 +128,14 @@ internal sealed class UiFactory(Scene scene)
         b.Control = control;
         b.Argument = argument;
         b.OnClick = handler;
-        var label = Label(control + ".label", o, Centre, Vector2.Zero, size - new Vector2(16, 0), fontSize, primary ? Color.White : Ink);
-        label.GameObject.GetComponent<UiRect>()!.Pivot = Centre;
-        return (b, label);
+        // Across the button, a little in from its ends, so it follows the button to any size it is placed at.
+        var label = scene.CreateObject(control + ".label", o);
+        var r = label.AddComponent<UiRect>();
+        r.AnchorMin = Vector2.Zero;
+        r.AnchorMax = Vector2.One;
+        r.Pivot = Centre;
+        r.Size = new Vector2(-16, 0);
+        return (b, Write(label, fontSize, primary ? Color.White : Ink, TextAlign.Center, string.Empty));
     }
 
     /// <summary>A round button showing a picture.</summary>

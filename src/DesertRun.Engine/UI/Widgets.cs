@@ -46,6 +46,19 @@ public sealed class UiRect : Component
 
     public float NarrowBelow { get; set; }
 
+    /// <summary>Moves the widget to another place (its narrow one stays).</summary>
+    public void Place(in UiPlacement placement)
+    {
+        AnchorMin = placement.AnchorMin;
+        AnchorMax = placement.AnchorMax;
+        Pivot = placement.Pivot;
+        Position = placement.Position;
+        Size = placement.Size;
+    }
+
+    /// <summary>Where the widget is now.</summary>
+    public UiPlacement Placement => new(AnchorMin, AnchorMax, Pivot, Position, Size);
+
     /// <summary>The rectangle in canvas units within a parent rectangle (x, y, width, height).</summary>
     public (float X, float Y, float W, float H) Resolve(float px, float py, float pw, float ph)
     {

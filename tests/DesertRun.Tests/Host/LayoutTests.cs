@@ -44,7 +44,7 @@ public sealed class LayoutTests : IDisposable
         });
 
         Assert.Equal(Tour.Screens, seen.Select(s => s.Split(',')[0]).Distinct());
-        Assert.True(faults.Count == 0, $"{faults.Count} faults:\n" + string.Join("\n", faults.Distinct().Take(60)));
+        Assert.True(faults.Count == 0, $"{faults.Count} faults:\n" + string.Join("\n", faults.Distinct().Take(3000)));
     }
 
     [Fact]
@@ -126,8 +126,17 @@ public sealed class LayoutTests : IDisposable
     private static IEnumerable<string> Check(Scene scene, int w, int h)
     {
         var items = Layout(scene, w, h);
+
+        // A window of the local clients, or the question before progress is erased.
         var layer = scene.Find("localClientsUI");
         bool modal = layer != null && AnyShown(layer);
+        if (!modal && scene.Find("resetConfirm") is { ActiveInHierarchy: true } question)
+        {
+            (layer, modal) = (question, true);
+        }
+
+        // What is drawn before the window is beneath it; a notice drawn later is over it.
+        int modalFrom = modal ? items.FirstOrDefault(d => Under(d.Owner, layer!))?.Order ?? int.MaxValue : int.MaxValue;
         var texts = items.Where(d => d.Text != null).ToList();
         var legible = texts.Where(t => Contrast(t, items) >= 1.5f).ToList();
         if (legible.Count == 0)
@@ -138,7 +147,7 @@ public sealed class LayoutTests : IDisposable
         foreach (var t in legible)
         {
             string name = Name(t);
-            if (modal && !Under(t.Owner, layer!))
+            if (modal && !Under(t.Owner, layer!) && t.Order < modalFrom)
             {
                 yield return $"{name} reads through the window above it (contrast {Contrast(t, items):F2}:1)";
                 continue;
@@ -285,16 +294,23 @@ public sealed class LayoutTests : IDisposable
     /// <summary>
     /// The game with the local house ads and game services, played through every screen and window by
     /// clicks, keys and the bot, stopping at each for a look; each stop is a named step of the test.
+    /// The frame-rate counter shows all the way, as a player who turned it on sees it everywhere.
     /// </summary>
     private sealed class Tour
     {
         public static readonly string[] Screens =
         [
-            "sign-in over the menu", "menu", "quit screen", "game before the first jump", "level-up", "game over",
-            "game over during a level-up", "continue offer", "advert", "advert ended", "pause with the new-game panel",
-            "pause signing in", "sign-in", "achievements", "leaderboard", "settings", "menu after a run", "tutorial",
-            "results with a new record",
+            "sign-in over the menu", "menu", "quit screen", "game before the first jump", "level-up", "notice during a run", "game over",
+            "game over during a level-up", "continue offer", "continue offer counting down", "advert", "advert ended",
+            "pause with the new-game panel", "notice over the pause", "pause signing in", "sign-in", "achievements", "leaderboard",
+            "settings", "settings with sound and music off", "options: sound with both muted", "options: sound", "options: display",
+            "options: controls", "options: controls waiting for a key", "options: controls refusing a key", "options: comfort",
+            "options: general", "options: reset question", "menu after a run", "notice over the menu", "stats after one run",
+            "tutorial", "results with a new record", "results with an achievement notice", "countdown", "stats after a few runs",
+            "options: progress erased",
         ];
+
+        private const string ShotPath = "/home/player/Pictures/desertrun-2025-03-14-09-30-00.png";
 
         private readonly GameTest g;
 
@@ -310,6 +326,7 @@ public sealed class LayoutTests : IDisposable
                 Prefs = [(GamePreferences.BestScoreKey, 50)],
                 Local = new(folder, Fill: 1.0, LoadSeconds: 0.1f),
             });
+            g.World.Options.settings.ShowFps = true;
             g.Step(30);
         }
 
@@ -338,13 +355,20 @@ public sealed class LayoutTests : IDisposable
                 g.Step();
             });
 
-            // The level-up number pops at 100 points; look at it through its animation.
+            // The level-up number pops at 100 points, past the best of 50; look at it through its animation.
             g.AddStep("to 100 points", () => g.PlayToScore(100));
             g.Autoplay = true;
             for (int i = 0; i < 10; i++)
             {
                 At($"level-up, {i * 8} frames in", () => g.Step(i == 0 ? 0 : 8));
             }
+
+            At("notice during a run", () =>
+            {
+                g.UI.ScreenshotSaved(ShotPath, saved: true);
+                g.Step(30);
+            });
+            g.AddStep("the notice goes", () => g.StepSeconds(3.5f));
 
             g.Autoplay = false;
             At("game over", () => g.StepUntil(() => Game.GameOver, 6000, "a crash"));
@@ -354,6 +378,7 @@ public sealed class LayoutTests : IDisposable
                 g.Step(8);
             });
             At("continue offer", () => g.StepUntil(() => Game.GameStatus == GameController.Continue, 600, "the continue offer"));
+            At("continue offer counting down", () => g.Step(60));
             At("advert", () =>
             {
                 g.Click("OnClickRewardContinue");
@@ -368,6 +393,12 @@ public sealed class LayoutTests : IDisposable
             });
 
             At("pause with the new-game panel", () => g.Key(Key.Escape));
+            At("notice over the pause", () =>
+            {
+                g.UI.ScreenshotSaved(ShotPath, saved: false);
+                g.Step(30);
+            });
+            g.AddStep("the notice goes", () => g.StepSeconds(3.5f));
             At("pause signing in", () => g.UI.UpdateGPSStatusText(LanguageController.Instance.GetLanguageString("ui_please_wait")));
             At("sign-in", () =>
             {
@@ -392,14 +423,46 @@ public sealed class LayoutTests : IDisposable
                 g.Step();
                 g.Click("OnClickSettings");
             });
+            At("settings with sound and music off", () =>
+            {
+                g.Click("OnClickSound");
+                g.Click("OnClickMusic");
+            });
+            At("options: sound with both muted", () => g.Click("OnClickOptions"));
+            g.AddStep("sound and music back on", () =>
+            {
+                g.Key(Key.Escape);
+                g.Click("OnClickSound");
+                g.Click("OnClickMusic");
+            });
+            At("options: sound", () => g.Click("OnClickOptions"));
+            At("options: display", () => g.Click("OnClickOptionsTab", OptionsWidgets.Display));
+            At("options: controls", () => g.Click("OnClickOptionsTab", OptionsWidgets.Controls));
+
+            // The keyboard's first jump key waits; the duck's key is refused with a message.
+            At("options: controls waiting for a key", () => g.Click("OnClickRebind", 0));
+            At("options: controls refusing a key", () => g.Key(Key.S));
+            At("options: comfort", () => g.Click("OnClickOptionsTab", OptionsWidgets.Comfort));
+            At("options: general", () => g.Click("OnClickOptionsTab", OptionsWidgets.General));
+            At("options: reset question", () => g.Click("OnClickResetProgress"));
             At("menu after a run", () =>
             {
+                g.Click("OnClickCancelResetProgress");
+                g.Key(Key.Escape);
                 g.Key(Key.Escape);
                 g.Click("OnClickMenu");
                 g.Step(30);
             });
+            At("notice over the menu", () =>
+            {
+                g.UI.ScreenshotSaved(ShotPath, saved: true);
+                g.Step(30);
+            });
+            g.AddStep("the notice goes", () => g.StepSeconds(3.5f));
+            At("stats after one run", () => g.Click("OnClickRecords"));
             At("tutorial", () =>
             {
+                g.Key(Key.Escape);
                 GamePreferences.Instance.FirstGame = 0;
                 g.Click("OnClickPlay");
             });
@@ -413,6 +476,70 @@ public sealed class LayoutTests : IDisposable
                 g.StepUntil(() => Game.GameStatus == GameController.Continue, 6000, "the continue offer");
                 g.Click("OnClickSkipReward");
                 g.Step();
+            });
+            At("results with an achievement notice", () =>
+            {
+                g.UI.BestScoreRaised(60, 500);
+                g.Step(30);
+            });
+
+            // A few more runs for the chart, one of them resumed through the 3-2-1.
+            for (int run = 0; run < 4; run++)
+            {
+                int frames = 120 + 150 * run;
+                g.AddStep($"run {run + 3}", () =>
+                {
+                    g.StepUntil(() => g.UI.ToastTitle.Length == 0, 600, "the notice gone");
+                    g.Click("OnClickRestart");
+                    g.Jump();
+                    g.Autoplay = true;
+                    g.Step(frames);
+                    g.Autoplay = false;
+                });
+                if (run == 1)
+                {
+                    g.World.Options.settings.Countdown = true;
+                    for (int i = 0; i < 3; i++)
+                    {
+                        At($"countdown, {i * 40} frames in", () =>
+                        {
+                            if (i == 0)
+                            {
+                                g.Click("OnClickPause");
+                                g.Click("OnClickBack");
+                            }
+
+                            g.Step(i == 0 ? 1 : 40);
+                        });
+                    }
+
+                    g.AddStep("counted down", () => g.StepUntil(() => Game.GameStatus == GameController.Game, 200, "the run going on"));
+                    g.World.Options.settings.Countdown = false;
+                }
+
+                g.AddStep($"crash {run + 3}", () =>
+                {
+                    g.Crash();
+                    g.StepUntil(() => Game.GameStatus == GameController.Continue, 6000, "the continue offer");
+                    g.Click("OnClickSkipReward");
+                    g.Step();
+                });
+            }
+
+            At("stats after a few runs", () =>
+            {
+                g.Click("OnClickMenu");
+                g.Step();
+                g.Click("OnClickRecords");
+            });
+            At("options: progress erased", () =>
+            {
+                g.Key(Key.Escape);
+                g.Click("OnClickSettings");
+                g.Click("OnClickOptions");
+                g.Click("OnClickResetProgress");
+                g.Click("OnClickConfirmResetProgress");
+                g.Step(30);
             });
         }
     }
