@@ -56,7 +56,7 @@ internal sealed partial class InterfaceBuilder(Scene scene, UIController ui)
     // narrow for the row they stack, Play over the other two, as wide together as it.
     private const float PlayWidth = 340, PlayHeight = 100, SideWidth = 200, SideHeight = 68, MenuGap = 24, MenuFoot = 28;
     private const float MenuNarrowBelow = PlayWidth + 2 * (MenuGap + SideWidth) + 2 * 56;
-    private const float ColumnWidth = 360, ColumnGap = 16, ColumnRow = 64, ColumnFoot = 24, ColumnPlay = ColumnFoot + ColumnRow + ColumnGap;
+    private const float ColumnWidth = PlayWidth, ColumnGap = 14, ColumnRow = 64, ColumnFoot = 24, ColumnPlay = ColumnFoot + ColumnRow + ColumnGap;
     private const float RewardWidth = 400, RewardHeight = 96;
 
     private void Menu(GameObject canvas, List<Text> best)

@@ -44,7 +44,7 @@ public sealed class LayoutTests : IDisposable
         });
 
         Assert.Equal(Tour.Screens, seen.Select(s => s.Split(',')[0]).Distinct());
-        Assert.True(faults.Count == 0, $"{faults.Count} faults:\n" + string.Join("\n", faults.Distinct().Take(3000)));
+        Assert.True(faults.Count == 0, $"{faults.Count} faults:\n" + string.Join("\n", faults.Distinct().Take(60)));
     }
 
     [Fact]
