@@ -12,6 +12,9 @@ public sealed record SimulationOptions
     public int Every { get; init; } = 1;
 
     public bool Stats { get; init; }
+
+    /// <summary>A folder that gets a replay of every run that ends; none when null.</summary>
+    public string? RecordFolder { get; init; }
 }
 
 /// <summary>Runs the whole game without a window on the script's fixed frame time, as fast as it goes.</summary>
@@ -26,7 +29,8 @@ public static class Simulator
         using var trace = new TraceRecorder(output);
         IPreferenceStore prefs = options.PrefsPath != null ? new JsonFilePreferenceStore(options.PrefsPath) : new MemoryPreferenceStore();
         ((MemoryPreferenceStore)prefs).Saved = trace.PrefsSaved;
-        var session = GameSession.Create(SessionOptions.From(script, prefs, trace));
+        var replays = options.RecordFolder != null ? new ReplayStore(options.RecordFolder, prune: false) : null;
+        var session = GameSession.Create(SessionOptions.From(script, prefs, trace) with { Record = replays != null, Replays = replays });
         var world = session.World;
         trace.Frame = 0;
         session.Launch();
@@ -63,7 +67,7 @@ public static class Simulator
         if (!world.Scene.QuitRequested && script.Frames > 0)
         {
             trace.Frame = last;
-            world.Scene.Quit();
+            session.Quit();
         }
 
         if (options.Stats)

@@ -41,6 +41,12 @@ public sealed record GameOptions
 
     /// <summary>Dates the record keeps (unlocks, posted scores); null for the wall clock. Never game timing.</summary>
     public Func<DateTimeOffset>? RecordClock { get; init; }
+
+    /// <summary>The game-services record itself, in place of <see cref="ServicesFile"/> (a replay's, kept in memory).</summary>
+    public ServicesProfile? ServicesRecord { get; init; }
+
+    /// <summary>Stands between the game and whichever clients it gets (a replay notes their answers).</summary>
+    public Func<IAdsClient, IGameServicesClient, (IAdsClient Ads, IGameServicesClient Services)>? WrapClients { get; init; }
 }
 
 /// <summary>
@@ -55,7 +61,7 @@ public static class GameBuilder
         options ??= new GameOptions();
 
         // The sounds are synthesised on another core while the rest of the scene is built.
-        var clips = Task.Run(GameClips.Synthesize);
+        var clips = Task.Run(GameClips.Shared);
         var (shipped, shippedLanguage) = ContentFiles.LoadSettings();
         var settings = options.Settings ?? shipped;
         string lang = options.Language == "auto" ? shippedLanguage : options.Language;
@@ -89,6 +95,10 @@ public static class GameBuilder
         var (adsClient, servicesClient) = overlays != null
             ? LocalClients(scene, overlays, settings, ui.crossGameSprites, options, services.Seed)
             : (options.Ads, options.PlayServices);
+        if (options.WrapClients != null)
+        {
+            (adsClient, servicesClient) = options.WrapClients(adsClient, servicesClient);
+        }
 
         var environment = scene.CreateObject("Environment").AddComponent<EnvironmentController>();
         environment.cameraBackgroundAnimator = world.BackgroundAnimator;
@@ -138,7 +148,7 @@ public static class GameBuilder
     {
         overlays.BuildLayer(scene.Canvas!);
         var ads = new HouseAdsClient(scene, overlays, settings, pictures, options.AdLoadSeconds, options.AdFillRate, seed);
-        var profile = ServicesProfile.Load(options.ServicesFile ?? ServicesProfile.DefaultPath());
+        var profile = options.ServicesRecord ?? ServicesProfile.Load(options.ServicesFile ?? ServicesProfile.DefaultPath());
         var services = new LocalServicesClient(
             scene, overlays, profile, options.PlayerName ?? Environment.UserName, options.RecordClock ?? (() => DateTimeOffset.Now), GPGSIds.leaderboard_highscore);
         return (ads, services);
@@ -169,6 +179,12 @@ public static class GameBuilder
 /// <summary>Every clip of the game, in the order of the sound enumerations.</summary>
 internal sealed record GameClips(AudioClip[] Trex, AudioClip[] Interface, AudioClip Calm, AudioClip Drive)
 {
+    // The same for every scene, so made once: a second scene (a replay watched beside the game) is built
+    // at once, and the audio device holds one copy of each clip.
+    private static readonly Lazy<GameClips> Once = new(Synthesize);
+
+    public static GameClips Shared() => Once.Value;
+
     public static GameClips Synthesize() => new(
         [SoundSynth.Jump(), SoundSynth.Duck(), SoundSynth.Ground(), SoundSynth.Hit()],
         [SoundSynth.Button(), SoundSynth.Stats(), SoundSynth.Continue(), SoundSynth.LevelUp()],

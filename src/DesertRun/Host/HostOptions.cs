@@ -18,7 +18,8 @@ public sealed record HostOptions
     public const string Usage =
         """
         usage: desertrun [options]
-               desertrun simulate --script S.json [--trace T.jsonl] [--prefs P.json] [--every N] [--stats]
+               desertrun simulate --script S.json [--trace T.jsonl] [--prefs P.json] [--every N] [--stats] [--record DIR]
+               desertrun verify FILE
 
         options:
           --help               show this text
