@@ -49,7 +49,7 @@ public static class SimulateCommand
         }
 
         var options = new SimulationOptions { Script = SimulationScript.Load(script), PrefsPath = prefs, Every = every, Stats = stats, RecordFolder = record };
-        using var output = trace != null ? OpenTrace(trace) : new BufferedStream(Console.OpenStandardOutput(), 1 << 16);
+        using Stream output = trace != null ? OpenTrace(trace) : new BufferedStream(Console.OpenStandardOutput(), 1 << 16);
         Simulator.Run(options, output);
         return 0;
     }
@@ -64,7 +64,7 @@ public static class SimulateCommand
         return args[++i];
     }
 
-    private static Stream OpenTrace(string path)
+    private static FileStream OpenTrace(string path)
     {
         try
         {

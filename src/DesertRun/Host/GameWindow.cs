@@ -5,6 +5,7 @@ using System.Security.Cryptography;
 using DesertRun.Content;
 using DesertRun.Content.Services;
 using DesertRun.Engine;
+using DesertRun.Game;
 using DesertRun.Session;
 using Raylib_cs;
 
@@ -46,17 +47,18 @@ public sealed class RunReport
 /// the frame loop: devices to the scene's input, one scene step on the measured frame time (or the
 /// script's fixed one), audio mirrored, then the 3D view and the interface drawn.
 /// </summary>
-public sealed class GameWindow
+public sealed class GameWindow : IDisposable
 {
-
     private readonly HostOptions options;
     private readonly RunReport? report;
     private readonly KeyRouter keys = new();
     private readonly MouseTouch mouse = new();
     private Scene scene = null!;
+    private GameController game = null!;
     private DesktopPlatform platform = null!;
     private GameSession session = null!;
     private bool watching;
+    private bool disposed;
     private SceneRenderer renderer = null!;
     private UiRenderer ui = null!;
     private AudioBackend audio = null!;
@@ -78,7 +80,28 @@ public sealed class GameWindow
         this.report = report;
     }
 
-    public static int Run(HostOptions options, RunReport? report = null) => new GameWindow(options, report).Run();
+    public static int Run(HostOptions options, RunReport? report = null)
+    {
+        using var window = new GameWindow(options, report);
+        return window.Run();
+    }
+
+    /// <summary>The renderers' GPU objects; the window itself is closed by the run.</summary>
+    public void Dispose()
+    {
+        platform?.Dispose();
+
+        // Once, and only while the window that owns them is open.
+        if (disposed || !Raylib.IsWindowReady())
+        {
+            return;
+        }
+
+        disposed = true;
+        audio?.Dispose();
+        ui?.Dispose();
+        renderer?.Dispose();
+    }
 
     private int Run()
     {
@@ -153,6 +176,7 @@ public sealed class GameWindow
         audio = AudioBackend.Open();
         session = building.GetAwaiter().GetResult();
         scene = session.Scene;
+        game = session.World.Game;
         watching = script != null;
         session.Launch();
         if (report != null)
@@ -169,9 +193,7 @@ public sealed class GameWindow
         {
             session.Quit();
             SaveSettings();
-            audio.Dispose();
-            ui.Dispose();
-            renderer.Dispose();
+            Dispose();
             Raylib.CloseWindow();
             ClearPrivateFolder(remove: true);
         }
@@ -242,6 +264,7 @@ public sealed class GameWindow
 
             lastFrame |= session.Ended;
             audio.Update(scene);
+            platform.HoldScreenAwake(game.GameStatus == GameController.Game);
 
             int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
             Raylib.BeginDrawing();

@@ -3,7 +3,6 @@ using DesertRun.Content.Services;
 using DesertRun.Engine;
 using DesertRun.Game;
 using DesertRun.Session;
-using DesertRun.Tests.Engine;
 
 namespace DesertRun.Tests.Replays;
 
@@ -104,20 +103,22 @@ public sealed class ClientOutcomeTests : IDisposable
         var overlays = p.Session.Scene.Find("GameManager")!.GetComponent<OverlayHost>()!;
         if (answer == "Escape")
         {
-            // Escape answers inside a frame, where the game asks once more before the answer reaches it.
-            while (overlays.Current?.Root.Name == "signInUI")
-            {
-                p.Key(Key.Escape);
-            }
+            p.Key(Key.Escape);
         }
         else if (answer != "")
         {
             Assert.True(p.Click(answer));
         }
 
+        // Signed in, the achievements open; declined, the player stays on the pause screen.
         p.Step(5);
-        Assert.Equal("achievementsUI", overlays.Current?.Root.Name);
-        p.Key(Key.Escape);
+        if (heard == ReplayAnswerKind.SignIn)
+        {
+            Assert.Equal("achievementsUI", overlays.Current?.Root.Name);
+            p.Key(Key.Escape);
+        }
+
+        Assert.Null(overlays.Current);
         p.Key(Key.Escape);
         Assert.Equal(GameController.Game, p.Session.World.Game.GameStatus);
         p.ToResults();
@@ -137,7 +138,6 @@ public sealed class ClientOutcomeTests : IDisposable
             Seed = 4,
             Prefs = [("firstgame", 1), ("googleplayserviceslogin", signInAtLaunch)],
             Events = NullEventRecorder.Instance,
-            Platform = new NullPlatform(),
             Game = new GameOptions { UseLocalClients = true, AdLoadSeconds = 0.5f, ServicesFile = services, PlayerName = "sam", RecordClock = () => DateTimeOffset.UnixEpoch },
             Record = true,
         }));

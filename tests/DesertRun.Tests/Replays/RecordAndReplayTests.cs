@@ -2,7 +2,6 @@ using DesertRun.Content;
 using DesertRun.Engine;
 using DesertRun.Game;
 using DesertRun.Session;
-using DesertRun.Tests.Engine;
 
 namespace DesertRun.Tests.Replays;
 
@@ -33,7 +32,6 @@ public sealed class RecordAndReplayTests : IDisposable
             Seed = (ulong)seed,
             Prefs = seed % 2 == 0 ? [("firstgame", 1)] : [],
             Events = NullEventRecorder.Instance,
-            Platform = new NullPlatform(),
             Ads = new AdsSettings(true, 20, seed % 2 == 0 ? "reward" : "close-then-reward"),
             Services = new ServicesSettings(SimulationScript.SignInOutcomes[seed % 3]),
             Game = localClients

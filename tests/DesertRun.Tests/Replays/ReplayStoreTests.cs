@@ -2,7 +2,6 @@ using System.Text.RegularExpressions;
 using DesertRun.Content;
 using DesertRun.Engine;
 using DesertRun.Session;
-using DesertRun.Tests.Engine;
 
 namespace DesertRun.Tests.Replays;
 
@@ -84,7 +83,6 @@ public sealed class ReplayStoreTests : IDisposable
             Seed = 3,
             Prefs = [("firstgame", 1)],
             Events = NullEventRecorder.Instance,
-            Platform = new NullPlatform(),
             Ads = new AdsSettings(Fill: false),
             Script = [new ScriptEvent { Frame = 2, Do = ScriptAction.Click, Control = "OnClickPlay" }],
             Autoplay = true,
