@@ -57,6 +57,7 @@ public sealed class GameWindow : IDisposable
     private GameController game = null!;
     private DesktopPlatform platform = null!;
     private GameSession session = null!;
+    private ReplayScreens replays = null!;
     private bool watching;
     private bool disposed;
     private SceneRenderer renderer = null!;
@@ -90,6 +91,7 @@ public sealed class GameWindow : IDisposable
     public void Dispose()
     {
         platform?.Dispose();
+        replays?.Dispose();
 
         // Once, and only while the window that owns them is open.
         if (disposed || !Raylib.IsWindowReady())
@@ -105,8 +107,9 @@ public sealed class GameWindow : IDisposable
 
     private int Run()
     {
-        // A bad script is the caller's mistake whatever the display, so it is read first.
+        // A bad script or replay is the caller's mistake whatever the display, so they are read first.
         SimulationScript? script = options.ScriptPath != null ? SimulationScript.Load(options.ScriptPath) : null;
+        Replay? replay = options.ReplayPath != null ? LoadReplay(options.ReplayPath) : null;
         // raylib's native build talks X11 and crashes inside InitWindow when there is no display.
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
@@ -122,10 +125,15 @@ public sealed class GameWindow : IDisposable
         // otherwise, as simulate does; a player gets the local house ads and profile. Paths are resolved
         // here: the window opens from another folder while the scene is being built.
         bool ownPrefs = script != null && options.PrefsPath == null;
+
+        // The player's own runs are recorded beside the preferences; a watched script's are not.
+        var store = script == null ? new ReplayStore(Path.Combine(Path.GetDirectoryName(prefsPath)!, "replays"), background: true) : null;
         var sessionOptions = (script != null ? SessionOptions.From(script, events: NullEventRecorder.Instance) : new SessionOptions { Events = NullEventRecorder.Instance }) with
         {
             Seed = seed,
             Platform = platform,
+            Record = store != null,
+            Replays = store,
             Game = script != null
                 ? new GameOptions { Language = "auto" }
                 : new GameOptions { Language = "auto", UseLocalClients = true, ServicesFile = Path.GetFullPath(ServicesProfile.DefaultPath()) },
@@ -179,6 +187,16 @@ public sealed class GameWindow : IDisposable
         game = session.World.Game;
         watching = script != null;
         session.Launch();
+        replays = new ReplayScreens(session, store, LanguageController.Instance.GetLanguageString);
+        if (store != null)
+        {
+            session.World.UI.Replays = replays;
+        }
+
+        if (replay != null)
+        {
+            replays.Open(replay);
+        }
         if (report != null)
         {
             report.Renderer = rendererName;
@@ -192,6 +210,7 @@ public sealed class GameWindow : IDisposable
         finally
         {
             session.Quit();
+            store?.Flush();
             SaveSettings();
             Dispose();
             Raylib.CloseWindow();
@@ -199,6 +218,18 @@ public sealed class GameWindow : IDisposable
         }
 
         return 0;
+    }
+
+    private static Replay LoadReplay(string path)
+    {
+        try
+        {
+            return ReplayFile.Load(path);
+        }
+        catch (ReplayFormatException e)
+        {
+            throw new UsageException(e.Message);
+        }
     }
 
     private static Task<T> OnOwnThread<T>(string name, Func<T> work)
@@ -245,6 +276,8 @@ public sealed class GameWindow : IDisposable
                 break;
             }
 
+            // The replay screens, while they show, take the window's input.
+            scene = replays.Active ? replays.Controls : session.Scene;
             SampleKeys();
             WindowKeys();
             FocusEvents();
@@ -259,17 +292,25 @@ public sealed class GameWindow : IDisposable
             else
             {
                 Input();
-                session.RunFrame(dt);
+                if (replays.Active)
+                {
+                    replays.Frame(dt, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                }
+                else
+                {
+                    session.RunFrame(dt);
+                }
             }
 
             lastFrame |= session.Ended;
-            audio.Update(scene);
-            platform.HoldScreenAwake(game.GameStatus == GameController.Game);
+            var shown = replays.Active ? replays.Shown : session.Scene;
+            audio.Update(shown);
+            platform.HoldScreenAwake(game.GameStatus == GameController.Game || replays.Watching);
 
             int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
             Raylib.BeginDrawing();
-            renderer.Draw(scene, w, h);
-            ui.Draw(scene.Canvas, w, h);
+            renderer.Draw(shown, w, h);
+            ui.Draw(shown.Canvas, w, h, replays.Active ? replays.Canvas : null);
             if (lastFrame && screenshot != null)
             {
                 Screenshots.Save(screenshot);
@@ -363,10 +404,10 @@ public sealed class GameWindow : IDisposable
             captured = null;
         }
 
-        // A watched script has its own pause and resume events.
+        // A watched script has its own pause and resume events; the window's game hears them under the replay screens too.
         if (!watching)
         {
-            scene.ApplicationPause(paused);
+            session.Scene.ApplicationPause(paused);
         }
     }
 

@@ -33,6 +33,7 @@ public sealed record HostOptions
           --frames N           quit after N frames
           --screenshot PATH    save the last frame as PNG before quitting
           --script S.json      play a simulate script in the window, on its fixed frame time
+          --replay FILE        watch a recorded run (Escape leaves it for the game)
           --mark-first-frame   print "first frame" on stdout once the first frame is shown (start-up timing)
 
         keys: F11 or Alt+Enter fullscreen, F12 screenshot, Escape back
@@ -60,6 +61,8 @@ public sealed record HostOptions
     public string? ScreenshotPath { get; init; }
 
     public string? ScriptPath { get; init; }
+
+    public string? ReplayPath { get; init; }
 
     public bool MarkFirstFrame { get; init; }
 
@@ -126,6 +129,9 @@ public sealed record HostOptions
                     break;
                 case "--script":
                     o = o with { ScriptPath = SimulateCommand.Value(args, ref i) };
+                    break;
+                case "--replay":
+                    o = o with { ReplayPath = SimulateCommand.Value(args, ref i) };
                     break;
                 case "--mark-first-frame":
                     o = o with { MarkFirstFrame = true };

@@ -111,7 +111,7 @@ public sealed class RecordAndReplayTests : IDisposable
     }
 
     /// <summary>A veteran's session where the bot plays from the first frame; it is closed after the frames.</summary>
-    internal static Replay Bot(ulong seed, int frames, double fps = 60, AdsSettings? ads = null)
+    internal static Replay Bot(ulong seed, int frames, double fps = 60, AdsSettings? ads = null, int playAt = 2)
     {
         var session = GameSession.Start(new SessionOptions
         {
@@ -119,7 +119,7 @@ public sealed class RecordAndReplayTests : IDisposable
             Prefs = [("firstgame", 1)],
             Events = NullEventRecorder.Instance,
             Ads = ads ?? new AdsSettings(Fill: false),
-            Script = [new ScriptEvent { Frame = 2, Do = ScriptAction.Click, Control = "OnClickPlay" }],
+            Script = [new ScriptEvent { Frame = playAt, Do = ScriptAction.Click, Control = "OnClickPlay" }],
             Autoplay = true,
             Fps = fps,
             Record = true,
