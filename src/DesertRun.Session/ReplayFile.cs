@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.IO.Compression;
+using System.Text.Encodings.Web;
 using System.Text.Json;
 using DesertRun.Engine;
 
@@ -58,7 +59,8 @@ public static class ReplayFile
 
     public static void Write(Replay replay, Stream output)
     {
-        using var w = new Utf8JsonWriter(output, new JsonWriterOptions { SkipValidation = false });
+        // Plain characters ("+" in a version or a date): the file is read by people as well as by the game.
+        using var w = new Utf8JsonWriter(output, new JsonWriterOptions { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
         w.WriteStartObject();
 
         // The header first, so that a list can read it without the frames.

@@ -112,6 +112,8 @@ internal sealed class ReplayScreens : IReplayScreens, IDisposable
     /// <summary>One window frame while a screen shows: its keys, the timeline, the replay's frames.</summary>
     public void Frame(double seconds, int width, int height)
     {
+        // The window keeps the focus of the button that opened a screen until its next frame.
+        Unhover(live.Scene);
         var input = Controls.Input;
         if (input.GetKeyDown(Key.Escape))
         {
