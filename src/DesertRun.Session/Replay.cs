@@ -1,5 +1,7 @@
 using System.Reflection;
+using System.Text.Json.Nodes;
 using DesertRun.Engine;
+using DesertRun.Game;
 
 namespace DesertRun.Session;
 
@@ -135,6 +137,9 @@ public sealed class Replay
 
     public IReadOnlyList<KeyValuePair<string, int>> Prefs { get; init; } = [];
 
+    /// <summary>The player's options that change what happens (their keys, the countdown after a pause), as the options file writes them.</summary>
+    public JsonObject Settings { get; init; } = OfPlayer(new PlayerSettings());
+
     public ReplayClients Clients { get; init; } = new();
 
     public float[] FrameTimes { get; init; } = [];
@@ -165,4 +170,24 @@ public sealed class Replay
         typeof(Replay).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "unknown";
 
     public static bool IsViewerKey(string key) => Array.IndexOf(ViewerKeys, key) >= 0;
+
+    /// <summary>The options a replay keeps; volumes, display, language, shake and flash are the viewer's.</summary>
+    public static JsonObject OfPlayer(PlayerSettings settings)
+    {
+        var all = new JsonObject();
+        PlayerSettingsJson.Write(all, settings);
+        return new JsonObject
+        {
+            ["controls"] = all["controls"]!.DeepClone(),
+            ["countdown"] = all["countdown"]!.DeepClone(),
+        };
+    }
+
+    /// <summary>The viewer's options with the replay's own put in; a bad entry is refused through <paramref name="fault"/>.</summary>
+    public PlayerSettings PlayerSettingsFor(PlayerSettings? viewer, Action<string> fault)
+    {
+        var settings = viewer?.Clone() ?? new PlayerSettings();
+        PlayerSettingsJson.Read((JsonObject)Settings.DeepClone(), settings, fault);
+        return settings;
+    }
 }

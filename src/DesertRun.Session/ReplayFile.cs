@@ -2,7 +2,9 @@ using System.Globalization;
 using System.IO.Compression;
 using System.Text.Encodings.Web;
 using System.Text.Json;
+using System.Text.Json.Nodes;
 using DesertRun.Engine;
+using DesertRun.Game;
 
 namespace DesertRun.Session;
 
@@ -84,6 +86,8 @@ public static class ReplayFile
         }
 
         w.WriteEndObject();
+        w.WritePropertyName("settings");
+        replay.Settings.WriteTo(w);
         WriteClients(w, replay.Clients);
 
         // A run of equal frame times (a fixed frame rate) is written once with its count.
@@ -484,6 +488,7 @@ public static class ReplayFile
                 Start = start,
                 End = (ReplayEnd)end,
                 Prefs = Prefs(Get(root, "prefs", JsonValueKind.Object)),
+                Settings = Settings(root),
                 Clients = Clients(Get(root, "clients", JsonValueKind.Object)),
                 FrameTimes = times,
                 Inputs = Inputs(Get(root, "input", JsonValueKind.Array), frames),
@@ -690,6 +695,33 @@ public static class ReplayFile
             }
 
             return list;
+        }
+
+        /// <summary>The player's keys and countdown, checked as the options file is; a file without them played the defaults.</summary>
+        private JsonObject Settings(JsonElement root)
+        {
+            if (!root.TryGetProperty("settings", out var e))
+            {
+                return Replay.OfPlayer(new PlayerSettings());
+            }
+
+            if (e.ValueKind != JsonValueKind.Object)
+            {
+                throw Fail("settings is not an object");
+            }
+
+            var node = JsonNode.Parse(e.GetRawText())!.AsObject();
+            var kept = new JsonObject();
+            foreach (string name in (string[])["controls", "countdown"])
+            {
+                if (node[name] is { } value)
+                {
+                    kept[name] = value.DeepClone();
+                }
+            }
+
+            PlayerSettingsJson.Read((JsonObject)kept.DeepClone(), new PlayerSettings(), fault => throw Fail("settings: " + fault));
+            return kept;
         }
 
         private ReplayClients Clients(JsonElement c)

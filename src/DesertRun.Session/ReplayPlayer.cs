@@ -14,6 +14,9 @@ public sealed record PlaybackOptions
     /// <summary>The viewer's camera, look, sound and music (only those keys are taken).</summary>
     public IEnumerable<KeyValuePair<string, int>> Viewer { get; init; } = [];
 
+    /// <summary>The viewer's options (volumes, display, language, shake, flash); the replay's keys and countdown replace theirs.</summary>
+    public PlayerSettings? ViewerSettings { get; init; }
+
     public IEventRecorder? Events { get; init; }
 }
 
@@ -142,7 +145,11 @@ public sealed class ReplayPlayer
 
         feed = new ReplayFeed(replay.Inputs);
         var clients = replay.Clients;
-        var game = new GameOptions { Language = options.Language };
+        var game = new GameOptions
+        {
+            Language = options.Language,
+            PlayerSettings = replay.PlayerSettingsFor(options.ViewerSettings, fault => throw new ReplayFormatException("the replay's settings cannot be played: " + fault)),
+        };
         if (clients.IsLocal)
         {
             game = game with

@@ -1,3 +1,4 @@
+using System.Text.Json.Nodes;
 using DesertRun.Content;
 using DesertRun.Engine;
 using DesertRun.Game;
@@ -25,6 +26,7 @@ public sealed class ReplayRecorder : IInputObserver
     private readonly GameWorld world;
     private readonly ulong seed;
     private IReadOnlyList<KeyValuePair<string, int>> prefs = [];
+    private JsonObject settings = Replay.OfPlayer(new PlayerSettings());
     private volatile int frame;
     private bool late;
     private bool full;
@@ -65,6 +67,7 @@ public sealed class ReplayRecorder : IInputObserver
     /// <summary>The starting preferences, read before the scene wakes; the viewer's own look and sound are left out.</summary>
     internal void Start(IPreferenceStore store)
     {
+        settings = Replay.OfPlayer(world.Options.settings);
         var list = new List<KeyValuePair<string, int>>();
         foreach (var entry in store.Entries)
         {
@@ -176,6 +179,7 @@ public sealed class ReplayRecorder : IInputObserver
             Start = Math.Clamp(runStart, 0, last),
             End = end,
             Prefs = prefs,
+            Settings = (JsonObject)settings.DeepClone(),
             Clients = Clients,
             FrameTimes = times.ToArray(frames),
             Inputs = inputs.ToArray(n),

@@ -147,6 +147,7 @@ internal sealed class ReplayScreens : IReplayScreens, IDisposable
         {
             Language = "auto",
             Viewer = live.Preferences.Entries.Where(e => Replay.IsViewerKey(e.Key)).ToList(),
+            ViewerSettings = live.World.Options.settings,
         };
         ReplayViewer? made = null;
         try

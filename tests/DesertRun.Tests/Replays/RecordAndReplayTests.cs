@@ -27,6 +27,9 @@ public sealed class RecordAndReplayTests : IDisposable
     [MemberData(nameof(Sessions))]
     public void AFuzzedWindowSessionReplaysEveryRunToTheSameState(int seed, bool localClients)
     {
+        // The player's own keys and comfort: jump also on J, the countdown after a pause on some seeds.
+        var settings = new PlayerSettings { Countdown = seed % 2 == 1, Shake = seed != 3 };
+        settings.Keys.Bind(InputAction.Jump, InputDevice.Keyboard, 1, Key.J);
         var session = GameSession.Create(new SessionOptions
         {
             Seed = (ulong)seed,
@@ -35,8 +38,8 @@ public sealed class RecordAndReplayTests : IDisposable
             Ads = new AdsSettings(true, 20, seed % 2 == 0 ? "reward" : "close-then-reward"),
             Services = new ServicesSettings(SimulationScript.SignInOutcomes[seed % 3]),
             Game = localClients
-                ? new GameOptions { UseLocalClients = true, AdLoadSeconds = 0.5f, ServicesFile = Path.Combine(dir, "services.json"), PlayerName = "sam", RecordClock = () => DateTimeOffset.UnixEpoch }
-                : new GameOptions(),
+                ? new GameOptions { UseLocalClients = true, AdLoadSeconds = 0.5f, ServicesFile = Path.Combine(dir, "services.json"), PlayerName = "sam", RecordClock = () => DateTimeOffset.UnixEpoch, PlayerSettings = settings }
+                : new GameOptions { PlayerSettings = settings },
             Record = true,
         });
         var hands = new WindowHands(session, seed);
@@ -76,9 +79,13 @@ public sealed class RecordAndReplayTests : IDisposable
         foreach (var (recorded, state) in checkedRuns)
         {
             var replay = ReplayFile.Parse(ReplayFile.ToBytes(recorded, gzip: viewer.Next(2) == 0), "run");
+            // A viewer with keys, shake and countdown of their own, which must change nothing.
+            var own = new PlayerSettings { Shake = viewer.Next(2) == 0, Countdown = viewer.Next(2) == 0, MasterVolume = 40 };
+            own.Keys.Bind(InputAction.Jump, InputDevice.Keyboard, 1, Key.K);
             var player = new ReplayPlayer(replay, new PlaybackOptions
             {
                 Viewer = [new("camera", viewer.Next(2)), new("colormode", viewer.Next(2)), new("sound", 0), new("music", viewer.Next(2))],
+                ViewerSettings = own,
             });
             var result = player.Verify();
 

@@ -169,7 +169,7 @@ public sealed class VerifyTests : IDisposable
             "frames absurd" => Encoding.UTF8.GetBytes(json.Replace($"\"frames\":{r.Frames},", "\"frames\":2147483647,")),
             "a run of a billion frames" => Times(json, "[0.01,1000000000]", 0),
             "input past the end" => Encoding.UTF8.GetBytes(json.Replace("\"input\":[", $"\"input\":[{{\"f\":{r.Frames},\"app\":\"pause\"}},")),
-            "unknown key" => Encoding.UTF8.GetBytes(json.Replace("\"input\":[", "\"input\":[{\"f\":0,\"key\":\"F1\",\"down\":true},")),
+            "unknown key" => Encoding.UTF8.GetBytes(json.Replace("\"input\":[", "\"input\":[{\"f\":0,\"key\":\"NoSuchKey\",\"down\":true},")),
             "gzip bomb" => Bomb(),
             _ => [],
         };

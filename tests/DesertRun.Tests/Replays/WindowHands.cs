@@ -14,7 +14,7 @@ namespace DesertRun.Tests.Replays;
 /// </summary>
 internal sealed class WindowHands(GameSession session, int seed)
 {
-    private static readonly Key[] Held = [Key.Up, Key.Down, Key.W, Key.S, Key.Space, Key.Enter, Key.Tab, Key.Left, Key.Right];
+    private static readonly Key[] Held = [Key.Up, Key.Down, Key.W, Key.S, Key.Space, Key.Enter, Key.Tab, Key.Left, Key.Right, Key.J, Key.K];
     private static readonly Key[] FocusKeys = [Key.Tab, Key.Up, Key.Down, Key.Left, Key.Right];
 
     private readonly Random random = new(seed);
@@ -46,12 +46,12 @@ internal sealed class WindowHands(GameSession session, int seed)
         }
 
         // Escape (the gamepad's Back too) is a tap, now and then.
-        if (random.NextDouble() < 0.002)
+        if (random.NextDouble() < 0.0007)
         {
             keys.SetDown(Key.Escape);
         }
 
-        if (random.NextDouble() < (away ? 0.05 : 0.001))
+        if (random.NextDouble() < (away ? 0.05 : 0.0004))
         {
             away = !away;
             if (away && mouse.Cancel(out var cancelled))
