@@ -252,6 +252,12 @@ public sealed class ReplayPlayer
             reason = diff;
         }
 
+        // A game that plays differently tells a replay of an older one by its version.
+        if (reason != null && Replay.GameVersion.Length > 0 && Replay.GameVersion != Replay.CurrentGameVersion)
+        {
+            reason += $" (it was recorded by DesertRun {Replay.GameVersion}; this is {Replay.CurrentGameVersion})";
+        }
+
         return new ReplayResult(score, Replay.Score, played, Replay.Frames, reason == null, reason);
     }
 

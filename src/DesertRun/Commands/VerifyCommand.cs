@@ -1,3 +1,4 @@
+using System.Text.Encodings.Web;
 using System.Text.Json;
 using DesertRun.Session;
 
@@ -38,7 +39,7 @@ public static class VerifyCommand
 
         using (var stdout = Console.OpenStandardOutput())
         {
-            using (var w = new Utf8JsonWriter(stdout))
+            using (var w = new Utf8JsonWriter(stdout, new JsonWriterOptions { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
             {
                 w.WriteStartObject();
                 w.WriteNumber("score", result.Score);
