@@ -45,10 +45,14 @@ public static class SimulateCommand
             throw new UsageException("simulate needs --script S.json (usage: " + Usage + ")");
         }
 
-        var options = new SimulationOptions { Script = SimulationScript.Load(script), PrefsPath = prefs, Every = every, Stats = stats };
-        using var output = trace != null ? OpenTrace(trace) : new BufferedStream(Console.OpenStandardOutput(), 1 << 16);
-        Simulator.Run(options, output);
-        return 0;
+        using var signals = QuitSignals.Listen();
+        var options = new SimulationOptions { Script = SimulationScript.Load(script), PrefsPath = prefs, Every = every, Stats = stats, Stop = signals.Token };
+        using (var output = trace != null ? OpenTrace(trace) : new BufferedStream(Console.OpenStandardOutput(), 1 << 16))
+        {
+            Simulator.Run(options, output);
+        }
+
+        return signals.ExitCode ?? 0;
     }
 
     public static string Value(ReadOnlySpan<string> args, ref int i)

@@ -1,6 +1,4 @@
 using System.Diagnostics;
-using System.Numerics;
-using System.Runtime.InteropServices;
 using System.Security.Cryptography;
 using DesertRun.Content;
 using DesertRun.Content.Services;
@@ -10,75 +8,37 @@ using Raylib_cs;
 
 namespace DesertRun.Host;
 
-/// <summary>What a window run measured, for the benchmark.</summary>
-public sealed class RunReport
-{
-    public int Frames { get; internal set; }
-
-    public int Width { get; internal set; }
-
-    public int Height { get; internal set; }
-
-    public string Renderer { get; internal set; } = "";
-
-    public bool Msaa { get; internal set; }
-
-    /// <summary>Mesh draw calls of the last frame.</summary>
-    public int DrawCalls { get; internal set; }
-
-    /// <summary>Seconds from the process start to the end of the first drawn frame.</summary>
-    public double FirstFrameSeconds { get; internal set; }
-
-    /// <summary>Wall time of every frame after the first, when asked for.</summary>
-    public List<double> FrameSeconds { get; } = new();
-
-    public bool CollectFrameTimes { get; init; }
-
-    /// <summary>Managed bytes allocated on the loop's thread from <see cref="SteadyFrom"/> on.</summary>
-    public long SteadyAllocatedBytes { get; internal set; }
-
-    /// <summary>The frame from which allocation counts: after start-up and every first-time upload.</summary>
-    public int SteadyFrom { get; init; } = 120;
-}
-
 /// <summary>
-/// The game in a native window: owns the raylib window, the renderers and the audio device, and runs
-/// the frame loop: devices to the scene's input, one scene step on the measured frame time (or the
-/// script's fixed one), audio mirrored, then the 3D view and the interface drawn.
+/// The game in a native window: the session and its scene, the window, the player's devices, the audio
+/// mirror and the renderers, and the loop that runs them: poll the devices, run the session's frame on
+/// the measured frame time (or a watched script's fixed one), mirror the audio, draw.
 /// </summary>
 public sealed class GameWindow
 {
-
     private readonly HostOptions options;
-    private readonly RunReport? report;
-    private readonly KeyRouter keys = new();
-    private readonly MouseTouch mouse = new();
-    private Scene scene = null!;
-    private DesktopPlatform platform = null!;
+    private readonly IWindowObserver? observer;
+    private readonly CancellationToken stop;
     private GameSession session = null!;
-    private bool watching;
+    private Scene scene = null!;
+    private HostWindow window = null!;
+    private InputDevices input = null!;
     private SceneRenderer renderer = null!;
     private UiRenderer ui = null!;
     private AudioBackend audio = null!;
-    private string settingsPath = "";
-    private WindowSettings settings = new();
-    private bool fullscreen;
-    private bool appPaused;
-    private Button? captured;
-    private Button? focused;
-    private bool usingKeys;
-    private Key activationKey;
-    private Vector2 lastPointer;
-    private string? pendingShot;
-    private string? privateFolder;
+    private TraceRecorder? trace;
+    private bool watching;
+    private bool away;
 
-    private GameWindow(HostOptions options, RunReport? report)
+    private GameWindow(HostOptions options, IWindowObserver? observer, CancellationToken stop)
     {
         this.options = options;
-        this.report = report;
+        this.observer = observer ?? (options.Stats ? new WindowStats() : null);
+        this.stop = stop;
     }
 
-    public static int Run(HostOptions options, RunReport? report = null) => new GameWindow(options, report).Run();
+    /// <summary>Plays until the player quits, the frames run out or <paramref name="stop"/> is signalled; 0 when it ran.</summary>
+    public static int Run(HostOptions options, IWindowObserver? observer = null, CancellationToken stop = default) =>
+        new GameWindow(options, observer, stop).Run();
 
     private int Run()
     {
@@ -92,51 +52,18 @@ public sealed class GameWindow
         }
 
         string prefsPath = Path.GetFullPath(options.PrefsPath ?? JsonFilePreferenceStore.DefaultPath());
-
-        platform = new DesktopPlatform();
-        ulong seed = options.Seed ?? script?.Seed ?? LaunchSeed();
-        // A watched script brings its own outside clients and plays on its own preferences unless told
-        // otherwise, as simulate does; a player gets the local house ads and profile. Paths are resolved
-        // here: the window opens from another folder while the scene is being built.
-        bool ownPrefs = script != null && options.PrefsPath == null;
-        var sessionOptions = (script != null ? SessionOptions.From(script, events: NullEventRecorder.Instance) : new SessionOptions { Events = NullEventRecorder.Instance }) with
-        {
-            Seed = seed,
-            Platform = platform,
-            Game = script != null
-                ? new GameOptions { Language = "auto" }
-                : new GameOptions { Language = "auto", UseLocalClients = true, ServicesFile = Path.GetFullPath(ServicesProfile.DefaultPath()) },
-        };
-
-        // The files are read and the scene constructed on a thread of their own while this one opens the
-        // window; every component still wakes on this thread, at launch.
-        var building = OnOwnThread("scene build", () => GameSession.Create(sessionOptions with
-        {
-            Preferences = ownPrefs ? new MemoryPreferenceStore() : new JsonFilePreferenceStore(prefsPath),
-        }));
-
+        trace = options.TracePath != null ? new TraceRecorder(OpenTrace(options.TracePath)) : null;
+        var building = Build(script, prefsPath);
         int frames = options.Frames ?? script?.Frames ?? int.MaxValue;
-        if (report is { CollectFrameTimes: true } && frames < 1_000_000)
-        {
-            report.FrameSeconds.Capacity = frames;
-        }
-
         string? screenshot = options.ScreenshotPath != null ? Path.GetFullPath(options.ScreenshotPath) : null;
-
-        settingsPath = WindowSettings.PathBeside(prefsPath);
-        settings = WindowSettings.Load(settingsPath);
-        int width = options.Width ?? settings.Width, height = options.Height ?? settings.Height;
-        fullscreen = options.Fullscreen ?? settings.Fullscreen;
-
-        if (!OpenWindow(width, height, out string rendererName, out bool msaa))
+        var opened = HostWindow.Open(options, prefsPath);
+        if (opened == null)
         {
-            ClearPrivateFolder(remove: true);
-            Console.Error.WriteLine("desertrun: cannot open a window (is a display available?)");
+            trace?.Dispose();
             return 1;
         }
 
-        int cap = options.FpsCap ?? (options.Vsync ? RefreshRate() : 0);
-        Raylib.SetTargetFPS(cap);
+        window = opened;
         try
         {
             renderer = new SceneRenderer();
@@ -145,8 +72,8 @@ public sealed class GameWindow
         catch (InvalidOperationException e)
         {
             Console.Error.WriteLine("desertrun: " + e.Message);
-            Raylib.CloseWindow();
-            ClearPrivateFolder(remove: true);
+            window.Dispose();
+            trace?.Dispose();
             return 1;
         }
 
@@ -154,13 +81,9 @@ public sealed class GameWindow
         session = building.GetAwaiter().GetResult();
         scene = session.Scene;
         watching = script != null;
+        input = new InputDevices(trace != null ? new InputTraceWriter(trace) : null);
         session.Launch();
-        if (report != null)
-        {
-            report.Renderer = rendererName;
-            report.Msaa = msaa;
-        }
-
+        observer?.Opened(window.RendererName, window.Msaa);
         try
         {
             Loop(frames, screenshot);
@@ -168,15 +91,147 @@ public sealed class GameWindow
         finally
         {
             session.Quit();
-            SaveSettings();
+            input.Dispose();
             audio.Dispose();
             ui.Dispose();
             renderer.Dispose();
-            Raylib.CloseWindow();
-            ClearPrivateFolder(remove: true);
+            window.Dispose();
+            trace?.Dispose();
         }
 
+        (observer as WindowStats)?.Print();
         return 0;
+    }
+
+    private void Loop(int frames, string? screenshot)
+    {
+        long last = Stopwatch.GetTimestamp();
+        for (int frame = 0; frame < frames && !stop.IsCancellationRequested && !window.CloseRequested; frame++)
+        {
+            long now = Stopwatch.GetTimestamp();
+            double dt = frame == 0 ? 1.0 / 60.0 : (now - last) / (double)Stopwatch.Frequency;
+            last = now;
+            var commands = input.Poll();
+            window.Obey(commands);
+            bool wentAway = WindowFocus();
+            Hands();
+            session.RunFrame(watching ? null : dt);
+            if (wentAway && !watching)
+            {
+                // After the frame that ended a drag, so the game saw the touch cancelled while it was playing.
+                scene.ApplicationPause(true);
+            }
+
+            audio.Update(scene);
+            bool lastFrame = frame == frames - 1 || session.Ended;
+            Draw(lastFrame ? screenshot : null);
+            window.AfterFrame(commands);
+            Shown(frame, dt);
+            if (lastFrame)
+            {
+                break;
+            }
+        }
+    }
+
+    /// <summary>True in the frame the window went to the background.</summary>
+    private bool WindowFocus()
+    {
+        if (window.InBackground == away)
+        {
+            return false;
+        }
+
+        away = !away;
+        if (away)
+        {
+            input.Cancel(watching ? null : scene.Input);
+        }
+        else if (!watching)
+        {
+            scene.ApplicationPause(false);
+        }
+
+        return away;
+    }
+
+    /// <summary>The player's input for this frame; a watched run uses the script's, never the player's.</summary>
+    private void Hands()
+    {
+        if (trace != null)
+        {
+            trace.Frame = session.Frame;
+        }
+
+        if (watching)
+        {
+            input.Discard();
+        }
+        else
+        {
+            input.Deliver(scene, ui.Shown, window.Height);
+        }
+    }
+
+    private void Draw(string? shot)
+    {
+        int w = window.Width, h = window.Height;
+        Raylib.BeginDrawing();
+        renderer.Draw(scene, w, h);
+        ui.Draw(scene.Canvas, w, h);
+        window.TakeShots(shot);
+        Raylib.EndDrawing();
+    }
+
+    private void Shown(int frame, double seconds)
+    {
+        if (trace != null)
+        {
+            trace.State(session.World, frame);
+            trace.Flush();
+        }
+
+        if (frame == 0 && options.MarkFirstFrame)
+        {
+            Console.Out.WriteLine("first frame");
+            Console.Out.Flush();
+        }
+
+        observer?.FrameShown(new FrameInfo(frame, seconds, window.Width, window.Height, renderer.DrawCalls));
+    }
+
+    /// <summary>
+    /// Reads the files and builds the scene on a thread of its own while this one opens the window; every
+    /// component still wakes on this thread, at launch.
+    /// </summary>
+    private Task<GameSession> Build(SimulationScript? script, string prefsPath)
+    {
+        var platform = new DesktopPlatform();
+        ulong seed = options.Seed ?? script?.Seed ?? LaunchSeed();
+        IEventRecorder events = trace ?? (IEventRecorder)NullEventRecorder.Instance;
+
+        // A watched script brings its own outside clients and plays on its own preferences unless told
+        // otherwise, as simulate does; a player gets the local house ads and profile. Paths are resolved
+        // here: the window opens from another folder while the scene is being built.
+        bool ownPrefs = script != null && options.PrefsPath == null;
+        var sessionOptions = (script != null ? SessionOptions.From(script, events: events) : new SessionOptions { Events = events }) with
+        {
+            Seed = seed,
+            Platform = platform,
+            Game = script != null
+                ? new GameOptions { Language = "auto" }
+                : new GameOptions { Language = "auto", UseLocalClients = true, ServicesFile = Path.GetFullPath(ServicesProfile.DefaultPath()) },
+        };
+        return OnOwnThread("scene build", () =>
+        {
+            var prefs = ownPrefs ? new MemoryPreferenceStore() : new JsonFilePreferenceStore(prefsPath);
+            if (trace != null)
+            {
+                prefs.Saved = trace.PrefsSaved;
+            }
+
+            return GameSession.Create(sessionOptions with { Preferences = prefs });
+        });
     }
 
     private static Task<T> OnOwnThread<T>(string name, Func<T> work)
@@ -199,478 +254,16 @@ public sealed class GameWindow
         return done.Task;
     }
 
-    private void Loop(int frames, string? screenshot)
+    private static FileStream OpenTrace(string path)
     {
-        long last = Stopwatch.GetTimestamp();
-        long bytesAtSteady = 0;
-        for (int frame = 0; frame < frames; frame++)
-        {
-            long now = Stopwatch.GetTimestamp();
-            double dt = frame == 0 ? 1.0 / 60.0 : (now - last) / (double)Stopwatch.Frequency;
-            last = now;
-            if (frame > 0 && report is { CollectFrameTimes: true })
-            {
-                report.FrameSeconds.Add(dt);
-            }
-
-            if (frame == (report?.SteadyFrom ?? 120))
-            {
-                bytesAtSteady = GC.GetAllocatedBytesForCurrentThread();
-            }
-
-            if (Raylib.WindowShouldClose())
-            {
-                break;
-            }
-
-            SampleKeys();
-            WindowKeys();
-            FocusEvents();
-            bool lastFrame = frame == frames - 1;
-            if (watching)
-            {
-                // The watched run uses the script's input and its fixed frame time, never the player's.
-                session.RunFrame();
-                keys.Deliver(Discarded);
-                Discarded.EndFrame();
-            }
-            else
-            {
-                Input();
-                session.RunFrame(dt);
-            }
-
-            lastFrame |= session.Ended;
-            audio.Update(scene);
-
-            int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
-            Raylib.BeginDrawing();
-            renderer.Draw(scene, w, h);
-            ui.Draw(scene.Canvas, w, h);
-            if (lastFrame && screenshot != null)
-            {
-                Screenshots.Save(screenshot);
-            }
-
-            if (pendingShot != null)
-            {
-                if (Screenshots.Save(pendingShot))
-                {
-                    Console.WriteLine("desertrun: screenshot saved to " + pendingShot);
-                }
-
-                pendingShot = null;
-            }
-
-            bool rawShot = Raylib.IsKeyPressed(KeyboardKey.F12);
-            Raylib.EndDrawing();
-            if (rawShot)
-            {
-                ClearPrivateFolder();
-            }
-
-            if (frame == 0 && options.MarkFirstFrame)
-            {
-                Console.Out.WriteLine("first frame");
-                Console.Out.Flush();
-            }
-
-            if (frame == 0 && report != null)
-            {
-                report.FirstFrameSeconds = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds;
-                report.Width = w;
-                report.Height = h;
-            }
-
-            if (report != null)
-            {
-                report.Frames = frame + 1;
-                report.DrawCalls = renderer.DrawCalls;
-                if (frame >= report.SteadyFrom)
-                {
-                    report.SteadyAllocatedBytes = GC.GetAllocatedBytesForCurrentThread() - bytesAtSteady;
-                }
-            }
-
-            if (lastFrame)
-            {
-                break;
-            }
-        }
-    }
-
-    /// <summary>Fullscreen and screenshot keys, which are the window's, not the game's.</summary>
-    private void WindowKeys()
-    {
-        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
-        if (keys.Pressed(Key.F11) || (alt && keys.Pressed(Key.Enter)))
-        {
-            ToggleFullscreen();
-        }
-
-        if (keys.Pressed(Key.F12))
-        {
-            pendingShot = Screenshots.NextPath(Screenshots.Folder(), DateTime.Now);
-        }
-
-        keys.Swallow(Key.F11);
-        keys.Swallow(Key.F12);
-        if (alt)
-        {
-            keys.Swallow(Key.Enter);
-        }
-    }
-
-    private void FocusEvents()
-    {
-        bool paused = !Raylib.IsWindowFocused() || Raylib.IsWindowMinimized();
-        if (paused == appPaused)
-        {
-            return;
-        }
-
-        appPaused = paused;
-        if (paused)
-        {
-            if (mouse.Cancel(out var t))
-            {
-                scene.Input.AddTouch(t);
-            }
-
-            captured = null;
-        }
-
-        // A watched script has its own pause and resume events.
-        if (!watching)
-        {
-            scene.ApplicationPause(paused);
-        }
-    }
-
-    private void Input()
-    {
-        var shown = ui.Shown;
-        var buttons = scene.Buttons;
-        for (int i = 0; i < buttons.Count; i++)
-        {
-            buttons[i].Hovered = buttons[i].Pressed = buttons[i].Focused = false;
-        }
-
-        var pointer = Raylib.GetMousePosition();
-        bool moved = pointer != lastPointer;
-        lastPointer = pointer;
-        if (moved)
-        {
-            usingKeys = false;
-        }
-
-        var hover = Raylib.IsCursorOnScreen() ? FocusNavigator.HitTest(shown, pointer) : null;
-        Pointer(pointer, hover);
-        Focus(shown);
-        keys.Deliver(scene.Input);
-    }
-
-    private void Pointer(Vector2 pointer, Button? hover)
-    {
-        bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left) && captured == null && !mouse.Active && hover != null)
-        {
-            captured = hover;
-        }
-
-        if (captured != null)
-        {
-            if (down)
-            {
-                captured.Pressed = hover == captured;
-            }
-            else
-            {
-                // A click is a press and a release on the same shown button.
-                var b = captured;
-                captured = null;
-                if (hover == b && b.Interactable)
-                {
-                    b.Click();
-                }
-            }
-        }
-        else if (down || mouse.Active)
-        {
-            if (mouse.Update(down, pointer, Raylib.GetScreenHeight(), out var touch))
-            {
-                scene.Input.AddTouch(touch);
-            }
-        }
-        else if (hover != null)
-        {
-            hover.Hovered = true;
-        }
-    }
-
-    private void Focus(ReadOnlySpan<ShownButton> shown)
-    {
-        bool inPlay = FocusNavigator.InPlay(shown);
-        var fallback = FocusNavigator.Default(shown);
-        if (inPlay || fallback == null)
-        {
-            // In play the arrows and Space are the runner's.
-            focused = null;
-            return;
-        }
-
-        if (focused != null && (!FocusNavigator.IsShown(shown, focused) || !focused.Interactable))
-        {
-            // The panel changed under the focus: a keyboard player lands on the new panel's main button.
-            focused = usingKeys ? fallback : null;
-        }
-
-        FocusMove? move = null;
-        bool shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
-        if (keys.Pressed(Key.Tab))
-        {
-            move = shift ? FocusMove.Previous : FocusMove.Next;
-        }
-        else if (keys.Pressed(Key.Up))
-        {
-            move = FocusMove.Up;
-        }
-        else if (keys.Pressed(Key.Down))
-        {
-            move = FocusMove.Down;
-        }
-        else if (keys.Pressed(Key.Left))
-        {
-            move = FocusMove.Left;
-        }
-        else if (keys.Pressed(Key.Right))
-        {
-            move = FocusMove.Right;
-        }
-
-        foreach (var k in (ReadOnlySpan<Key>)[Key.Tab, Key.Up, Key.Down, Key.Left, Key.Right])
-        {
-            keys.Swallow(k);
-        }
-
-        if (move is { } m)
-        {
-            focused = focused == null ? fallback : FocusNavigator.Move(shown, focused, m);
-            usingKeys = true;
-        }
-
-        // Enter always presses (the main button if nothing has focus yet); Space only a focused one,
-        // so on a panel that is not a menu it still jumps.
-        var activate = keys.Pressed(Key.Enter) ? Key.Enter : keys.Pressed(Key.Space) && focused != null && usingKeys ? Key.Space : Key.None;
-        if (activate != Key.None)
-        {
-            keys.Swallow(activate);
-            focused ??= fallback;
-            usingKeys = true;
-            activationKey = activate;
-            focused.Click();
-        }
-
-        if (focused != null && usingKeys)
-        {
-            focused.Focused = true;
-            focused.Pressed = activationKey != Key.None && keys.IsDown(activationKey);
-        }
-    }
-
-    private void SampleKeys()
-    {
-        keys.BeginFrame();
-        foreach (var (rl, key) in KeyboardMap)
-        {
-            if (Raylib.IsKeyDown(rl))
-            {
-                keys.SetDown(key);
-            }
-        }
-
-        // A tap pressed and released between two frames is only in raylib's press queue: count it as
-        // down for this frame, so it is released on the next.
-        for (int code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
-        {
-            foreach (var (rl, key) in KeyboardMap)
-            {
-                if ((int)rl == code)
-                {
-                    keys.SetDown(key);
-                }
-            }
-        }
-
-        for (int pad = 0; pad < 4; pad++)
-        {
-            if (!Raylib.IsGamepadAvailable(pad))
-            {
-                continue;
-            }
-
-            foreach (var (button, key) in GamepadMap)
-            {
-                if (Raylib.IsGamepadButtonDown(pad, button))
-                {
-                    keys.SetDown(key);
-                }
-            }
-        }
-    }
-
-    // A watched script gets no input from the player; their keys are read and dropped here.
-    private static readonly InputState Discarded = new();
-
-    private static readonly (KeyboardKey, Key)[] KeyboardMap =
-    [
-        (KeyboardKey.Escape, Key.Escape), (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down),
-        (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right), (KeyboardKey.W, Key.W),
-        (KeyboardKey.S, Key.S), (KeyboardKey.A, Key.A), (KeyboardKey.D, Key.D),
-        (KeyboardKey.Space, Key.Space), (KeyboardKey.Enter, Key.Enter), (KeyboardKey.KpEnter, Key.Enter),
-        (KeyboardKey.Tab, Key.Tab), (KeyboardKey.F11, Key.F11), (KeyboardKey.F12, Key.F12),
-    ];
-
-    // A jumps, the D-pad moves (down ducks), Back is the back key, Start presses.
-    private static readonly (GamepadButton, Key)[] GamepadMap =
-    [
-        (GamepadButton.RightFaceDown, Key.Space), (GamepadButton.LeftFaceUp, Key.Up),
-        (GamepadButton.LeftFaceDown, Key.Down), (GamepadButton.LeftFaceLeft, Key.Left),
-        (GamepadButton.LeftFaceRight, Key.Right), (GamepadButton.MiddleLeft, Key.Escape),
-        (GamepadButton.MiddleRight, Key.Enter),
-    ];
-
-    private bool OpenWindow(int width, int height, out string rendererName, out bool msaa)
-    {
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow;
-        if (options.Vsync)
-        {
-            flags |= ConfigFlags.VSyncHint;
-        }
-
-        msaa = options.Msaa == MsaaMode.On;
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(msaa ? flags | ConfigFlags.Msaa4xHint : flags);
-        if (!InitWindowPrivately(width, height))
-        {
-            rendererName = "";
-            return false;
-        }
-
-        rendererName = GlRenderer();
-        if (options.Msaa == MsaaMode.Auto && !IsSoftware(rendererName))
-        {
-            // Anti-aliasing is chosen when the window is made, and only now do we know the GPU: reopen.
-            Raylib.CloseWindow();
-            Raylib.SetConfigFlags(flags | ConfigFlags.Msaa4xHint);
-            msaa = InitWindowPrivately(width, height);
-            if (!msaa)
-            {
-                Raylib.SetConfigFlags(flags);
-                if (!InitWindowPrivately(width, height))
-                {
-                    return false;
-                }
-            }
-        }
-
-        Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetWindowMinSize(HostOptions.MinSize, HostOptions.MinSize / 2);
-        if (fullscreen)
-        {
-            fullscreen = false;
-            ToggleFullscreen();
-        }
-
-        return true;
-    }
-
-    private void ToggleFullscreen()
-    {
-        if (!fullscreen)
-        {
-            settings = settings with { Width = Raylib.GetScreenWidth(), Height = Raylib.GetScreenHeight() };
-        }
-
-        Raylib.ToggleBorderlessWindowed();
-        fullscreen = !fullscreen;
-        SaveSettings();
-    }
-
-    private void SaveSettings()
-    {
-        if (!fullscreen && Raylib.IsWindowReady())
-        {
-            settings = settings with { Width = Raylib.GetScreenWidth(), Height = Raylib.GetScreenHeight() };
-        }
-
-        var next = settings with { Fullscreen = fullscreen };
-        if (next != WindowSettings.Load(settingsPath) || !File.Exists(settingsPath))
-        {
-            next.Save(settingsPath);
-        }
-
-        settings = next;
-    }
-
-    /// <summary>
-    /// raylib saves a screenshot of its own on F12 into the folder that was current when the window
-    /// opened. The window opens from a private temporary folder, so those copies never land in the
-    /// player's folder; ours go to the pictures folder instead.
-    /// </summary>
-    private bool InitWindowPrivately(int width, int height)
-    {
-        string cwd = Directory.GetCurrentDirectory();
         try
         {
-            privateFolder ??= Directory.CreateTempSubdirectory("desertrun-").FullName;
-            Directory.SetCurrentDirectory(privateFolder);
+            return new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read, 1 << 16);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            throw new UsageException($"cannot write trace {path}: {e.Message}");
         }
-
-        try
-        {
-            Raylib.InitWindow(width, height, "DesertRun");
-            return Raylib.IsWindowReady();
-        }
-        finally
-        {
-            Directory.SetCurrentDirectory(cwd);
-        }
-    }
-
-    private void ClearPrivateFolder(bool remove = false)
-    {
-        if (privateFolder == null)
-        {
-            return;
-        }
-
-        try
-        {
-            if (remove)
-            {
-                Directory.Delete(privateFolder, recursive: true);
-                privateFolder = null;
-                return;
-            }
-
-            foreach (string f in Directory.GetFiles(privateFolder))
-            {
-                File.Delete(f);
-            }
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-        }
-    }
-
-    private static int RefreshRate()
-    {
-        int hz = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
-        return hz is >= 30 and <= 500 ? hz : 60;
     }
 
     private static ulong LaunchSeed()
@@ -678,25 +271,5 @@ public sealed class GameWindow
         Span<byte> b = stackalloc byte[8];
         RandomNumberGenerator.Fill(b);
         return BitConverter.ToUInt64(b);
-    }
-
-    public static bool IsSoftware(string renderer) =>
-        renderer.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase) ||
-        renderer.Contains("softpipe", StringComparison.OrdinalIgnoreCase) ||
-        renderer.Contains("software", StringComparison.OrdinalIgnoreCase) ||
-        renderer.Contains("swrast", StringComparison.OrdinalIgnoreCase);
-
-    /// <summary>The OpenGL renderer's name, read from the context raylib made current; empty if unknown.</summary>
-    private static unsafe string GlRenderer()
-    {
-        const uint GlRendererName = 0x1F01;
-        string lib = OperatingSystem.IsWindows() ? "opengl32.dll" : "libGL.so.1";
-        if (!NativeLibrary.TryLoad(lib, out var handle) || !NativeLibrary.TryGetExport(handle, "glGetString", out var fn))
-        {
-            return "";
-        }
-
-        var text = ((delegate* unmanaged<uint, nint>)fn)(GlRendererName);
-        return text == 0 ? "" : Marshal.PtrToStringAnsi(text) ?? "";
     }
 }

@@ -12,7 +12,7 @@ namespace DesertRun.Host;
 /// <summary>
 /// Draws the 3D view: the sky gradient, the frame's <see cref="DrawList"/> with the scene shader (opaque
 /// front to back, then translucent back to front without depth writes) and the particles as
-/// camera-facing quads in one batch. Meshes go to the GPU once, when first submitted.
+/// camera-facing quads in one batch. Meshes go to the GPU once, when their renderer is first active.
 /// </summary>
 internal sealed unsafe class SceneRenderer : IDisposable
 {
@@ -25,6 +25,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly Dictionary<Mesh, GpuMesh> meshes = new();
     private readonly HashSet<Mesh> held = new();
     private readonly DrawList list = new();
+    private GpuMesh?[] bySource = new GpuMesh?[128];
     private readonly Texture2D particleTexture;
     private long frame;
 
@@ -69,6 +70,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var light = scene.Lighting;
         var view = new ViewMath(camera.Transform.Position, camera.Transform.Rotation, camera.FieldOfView, camera.Near, camera.Far, width / (float)height);
         DrawSky(view, camera, light, width, height);
+        UploadShown(scene);
         list.Build(scene, view, camera.Far);
         Submit(view, camera, light);
         DrawParticles(scene, view);
@@ -138,10 +140,29 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetUniform(locFogScale, &fogScale, (int)ShaderUniformDataType.Vec2, 1);
     }
 
+    /// <summary>
+    /// Every active renderer's mesh is on the GPU before the list is worked out, culled or not, so one
+    /// coming into view later costs nothing then.
+    /// </summary>
+    private void UploadShown(Scene scene)
+    {
+        var renderers = scene.Renderers;
+        if (bySource.Length < renderers.Count)
+        {
+            Array.Resize(ref bySource, renderers.Count * 2);
+        }
+
+        for (int r = 0; r < renderers.Count; r++)
+        {
+            var renderer = renderers[r];
+            bySource[r] = renderer.Mesh is { VertexCount: > 0 } mesh && renderer.IsActiveAndEnabled ? Upload(mesh) : null;
+        }
+    }
+
     private void Submit(DrawBatch batch, in ViewMath view)
     {
         ref readonly var first = ref list[batch.First];
-        var gpu = Upload(first.Mesh);
+        var gpu = bySource[first.Source]!;
         var world = first.World;
         Matrix4x4.Invert(world, out var inverse);
         Rlgl.SetUniformMatrix(locMvp, Matrix4x4.Transpose(world * view.ViewProjection));
