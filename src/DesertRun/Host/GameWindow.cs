@@ -28,6 +28,7 @@ public sealed class GameWindow
     private TraceRecorder? trace;
     private bool watching;
     private bool away;
+    private bool pausing;
 
     private GameWindow(HostOptions options, IWindowObserver? observer, CancellationToken stop)
     {
@@ -113,15 +114,8 @@ public sealed class GameWindow
             last = now;
             var commands = input.Poll();
             window.Obey(commands);
-            bool wentAway = WindowFocus();
             Hands();
             session.RunFrame(watching ? null : dt);
-            if (wentAway && !watching)
-            {
-                // After the frame that ended a drag, so the game saw the touch cancelled while it was playing.
-                scene.ApplicationPause(true);
-            }
-
             audio.Update(scene);
             bool lastFrame = frame == frames - 1 || session.Ended;
             Draw(lastFrame ? screenshot : null);
@@ -134,33 +128,36 @@ public sealed class GameWindow
         }
     }
 
-    /// <summary>True in the frame the window went to the background.</summary>
-    private bool WindowFocus()
-    {
-        if (window.InBackground == away)
-        {
-            return false;
-        }
-
-        away = !away;
-        if (away)
-        {
-            input.Cancel(watching ? null : scene.Input);
-        }
-        else if (!watching)
-        {
-            scene.ApplicationPause(false);
-        }
-
-        return away;
-    }
-
-    /// <summary>The player's input for this frame; a watched run uses the script's, never the player's.</summary>
+    /// <summary>
+    /// The player's input for this frame (a watched run uses the script's, never the player's), and the
+    /// window's going to the background and coming back (a watched script has its own).
+    /// </summary>
     private void Hands()
     {
         if (trace != null)
         {
             trace.Frame = session.Frame;
+        }
+
+        if (pausing)
+        {
+            // A frame after the window went away, so the game saw a cut drag cancelled while it played.
+            pausing = false;
+            scene.ApplicationPause(true);
+        }
+
+        if (window.InBackground != away)
+        {
+            away = !away;
+            if (away)
+            {
+                input.Cancel(watching ? null : scene.Input);
+                pausing = !watching;
+            }
+            else if (!watching)
+            {
+                scene.ApplicationPause(false);
+            }
         }
 
         if (watching)
