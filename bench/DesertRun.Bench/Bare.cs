@@ -206,14 +206,14 @@ internal static unsafe class Bare
         Rlgl.EnableVertexArray(vao);
         fixed (float* p = pos)
         {
-            Rlgl.LoadVertexBuffer(p, pos.Length * sizeof(float), false);
+            _ = Rlgl.LoadVertexBuffer(p, pos.Length * sizeof(float), false);
         }
 
         Rlgl.SetVertexAttribute(attribPosition, 3, Rlgl.FLOAT, false, 0, 0);
         Rlgl.EnableVertexAttribute(attribPosition);
         fixed (float* p = nrm)
         {
-            Rlgl.LoadVertexBuffer(p, nrm.Length * sizeof(float), false);
+            _ = Rlgl.LoadVertexBuffer(p, nrm.Length * sizeof(float), false);
         }
 
         Rlgl.SetVertexAttribute(attribNormal, 3, Rlgl.FLOAT, false, 0, 0);

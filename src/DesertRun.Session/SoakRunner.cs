@@ -13,7 +13,8 @@ public sealed record SoakFailure(ulong Seed, int Frame, string Message)
 /// <summary>Runs a script and checks, after every frame, what must always hold in the game.</summary>
 public static class SoakRunner
 {
-    private static readonly int[] Statuses = [0, 2, 3, 4, 5, 6, 8];
+    private static readonly int[] Statuses =
+        [GameController.Menu, GameController.Game, GameController.Continue, GameController.Stats, GameController.Pause, GameController.Settings, GameController.Quit];
 
     public static SoakFailure? Run(SimulationScript script)
     {
@@ -40,6 +41,25 @@ public static class SoakRunner
         }
     }
 
+    /// <summary>Random players of consecutive seeds in parallel; every failing seed, in seed order.</summary>
+    public static List<SoakFailure> RunSeeds(ulong from, int seeds, int frames)
+    {
+        var failures = new List<SoakFailure>();
+        Parallel.For(0, seeds, i =>
+        {
+            var failure = Run(ScriptFuzzer.Generate(from + (ulong)i, frames));
+            if (failure != null)
+            {
+                lock (failures)
+                {
+                    failures.Add(failure);
+                }
+            }
+        });
+        failures.Sort((a, b) => a.Seed.CompareTo(b.Seed));
+        return failures;
+    }
+
     private sealed class Checker(GameWorld world, IPreferenceStore prefs)
     {
         // Everything the game moves: the camera, the character, the obstacles and the scenery.
@@ -63,22 +83,22 @@ public static class SoakRunner
                 return "the status stack was popped while empty";
             }
 
-            string? panel = status switch
+            var ui = world.UI;
+            var panel = status switch
             {
-                0 => "menuUI",
-                2 => "gameUI",
-                3 => "continueUI",
-                4 => "statsUI",
-                5 => "pauseUI",
-                6 => "settingsUI",
-                _ => "quitUI",
+                GameController.Menu => ui.menuUI,
+                GameController.Game => ui.gameUI,
+                GameController.Continue => ui.continueUI,
+                GameController.Stats => ui.statsUI,
+                GameController.Pause => ui.pauseUI,
+                GameController.Settings => ui.settingsUI,
+                _ => ui.quitUI,
             };
-            foreach (var (name, o) in world.Panels)
+            foreach (var o in (ReadOnlySpan<GameObject>)[ui.menuUI, ui.gameUI, ui.continueUI, ui.statsUI, ui.pauseUI, ui.settingsUI, ui.quitUI])
             {
-                bool statusPanel = name is "menuUI" or "gameUI" or "continueUI" or "statsUI" or "pauseUI" or "settingsUI" or "quitUI";
-                if (statusPanel && o.ActiveSelf != (name == panel))
+                if (o.ActiveSelf != (o == panel))
                 {
-                    return $"panel {name} is {(o.ActiveSelf ? "shown" : "hidden")} in status {status}";
+                    return $"panel {o.Name} is {(o.ActiveSelf ? "shown" : "hidden")} in status {status}";
                 }
             }
 

@@ -11,6 +11,7 @@ namespace DesertRun.Session;
 public sealed class TraceRecorder : IFrameRecorder, IDisposable
 {
     private static readonly byte[] NewLine = [(byte)'\n'];
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Reliability", "CA2213", Justification = "The caller owns the stream.")]
     private readonly Stream stream;
     private readonly Utf8JsonWriter json;
 

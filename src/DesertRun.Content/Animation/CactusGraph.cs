@@ -15,6 +15,7 @@ internal sealed class CactusGraph(Transform[][] variantCacti) : IAnimationGraph
     {
         animator.DeclareFloat("Down");
         animator.DeclareTrigger("SetDown");
+        animator.DeclareState("Fall");
     }
 
     public void Evaluate(Animator a, float dt)
@@ -71,7 +72,11 @@ internal sealed class PterodactylGraph(Transform model, Transform? wingLeft, Tra
 {
     public string InitialState => "Fly";
 
-    public void Declare(Animator animator) => animator.DeclareTrigger("Hit");
+    public void Declare(Animator animator)
+    {
+        animator.DeclareTrigger("Hit");
+        animator.DeclareState("Tumble");
+    }
 
     public void Evaluate(Animator a, float dt)
     {
@@ -119,7 +124,11 @@ internal sealed class ScoreGraph(UiRect levelUp) : IAnimationGraph
 
     public string InitialState => "Idle";
 
-    public void Declare(Animator animator) => animator.DeclareTrigger("IsLevelUp");
+    public void Declare(Animator animator)
+    {
+        animator.DeclareTrigger("IsLevelUp");
+        animator.DeclareState("LevelUp");
+    }
 
     public void Evaluate(Animator a, float dt)
     {
@@ -147,7 +156,11 @@ internal sealed class NightFlagGraph : IAnimationGraph
 {
     public string InitialState => "Day";
 
-    public void Declare(Animator animator) => animator.DeclareBool("isNight");
+    public void Declare(Animator animator)
+    {
+        animator.DeclareBool("isNight");
+        animator.DeclareState("Night");
+    }
 
     public void Evaluate(Animator a, float dt)
     {

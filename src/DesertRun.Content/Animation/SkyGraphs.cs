@@ -26,7 +26,11 @@ internal sealed class BackgroundGraph(Camera camera, SceneLighting lighting) : I
 
     public string InitialState => "Day";
 
-    public void Declare(Animator animator) => animator.DeclareBool("isNight");
+    public void Declare(Animator animator)
+    {
+        animator.DeclareBool("isNight");
+        animator.DeclareState("DayColor");
+    }
 
     public void Evaluate(Animator a, float dt)
     {

@@ -21,6 +21,9 @@ internal sealed class TrexGraph(TrexRig rig, Func<bool> courseRunning) : IAnimat
         animator.DeclareFloat("Level");
         animator.DeclareTrigger("Fail");
         animator.DeclareTrigger("Run");
+        animator.DeclareState("Jump");
+        animator.DeclareState("Duck");
+        animator.DeclareState("Fail");
     }
 
     public void Evaluate(Animator a, float dt)

@@ -33,16 +33,16 @@ public sealed class GameWorld
     {
         get
         {
-            yield return ("menuUI", UI.menuUI);
-            yield return ("gameUI", UI.gameUI);
-            yield return ("continueUI", UI.continueUI);
-            yield return ("statsUI", UI.statsUI);
-            yield return ("pauseUI", UI.pauseUI);
-            yield return ("settingsUI", UI.settingsUI);
-            yield return ("newGameUI", UI.newGameUI);
-            yield return ("quitUI", UI.quitUI);
-            yield return ("rewardObject", UI.rewardObject);
-            yield return ("tutorialUI", UI.tutorialUI);
+            yield return (nameof(UIController.menuUI), UI.menuUI);
+            yield return (nameof(UIController.gameUI), UI.gameUI);
+            yield return (nameof(UIController.continueUI), UI.continueUI);
+            yield return (nameof(UIController.statsUI), UI.statsUI);
+            yield return (nameof(UIController.pauseUI), UI.pauseUI);
+            yield return (nameof(UIController.settingsUI), UI.settingsUI);
+            yield return (nameof(UIController.newGameUI), UI.newGameUI);
+            yield return (nameof(UIController.quitUI), UI.quitUI);
+            yield return (nameof(UIController.rewardObject), UI.rewardObject);
+            yield return (nameof(UIController.tutorialUI), UI.tutorialUI);
         }
     }
 

@@ -5,7 +5,7 @@ public interface IAnimationGraph
 {
     string InitialState { get; }
 
-    /// <summary>Declares the parameters with their defaults.</summary>
+    /// <summary>Declares the parameters with their defaults, and the states besides the initial one.</summary>
     void Declare(Animator animator);
 
     /// <summary>One frame: follow transitions (consuming triggers) and pose the model.</summary>
@@ -14,14 +14,15 @@ public interface IAnimationGraph
 
 /// <summary>
 /// An animation controller: bool, float and trigger parameters by name, a current state and its time,
-/// and a playback speed. Unknown parameter names are ignored, as a missing parameter is a content slip
-/// that must not stop the game.
+/// and a playback speed. A name the graph does not declare is a content slip: debug builds (and so the
+/// tests) stop on it at once; a player's build ignores it rather than stop the game.
 /// </summary>
 public sealed class Animator : Component
 {
     private readonly Dictionary<string, int> index = new(StringComparer.Ordinal);
     private readonly List<float> values = new(8);
     private readonly List<float> defaults = new(8);
+    private readonly HashSet<string> states = new(StringComparer.Ordinal);
     private IAnimationGraph? graph;
 
     public IAnimationGraph? Graph
@@ -33,7 +34,13 @@ public sealed class Animator : Component
             index.Clear();
             values.Clear();
             defaults.Clear();
-            graph?.Declare(this);
+            states.Clear();
+            if (graph != null)
+            {
+                states.Add(graph.InitialState);
+                graph.Declare(this);
+            }
+
             Rebind();
         }
     }
@@ -57,6 +64,8 @@ public sealed class Animator : Component
 
     public void DeclareTrigger(string name) => Declare(name, 0f);
 
+    public void DeclareState(string name) => states.Add(name);
+
     public void SetBool(string name, bool value) => Set(name, value ? 1f : 0f);
 
     public bool GetBool(string name) => Get(name) != 0f;
@@ -72,7 +81,13 @@ public sealed class Animator : Component
     /// <summary>For graphs: whether the trigger is set, clearing it.</summary>
     public bool ConsumeTrigger(string name)
     {
-        if (!index.TryGetValue(name, out int i) || values[i] == 0f)
+        if (!index.TryGetValue(name, out int i))
+        {
+            Slip("parameter", name);
+            return false;
+        }
+
+        if (values[i] == 0f)
         {
             return false;
         }
@@ -84,6 +99,11 @@ public sealed class Animator : Component
     /// <summary>Jumps to a state at once.</summary>
     public void Play(string state)
     {
+        if (graph != null && !states.Contains(state))
+        {
+            Slip("state", state);
+        }
+
         PreviousState = State;
         State = state;
         StateTime = 0f;
@@ -141,7 +161,24 @@ public sealed class Animator : Component
         {
             values[i] = value;
         }
+        else
+        {
+            Slip("parameter", name);
+        }
     }
 
-    private float Get(string name) => index.TryGetValue(name, out int i) ? values[i] : 0f;
+    private float Get(string name)
+    {
+        if (index.TryGetValue(name, out int i))
+        {
+            return values[i];
+        }
+
+        Slip("parameter", name);
+        return 0f;
+    }
+
+    [System.Diagnostics.Conditional("DEBUG")]
+    private void Slip(string what, string name) =>
+        throw new InvalidOperationException($"the animator of '{GameObject.Name}' declares no {what} \"{name}\"");
 }

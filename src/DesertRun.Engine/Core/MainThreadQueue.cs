@@ -3,6 +3,7 @@ using System.Collections.Concurrent;
 namespace DesertRun.Engine;
 
 /// <summary>Callbacks posted from any thread, run on the game thread between frames.</summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Naming", "CA1711", Justification = "It is a queue.")]
 public sealed class MainThreadQueue
 {
     private readonly ConcurrentQueue<Action> pending = new();

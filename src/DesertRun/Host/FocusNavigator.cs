@@ -58,11 +58,11 @@ public static class FocusNavigator
     }
 
     /// <summary>The topmost interactable button under the pointer (the last drawn wins).</summary>
-    public static Button? HitTest(ReadOnlySpan<ShownButton> shown, Vector2 pointer)
+    public static Button? HitTest(ReadOnlySpan<ShownButton> shown, Vector2 at)
     {
         for (int i = shown.Length - 1; i >= 0; i--)
         {
-            if (shown[i].Button.Interactable && shown[i].Rect.Contains(pointer))
+            if (shown[i].Button.Interactable && shown[i].Rect.Contains(at))
             {
                 return shown[i].Button;
             }

@@ -3,6 +3,7 @@ using System.Security.Cryptography;
 using DesertRun.Content;
 using DesertRun.Content.Services;
 using DesertRun.Engine;
+using DesertRun.Game;
 using DesertRun.Session;
 using Raylib_cs;
 
@@ -13,18 +14,20 @@ namespace DesertRun.Host;
 /// mirror and the renderers, and the loop that runs them: poll the devices, run the session's frame on
 /// the measured frame time (or a watched script's fixed one), mirror the audio, draw.
 /// </summary>
-public sealed class GameWindow
+public sealed class GameWindow : IDisposable
 {
     private readonly HostOptions options;
     private readonly IWindowObserver? observer;
     private readonly CancellationToken stop;
+    private readonly DesktopPlatform platform = new();
     private GameSession session = null!;
     private Scene scene = null!;
-    private HostWindow window = null!;
-    private InputDevices input = null!;
-    private SceneRenderer renderer = null!;
-    private UiRenderer ui = null!;
-    private AudioBackend audio = null!;
+    private GameController game = null!;
+    private HostWindow? window;
+    private InputDevices? input;
+    private SceneRenderer? renderer;
+    private UiRenderer? ui;
+    private AudioBackend? audio;
     private TraceRecorder? trace;
     private bool watching;
     private bool away;
@@ -38,8 +41,29 @@ public sealed class GameWindow
     }
 
     /// <summary>Plays until the player quits, the frames run out or <paramref name="stop"/> is signalled; 0 when it ran.</summary>
-    public static int Run(HostOptions options, IWindowObserver? observer = null, CancellationToken stop = default) =>
-        new GameWindow(options, observer, stop).Run();
+    public static int Run(HostOptions options, IWindowObserver? observer = null, CancellationToken stop = default)
+    {
+        using var host = new GameWindow(options, observer, stop);
+        return host.Run();
+    }
+
+    /// <summary>The devices, the audio and the renderers' GPU objects while the window is open, then the window, the trace and the platform.</summary>
+    public void Dispose()
+    {
+        input?.Dispose();
+        audio?.Dispose();
+        ui?.Dispose();
+        renderer?.Dispose();
+        window?.Dispose();
+        input = null;
+        audio = null;
+        ui = null;
+        renderer = null;
+        window = null;
+        trace?.Dispose();
+        trace = null;
+        platform.Dispose();
+    }
 
     private int Run()
     {
@@ -57,14 +81,12 @@ public sealed class GameWindow
         var building = Build(script, prefsPath);
         int frames = options.Frames ?? script?.Frames ?? int.MaxValue;
         string? screenshot = options.ScreenshotPath != null ? Path.GetFullPath(options.ScreenshotPath) : null;
-        var opened = HostWindow.Open(options, prefsPath);
-        if (opened == null)
+        window = HostWindow.Open(options, prefsPath);
+        if (window == null)
         {
-            trace?.Dispose();
             return 1;
         }
 
-        window = opened;
         try
         {
             renderer = new SceneRenderer();
@@ -73,52 +95,46 @@ public sealed class GameWindow
         catch (InvalidOperationException e)
         {
             Console.Error.WriteLine("desertrun: " + e.Message);
-            window.Dispose();
-            trace?.Dispose();
             return 1;
         }
 
         audio = AudioBackend.Open();
         session = building.GetAwaiter().GetResult();
         scene = session.Scene;
+        game = session.World.Game;
         watching = script != null;
         input = new InputDevices(trace != null ? new InputTraceWriter(trace) : null);
         session.Launch();
         observer?.Opened(window.RendererName, window.Msaa);
         try
         {
-            Loop(frames, screenshot);
+            Loop(window, input, frames, screenshot);
         }
         finally
         {
             session.Quit();
-            input.Dispose();
-            audio.Dispose();
-            ui.Dispose();
-            renderer.Dispose();
-            window.Dispose();
-            trace?.Dispose();
         }
 
+        Dispose();
         (observer as WindowStats)?.Print();
         return 0;
     }
 
-    private void Loop(int frames, string? screenshot)
+    private void Loop(HostWindow window, InputDevices input, int frames, string? screenshot)
     {
         long last = Stopwatch.GetTimestamp();
-        for (int frame = 0; frame < frames && !stop.IsCancellationRequested && !window.CloseRequested; frame++)
+        for (int frame = 0; frame < frames && !stop.IsCancellationRequested && !HostWindow.CloseRequested; frame++)
         {
             long now = Stopwatch.GetTimestamp();
             double dt = frame == 0 ? 1.0 / 60.0 : (now - last) / (double)Stopwatch.Frequency;
             last = now;
             var commands = input.Poll();
             window.Obey(commands);
-            Hands();
+            Hands(input);
             session.RunFrame(watching ? null : dt);
-            audio.Update(scene);
+            Mirror();
             bool lastFrame = frame == frames - 1 || session.Ended;
-            Draw(lastFrame ? screenshot : null);
+            Draw(window, lastFrame ? screenshot : null);
             window.AfterFrame(commands);
             Shown(frame, dt);
             if (lastFrame)
@@ -132,7 +148,7 @@ public sealed class GameWindow
     /// The player's input for this frame (a watched run uses the script's, never the player's), and the
     /// window's going to the background and coming back (a watched script has its own).
     /// </summary>
-    private void Hands()
+    private void Hands(InputDevices input)
     {
         if (trace != null)
         {
@@ -146,7 +162,7 @@ public sealed class GameWindow
             scene.ApplicationPause(true);
         }
 
-        if (window.InBackground != away)
+        if (HostWindow.InBackground != away)
         {
             away = !away;
             if (away)
@@ -166,16 +182,23 @@ public sealed class GameWindow
         }
         else
         {
-            input.Deliver(scene, ui.Shown, window.Height);
+            input.Deliver(scene, ui!.Shown, HostWindow.Height);
         }
     }
 
-    private void Draw(string? shot)
+    /// <summary>The outside world follows the scene: the audio device, and the screen kept awake while a run is played.</summary>
+    private void Mirror()
     {
-        int w = window.Width, h = window.Height;
+        audio!.Update(scene);
+        platform.HoldScreenAwake(game.GameStatus == GameController.Game);
+    }
+
+    private void Draw(HostWindow window, string? shot)
+    {
+        int w = HostWindow.Width, h = HostWindow.Height;
         Raylib.BeginDrawing();
-        renderer.Draw(scene, w, h);
-        ui.Draw(scene.Canvas, w, h);
+        renderer!.Draw(scene, w, h);
+        ui!.Draw(scene.Canvas, w, h);
         window.TakeShots(shot);
         Raylib.EndDrawing();
     }
@@ -194,7 +217,7 @@ public sealed class GameWindow
             Console.Out.Flush();
         }
 
-        observer?.FrameShown(new FrameInfo(frame, seconds, window.Width, window.Height, renderer.DrawCalls));
+        observer?.FrameShown(new FrameInfo(frame, seconds, HostWindow.Width, HostWindow.Height, renderer!.DrawCalls));
     }
 
     /// <summary>
@@ -203,7 +226,6 @@ public sealed class GameWindow
     /// </summary>
     private Task<GameSession> Build(SimulationScript? script, string prefsPath)
     {
-        var platform = new DesktopPlatform();
         ulong seed = options.Seed ?? script?.Seed ?? LaunchSeed();
         IEventRecorder events = trace ?? (IEventRecorder)NullEventRecorder.Instance;
 

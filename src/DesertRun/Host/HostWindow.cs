@@ -25,15 +25,15 @@ internal sealed class HostWindow : IDisposable
 
     public bool Msaa { get; private set; }
 
-    public int Width => Raylib.GetScreenWidth();
+    public static int Width => Raylib.GetScreenWidth();
 
-    public int Height => Raylib.GetScreenHeight();
+    public static int Height => Raylib.GetScreenHeight();
 
     /// <summary>The player closed the window.</summary>
-    public bool CloseRequested => Raylib.WindowShouldClose();
+    public static bool CloseRequested => Raylib.WindowShouldClose();
 
     /// <summary>Another window has the focus, or this one is minimised.</summary>
-    public bool InBackground => !Raylib.IsWindowFocused() || Raylib.IsWindowMinimized();
+    public static bool InBackground => !Raylib.IsWindowFocused() || Raylib.IsWindowMinimized();
 
     /// <summary>
     /// Opens the window at the size the options ask for, else the one kept in window.json beside the
@@ -43,16 +43,24 @@ internal sealed class HostWindow : IDisposable
     {
         string path = WindowSettings.PathBeside(prefsPath);
         var settings = WindowSettings.Load(path);
-        var window = new HostWindow(path, settings, options.Fullscreen ?? settings.Fullscreen);
-        if (!window.Create(options, options.Width ?? settings.Width, options.Height ?? settings.Height))
+        HostWindow? window = new(path, settings, options.Fullscreen ?? settings.Fullscreen);
+        try
         {
-            window.scratch.Dispose();
-            Console.Error.WriteLine("desertrun: cannot open a window (is a display available?)");
-            return null;
-        }
+            if (!window.Create(options, options.Width ?? settings.Width, options.Height ?? settings.Height))
+            {
+                Console.Error.WriteLine("desertrun: cannot open a window (is a display available?)");
+                return null;
+            }
 
-        Raylib.SetTargetFPS(options.FpsCap ?? (options.Vsync ? RefreshRate() : 0));
-        return window;
+            Raylib.SetTargetFPS(options.FpsCap ?? (options.Vsync ? RefreshRate() : 0));
+            var opened = window;
+            window = null;
+            return opened;
+        }
+        finally
+        {
+            window?.Dispose();
+        }
     }
 
     private bool Create(HostOptions options, int width, int height)
@@ -72,6 +80,7 @@ internal sealed class HostWindow : IDisposable
         }
 
         RendererName = GlInfo.Renderer();
+        (width, height) = options.Width == null ? WindowSettings.FitOpenWindow(width, height) : (width, height);
         if (options.Msaa == MsaaMode.Auto && !GlInfo.IsSoftware(RendererName))
         {
             // Anti-aliasing is chosen when the window is made, and only now do we know the GPU: reopen.
@@ -146,7 +155,7 @@ internal sealed class HostWindow : IDisposable
         bool leaving = fullscreen;
         if (!leaving)
         {
-            settings = settings with { Width = Width, Height = Height };
+            settings = settings with { Width = Raylib.GetScreenWidth(), Height = Raylib.GetScreenHeight() };
         }
 
         Raylib.ToggleBorderlessWindowed();
@@ -161,23 +170,22 @@ internal sealed class HostWindow : IDisposable
     {
         if (measure && !fullscreen && Raylib.IsWindowReady())
         {
-            settings = settings with { Width = Width, Height = Height };
+            settings = settings with { Width = Raylib.GetScreenWidth(), Height = Raylib.GetScreenHeight() };
         }
 
-        var next = settings with { Fullscreen = fullscreen };
-        if (next != WindowSettings.Load(settingsPath) || !File.Exists(settingsPath))
-        {
-            next.Save(settingsPath);
-        }
-
-        settings = next;
+        settings = settings with { Fullscreen = fullscreen };
+        settings.Save(settingsPath);
     }
 
     /// <summary>Keeps the window's size and state for the next launch, then closes it.</summary>
     public void Dispose()
     {
-        SaveSettings();
-        Raylib.CloseWindow();
+        if (Raylib.IsWindowReady())
+        {
+            SaveSettings();
+            Raylib.CloseWindow();
+        }
+
         scratch.Dispose();
     }
 

@@ -46,7 +46,7 @@ internal sealed class InputDevices(IInputTrace? trace) : IDisposable
             focus.PointerUsed();
         }
 
-        focus.Step(shown, keys, keyboard.Shift, trace);
+        focus.Step(shown, keys, KeyboardInput.Shift, trace);
         keys.Deliver(scene.Input, trace);
     }
 

@@ -27,7 +27,7 @@ internal sealed class KeyboardInput
     private readonly int[] presses = new int[32];
     private bool altHeld;
 
-    public bool Shift => Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
+    public static bool Shift => Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
 
     public WindowCommands Poll(KeyRouter router)
     {

@@ -53,7 +53,7 @@ internal sealed unsafe partial class RawMouseButtons : IDisposable
             if (XQueryExtension(display, "XInputExtension", out int opcode, out _, out _) == 0 ||
                 XIQueryVersion(display, ref major, ref minor) != 0 || major < 2)
             {
-                XCloseDisplay(display);
+                _ = XCloseDisplay(display);
                 return null;
             }
 
@@ -67,18 +67,18 @@ internal sealed unsafe partial class RawMouseButtons : IDisposable
             var mask = new EventMask { DeviceId = AllMasterDevices, Length = 4, Mask = bits };
             if (XISelectEvents(display, XDefaultRootWindow(display), &mask, 1) != 0)
             {
-                XCloseDisplay(display);
+                _ = XCloseDisplay(display);
                 return null;
             }
 
-            XFlush(display);
+            _ = XFlush(display);
             return new RawMouseButtons(display, opcode);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
         {
             if (display != 0)
             {
-                XCloseDisplay(display);
+                _ = XCloseDisplay(display);
             }
 
             return null;
@@ -98,7 +98,7 @@ internal sealed unsafe partial class RawMouseButtons : IDisposable
         {
             while (XPending(display) > 0)
             {
-                XNextEvent(display, e);
+                _ = XNextEvent(display, e);
                 var cookie = (GenericEventCookie*)e;
                 if (cookie->Type != GenericEvent || cookie->Extension != opcode || XGetEventData(display, cookie) == 0)
                 {
@@ -119,7 +119,7 @@ internal sealed unsafe partial class RawMouseButtons : IDisposable
         return n;
     }
 
-    public void Dispose() => XCloseDisplay(display);
+    public void Dispose() => _ = XCloseDisplay(display);
 
     [StructLayout(LayoutKind.Sequential)]
     private struct EventMask

@@ -240,7 +240,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    private void DrawSky(ViewMath view, Camera camera, SceneLighting? light, int width, int height)
+    private static void DrawSky(ViewMath view, Camera camera, SceneLighting? light, int width, int height)
     {
         if (light == null)
         {

@@ -112,14 +112,14 @@ public sealed class RealMouseTests
         w.Xdo("key", "Return");
         int playing = w.WaitFor("the run", l => IsStatus(l, GameController.Game));
         w.Xdo("key", "space");
-        Pause(0.5);
+        int landed = w.WaitFor("the first jump's landing", l => l.TryGetProperty("trex", out var t) && l.GetProperty("firstJump").GetBoolean() && !t.GetProperty("jump").GetBoolean(), after: playing);
 
         // A drag down the window: the swipe ducks.
         w.PointAt(640, 300);
         w.Xdo("mousedown", "1");
         Pause(0.1);
         w.PointAt(640, 460);
-        w.WaitFor("the swipe", l => IsEvent(l, "touch", "phase", "moved"), after: playing);
+        int ducked = w.WaitFor("the duck", l => l.TryGetProperty("trex", out var t) && t.GetProperty("duck").GetBoolean(), after: landed);
         w.Xdo("windowfocus", "--sync", other);
 
         int cancel = w.WaitFor("the cancelled touch", l => IsEvent(l, "touch", "phase", "cancelled"), after: playing);
@@ -136,5 +136,10 @@ public sealed class RealMouseTests
         w.Xdo("mouseup", "1");
         Pause(0.3);
         Assert.DoesNotContain(w.Trace().Skip(cancel + 1), l => IsEvent(l, "touch"));
+
+        // Enter resumes, and the T-rex runs upright: the cancelled touch let go of the duck.
+        w.Xdo("key", "Return");
+        int resumed = w.WaitFor("the run again", l => IsStatus(l, GameController.Game), after: cancel);
+        w.WaitFor("the duck let go", l => l.TryGetProperty("trex", out var t) && !t.GetProperty("duck").GetBoolean(), after: resumed, seconds: 5);
     }
 }

@@ -12,9 +12,9 @@ public abstract class AutoplayRun(ulong seed)
     [Fact]
     public void TheBotReachesTwoThousandPoints()
     {
-        var g = TestGame.Veteran(seed);
+        var g = GameTest.Start(new() { Seed = seed, Tutorial = false });
         g.Autoplay = true;
-        Assert.True(g.Click("OnClickPlay"));
+        g.Click("OnClickPlay");
         var heights = new HashSet<float>();
         while (g.Game.Score < 2000 && !g.Game.GameOver && g.Frame < 12_000)
         {
@@ -52,9 +52,9 @@ public sealed class AllocationTests
     [Fact]
     public void SteadyFramesOfARunAllocateNothing()
     {
-        var g = TestGame.Veteran();
+        var g = GameTest.Start(new() { Tutorial = false });
         g.Autoplay = true;
-        Assert.True(g.Click("OnClickPlay"));
+        g.Click("OnClickPlay");
         g.Step(900);
         Assert.True(g.Game.IsFirstJump && !g.Game.GameOver);
 
