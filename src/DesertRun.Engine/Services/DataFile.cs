@@ -141,6 +141,20 @@ public static class DataFile
         return true;
     }
 
+    /// <summary>
+    /// A file given on the command line: its bytes, or null when it is larger than <paramref name="maxBytes"/>;
+    /// a device or a pipe is refused without being opened. Throws as opening a file does.
+    /// </summary>
+    public static byte[]? ReadInput(string path, long maxBytes)
+    {
+        if (FileType.Of(path) is { } special)
+        {
+            throw new IOException($"it is {special}, not a file");
+        }
+
+        return ReadBounded(path, maxBytes);
+    }
+
     private static byte[]? ReadBounded(string path, long maxBytes)
     {
         using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, 1, FileOptions.None);

@@ -16,7 +16,7 @@ public class LoudnessTests
     }
 
     [Fact]
-    public void Quiet_passages_and_silence_are_gated_out_of_the_integrated_loudness()
+    public void QuietPassagesAndSilenceAreGatedOutOfTheIntegratedLoudness()
     {
         const int rate = 48000;
         short[] programme = [.. Tone(rate, 1000, -20, 5.0), .. Tone(rate, 1000, -40, 5.0), .. new short[rate * 2 * 5]];
@@ -26,7 +26,7 @@ public class LoudnessTests
     }
 
     [Fact]
-    public void The_weighting_discounts_the_deep_bass_and_lifts_the_presence_band()
+    public void TheWeightingDiscountsTheDeepBassAndLiftsThePresenceBand()
     {
         const int rate = 48000;
         double bass = Loudness.Integrated(Tone(rate, 30, -20, 5.0), 2, rate);
@@ -37,7 +37,7 @@ public class LoudnessTests
     }
 
     [Fact]
-    public void A_mono_clip_counts_as_played_on_both_speakers()
+    public void AMonoClipCountsAsPlayedOnBothSpeakers()
     {
         const int rate = 48000;
         short[] stereo = Tone(rate, 1000, -20, 0.2);

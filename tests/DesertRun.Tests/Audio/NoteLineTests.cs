@@ -5,7 +5,7 @@ namespace DesertRun.Tests.Audio;
 public class NoteLineTests
 {
     [Fact]
-    public void A_line_gives_each_note_its_step_pitch_and_length()
+    public void ALineGivesEachNoteItsStepPitchAndLength()
     {
         NoteEvent[] notes = NoteLine.Parse("a4 - - . | c5 f#4 - | . bb3 . -");
 
@@ -19,7 +19,7 @@ public class NoteLineTests
     [InlineData("a")]
     [InlineData("c#")]
     [InlineData("a44")]
-    public void A_bad_note_is_refused(string line)
+    public void ABadNoteIsRefused(string line)
     {
         Assert.Throws<FormatException>(() => NoteLine.Parse(line));
     }

@@ -30,7 +30,7 @@ public class SynthTests
     [InlineData("LevelUp", 1, 0.4, 0.6)]
     [InlineData("MusicCalm", 2, 30.0, 60.0)]
     [InlineData("MusicDrive", 2, 30.0, 60.0)]
-    public void Clip_is_named_sized_unclipped_audible_and_repeatable(string name, int channels, double minSeconds, double maxSeconds)
+    public void ClipIsNamedSizedUnclippedAudibleAndRepeatable(string name, int channels, double minSeconds, double maxSeconds)
     {
         AudioClip clip = Clips[name]();
 
@@ -54,7 +54,7 @@ public class SynthTests
     [Theory]
     [InlineData("MusicCalm")]
     [InlineData("MusicDrive")]
-    public void Music_loop_point_is_no_bigger_a_step_than_its_neighbours(string name)
+    public void MusicLoopPointIsNoBiggerAStepThanItsNeighbours(string name)
     {
         AudioClip clip = Clips[name]();
         int frames = clip.Samples.Length / 2;
@@ -86,7 +86,7 @@ public class SynthTests
     }
 
     [Fact]
-    public void The_music_is_clearly_audible_beneath_the_effects_and_both_tracks_match()
+    public void TheMusicIsClearlyAudibleBeneathTheEffectsAndBothTracksMatch()
     {
         double calm = Loudness.Integrated(MusicSynth.Calm().Samples, 2, MusicSynth.Calm().SampleRate);
         double drive = Loudness.Integrated(MusicSynth.Drive().Samples, 2, MusicSynth.Drive().SampleRate);

@@ -27,7 +27,7 @@ public sealed class ScreenAwakeTests : IDisposable
     }
 
     [Fact]
-    public void Holding_inhibits_on_the_session_bus_and_letting_go_uninhibits_that_cookie_without_waiting_for_the_bus()
+    public void HoldingInhibitsOnTheSessionBusAndLettingGoUninhibitsThatCookieWithoutWaitingForTheBus()
     {
         if (Bus() is not { } address)
         {
@@ -47,6 +47,8 @@ public sealed class ScreenAwakeTests : IDisposable
         saver.WaitFor(3);
         awake.Dispose();
 
+        // Dispose waits a moment for the last call, not for the bus's slow answer.
+        saver.WaitFor(4);
         Assert.Equal(["Inhibit DesertRun 1", "UnInhibit 1", "Inhibit DesertRun 2", "UnInhibit 2"], saver.Calls);
     }
 
@@ -55,7 +57,7 @@ public sealed class ScreenAwakeTests : IDisposable
     [InlineData("")]
     [InlineData("unix:path=/nonexistent/desertrun/bus")]
     [InlineData("not an address")]
-    public void Without_a_session_bus_nothing_happens_and_nothing_waits(string? address)
+    public void WithoutASessionBusNothingHappensAndNothingWaits(string? address)
     {
         var awake = new ScreenAwake(() => new ScreenAwake.FreedesktopInhibitor(address));
         var clock = Stopwatch.StartNew();
@@ -68,7 +70,7 @@ public sealed class ScreenAwakeTests : IDisposable
     }
 
     [DisplayFact]
-    public void The_window_holds_the_screen_awake_only_while_a_run_is_played()
+    public void TheWindowHoldsTheScreenAwakeOnlyWhileARunIsPlayed()
     {
         if (Bus() is not { } address)
         {
@@ -94,6 +96,7 @@ public sealed class ScreenAwakeTests : IDisposable
         p.WaitForExit();
 
         Assert.True(p.ExitCode == 0, err);
+        saver.WaitFor(4);
         Assert.Equal(["Inhibit DesertRun 1", "UnInhibit 1", "Inhibit DesertRun 2", "UnInhibit 2"], saver.Calls);
     }
 

@@ -10,7 +10,7 @@ public class StreamFollowerTests
     [InlineData(0.02f)]
     [InlineData(1.6f)]
     [InlineData(3f)]
-    public void A_device_that_starts_late_hears_the_whole_fade_from_the_first_sample(float deviceStart)
+    public void ADeviceThatStartsLateHearsTheWholeFadeFromTheFirstSample(float deviceStart)
     {
         var follower = new StreamFollower();
         follower.Reset(Dt);
@@ -39,7 +39,7 @@ public class StreamFollowerTests
     }
 
     [Fact]
-    public void Once_the_fade_is_replayed_the_stream_follows_every_change_of_the_engine_at_once()
+    public void OnceTheFadeIsReplayedTheStreamFollowsEveryChangeOfTheEngineAtOnce()
     {
         // The device starts half a second late; a second and a half later the replayed fade is long done.
         var follower = new StreamFollower();

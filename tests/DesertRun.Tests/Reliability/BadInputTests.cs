@@ -17,6 +17,7 @@ public sealed class BadInputTests : IDisposable
         }
 
         string ok = Script("ok.json", """{"frames": 5}""");
+        DataFolder.MakeFifo(data["pipe.json"]);
         (string[] Args, string Says)[] cases =
         [
             (["simulate", "--script", Script("key.json", """{"events": [{"frame": 1, "do": "key", "key": "99"}]}""")], "unknown key \"99\""),
@@ -31,6 +32,8 @@ public sealed class BadInputTests : IDisposable
             (["--prefs", ""], "--prefs needs a value"),
             (["--script", ""], "--script needs a value"),
             (["simulate", "--script", ok, "--trace", "/dev/full"], "cannot write trace /dev/full"),
+            (["simulate", "--script", data["pipe.json"]], "is a pipe, not a file"),
+            (["simulate", "--script", "/dev/zero"], "is a character device, not a file"),
             (["kill-soak", "--services-save-loop", data["services.json"], "many"], "needs a file and a round number"),
             (["kill-soak", "--services-save-loop"], "needs a file and a round number"),
         ];

@@ -49,7 +49,8 @@ public sealed class SharedFolderTests : IDisposable
         Task save;
         using (new FileStream(data[".preferences.json.lock"], FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None))
         {
-            save = Task.Run(mine.Save);
+            // A thread of its own: a pool kept busy by other tests must not hold the save back past the waits below.
+            save = Task.Factory.StartNew(mine.Save, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
             Assert.NotSame(save, await Task.WhenAny(save, Task.Delay(300)));
 
             // The other copy's save, renamed into place while it holds the lock.
