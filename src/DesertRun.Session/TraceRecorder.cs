@@ -48,7 +48,15 @@ public sealed class TraceRecorder : IFrameRecorder, IDisposable
         EndLine();
     }
 
-    public void Sound(string name) => Event("sound", "name", name);
+    public void Sound(string name) => Sound(name, 1f);
+
+    public void Sound(string name, float volume)
+    {
+        var w = Begin("sound");
+        w.WriteString("name", name);
+        w.WriteNumber("volume", StateLine.Round(volume));
+        EndLine();
+    }
 
     public void Url(string url) => Event("url", "url", url);
 

@@ -14,7 +14,7 @@ namespace DesertRun.Host;
 /// mirror and the renderers, and the loop that runs them: poll the devices, run the session's frame on
 /// the measured frame time (or a watched script's fixed one), mirror the audio, draw.
 /// </summary>
-public sealed class GameWindow : IDisposable
+public sealed partial class GameWindow : IDisposable
 {
     private readonly HostOptions options;
     private readonly IWindowObserver? observer;
@@ -78,15 +78,17 @@ public sealed class GameWindow : IDisposable
 
         string prefsPath = Path.GetFullPath(options.PrefsPath ?? JsonFilePreferenceStore.DefaultPath());
         trace = options.TracePath != null ? new TraceRecorder(OpenTrace(options.TracePath)) : null;
-        var building = Build(script, prefsPath);
+        var files = LoadPlayerFiles(script, prefsPath);
+        var building = Build(script, prefsPath, files);
         int frames = options.Frames ?? script?.Frames ?? int.MaxValue;
         string? screenshot = options.ScreenshotPath != null ? Path.GetFullPath(options.ScreenshotPath) : null;
-        window = HostWindow.Open(options, prefsPath);
+        window = HostWindow.Open(options, prefsPath, StartDisplay(files));
         if (window == null)
         {
             return 1;
         }
 
+        Raylib.SetTargetFPS(FrameCap());
         try
         {
             renderer = new SceneRenderer();
@@ -129,7 +131,7 @@ public sealed class GameWindow : IDisposable
             double dt = frame == 0 ? 1.0 / 60.0 : (now - last) / (double)Stopwatch.Frequency;
             last = now;
             var commands = input.Poll();
-            window.Obey(commands);
+            Display(window, commands);
             Hands(input);
             session.RunFrame(watching ? null : dt);
             Mirror();
@@ -182,7 +184,8 @@ public sealed class GameWindow : IDisposable
         }
         else
         {
-            input.Deliver(scene, ui!.Shown, HostWindow.Height);
+            // While a key is being bound, every key is the answer: none moves the focus.
+            input.Deliver(scene, ui!.Shown, HostWindow.Height, menus: !session.World.Options.settings.Keys.Capturing);
         }
     }
 
@@ -199,7 +202,12 @@ public sealed class GameWindow : IDisposable
         Raylib.BeginDrawing();
         renderer!.Draw(scene, w, h);
         ui!.Draw(scene.Canvas, w, h);
-        window.TakeShots(shot);
+        if (window.TakeShots(shot) is var (path, saved))
+        {
+            // Said on screen too, from the next frame on, so the shot itself stays clean.
+            session.World.UI.ScreenshotSaved(path, saved);
+        }
+
         Raylib.EndDrawing();
     }
 
@@ -224,7 +232,7 @@ public sealed class GameWindow : IDisposable
     /// Reads the files and builds the scene on a thread of its own while this one opens the window; every
     /// component still wakes on this thread, at launch.
     /// </summary>
-    private Task<GameSession> Build(SimulationScript? script, string prefsPath)
+    private Task<GameSession> Build(SimulationScript? script, string prefsPath, PlayerFiles files)
     {
         ulong seed = options.Seed ?? script?.Seed ?? LaunchSeed();
         IEventRecorder events = trace ?? (IEventRecorder)NullEventRecorder.Instance;
@@ -238,8 +246,18 @@ public sealed class GameWindow : IDisposable
             Seed = seed,
             Platform = platform,
             Game = script != null
-                ? new GameOptions { Language = "auto" }
-                : new GameOptions { Language = "auto", UseLocalClients = true, ServicesFile = Path.GetFullPath(ServicesProfile.DefaultPath()) },
+                ? new GameOptions { Language = "auto", PlayerSettings = files.Settings }
+                : new GameOptions
+                {
+                    Language = "auto",
+                    UseLocalClients = true,
+                    ServicesFile = Path.GetFullPath(ServicesProfile.DefaultPath()),
+                    PlayerSettings = files.Settings,
+                    SettingsStore = files.Store,
+                    Records = files.Records,
+                    RecordsStore = files.RecordsStore,
+                    ReplaysFolder = files.Replays,
+                },
         };
         return OnOwnThread("scene build", () =>
         {

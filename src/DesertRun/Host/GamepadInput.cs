@@ -4,8 +4,8 @@ using Raylib_cs;
 namespace DesertRun.Host;
 
 /// <summary>
-/// Up to four gamepads, read as held buttons each frame: A jumps, the D-pad moves (down ducks), Back is
-/// the back key, Start presses. A pad that goes away lets go of what it held.
+/// Up to four gamepads, read as held buttons each frame; each button is its own key for the player's
+/// bindings, and Back is also the back key, Escape. A pad that goes away lets go of what it held.
 /// </summary>
 internal sealed class GamepadInput
 {
@@ -13,10 +13,15 @@ internal sealed class GamepadInput
 
     private static readonly (GamepadButton Button, Key Game)[] Map =
     [
-        (GamepadButton.RightFaceDown, Key.Space), (GamepadButton.LeftFaceUp, Key.Up),
-        (GamepadButton.LeftFaceDown, Key.Down), (GamepadButton.LeftFaceLeft, Key.Left),
-        (GamepadButton.LeftFaceRight, Key.Right), (GamepadButton.MiddleLeft, Key.Escape),
-        (GamepadButton.MiddleRight, Key.Enter),
+        (GamepadButton.RightFaceDown, Key.PadA), (GamepadButton.RightFaceRight, Key.PadB),
+        (GamepadButton.RightFaceLeft, Key.PadX), (GamepadButton.RightFaceUp, Key.PadY),
+        (GamepadButton.LeftFaceUp, Key.PadUp), (GamepadButton.LeftFaceDown, Key.PadDown),
+        (GamepadButton.LeftFaceLeft, Key.PadLeft), (GamepadButton.LeftFaceRight, Key.PadRight),
+        (GamepadButton.LeftTrigger1, Key.PadLeftBumper), (GamepadButton.RightTrigger1, Key.PadRightBumper),
+        (GamepadButton.LeftTrigger2, Key.PadLeftTrigger), (GamepadButton.RightTrigger2, Key.PadRightTrigger),
+        (GamepadButton.MiddleLeft, Key.PadBack), (GamepadButton.MiddleLeft, Key.Escape),
+        (GamepadButton.MiddleRight, Key.PadStart), (GamepadButton.LeftThumb, Key.PadLeftStick),
+        (GamepadButton.RightThumb, Key.PadRightStick),
     ];
 
     private readonly bool[] down = new bool[Pads * Map.Length];

@@ -11,13 +11,27 @@ internal static class GlInfo
     public static unsafe string Renderer()
     {
         string lib = OperatingSystem.IsWindows() ? "opengl32.dll" : "libGL.so.1";
-        if (!NativeLibrary.TryLoad(lib, out var handle) || !NativeLibrary.TryGetExport(handle, "glGetString", out var fn))
+        if (!NativeLibrary.TryLoad(lib, out var handle))
         {
             return "";
         }
 
-        var text = ((delegate* unmanaged<uint, nint>)fn)(GlRendererName);
-        return text == 0 ? "" : Marshal.PtrToStringAnsi(text) ?? "";
+        // Freed again at once: a handle kept open holds the X library's state past the window's end, and
+        // the next window the game opens (a change of anti-aliasing) then cannot reach the display.
+        try
+        {
+            if (!NativeLibrary.TryGetExport(handle, "glGetString", out var fn))
+            {
+                return "";
+            }
+
+            var text = ((delegate* unmanaged<uint, nint>)fn)(GlRendererName);
+            return text == 0 ? "" : Marshal.PtrToStringAnsi(text) ?? "";
+        }
+        finally
+        {
+            NativeLibrary.Free(handle);
+        }
     }
 
     public static bool IsSoftware(string renderer) =>

@@ -22,7 +22,7 @@ public sealed record HostOptions
 
         options:
           --help               show this text
-          --prefs PATH         preferences file (window.json is kept beside it)
+          --prefs PATH         preferences file (window.json, settings.json and stats.json are kept beside it)
           --fullscreen         start fullscreen
           --windowed WxH       start in a window of that size, for instance 1280x720
           --no-vsync           do not wait for the display's refresh
@@ -37,6 +37,7 @@ public sealed record HostOptions
           --stats              print the frames shown and the bytes allocated in steady frames at the end
 
         keys: F11 or Alt+Enter fullscreen, F12 screenshot, Escape back, Tab or arrows and Enter for menus
+        the display flags override the options screen's for this launch only
         """;
 
     public string? PrefsPath { get; init; }

@@ -2,6 +2,9 @@ using Raylib_cs;
 
 namespace DesertRun.Host;
 
+/// <summary>How the window first opens: fullscreen (null: as window.json keeps it), vertical sync, anti-aliasing.</summary>
+internal readonly record struct DisplayStart(bool? Fullscreen, bool Vsync, MsaaMode Msaa);
+
 /// <summary>
 /// The native window: opened (and opened again once the GPU is known, for anti-aliasing), fullscreen
 /// and back, its size and fullscreen state kept in window.json, and the screenshots taken of it.
@@ -9,13 +12,17 @@ namespace DesertRun.Host;
 internal sealed class HostWindow : IDisposable
 {
     private readonly ScratchFolder scratch = new();
+    private readonly HostOptions options;
     private readonly string settingsPath;
     private WindowSettings settings;
     private bool fullscreen;
     private string? pendingShot;
 
-    private HostWindow(string settingsPath, WindowSettings settings, bool fullscreen)
+    private bool vsync;
+
+    private HostWindow(HostOptions options, string settingsPath, WindowSettings settings, bool fullscreen)
     {
+        this.options = options;
         this.settingsPath = settingsPath;
         this.settings = settings;
         this.fullscreen = fullscreen;
@@ -24,6 +31,8 @@ internal sealed class HostWindow : IDisposable
     public string RendererName { get; private set; } = "";
 
     public bool Msaa { get; private set; }
+
+    public bool Fullscreen => fullscreen;
 
     public static int Width => Raylib.GetScreenWidth();
 
@@ -39,20 +48,19 @@ internal sealed class HostWindow : IDisposable
     /// Opens the window at the size the options ask for, else the one kept in window.json beside the
     /// preferences; null (with one line said) when no window can be made.
     /// </summary>
-    public static HostWindow? Open(HostOptions options, string prefsPath)
+    public static HostWindow? Open(HostOptions options, string prefsPath, DisplayStart start)
     {
         string path = WindowSettings.PathBeside(prefsPath);
         var settings = WindowSettings.Load(path);
-        HostWindow? window = new(path, settings, options.Fullscreen ?? settings.Fullscreen);
+        HostWindow? window = new(options, path, settings, start.Fullscreen ?? settings.Fullscreen) { vsync = start.Vsync };
         try
         {
-            if (!window.Create(options, options.Width ?? settings.Width, options.Height ?? settings.Height))
+            if (!window.Create(start.Msaa, options.Width ?? settings.Width, options.Height ?? settings.Height))
             {
                 Console.Error.WriteLine("desertrun: cannot open a window (is a display available?)");
                 return null;
             }
 
-            Raylib.SetTargetFPS(options.FpsCap ?? (options.Vsync ? RefreshRate() : 0));
             var opened = window;
             window = null;
             return opened;
@@ -63,15 +71,15 @@ internal sealed class HostWindow : IDisposable
         }
     }
 
-    private bool Create(HostOptions options, int width, int height)
+    private bool Create(MsaaMode msaa, int width, int height)
     {
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow;
-        if (options.Vsync)
+        if (vsync)
         {
             flags |= ConfigFlags.VSyncHint;
         }
 
-        Msaa = options.Msaa == MsaaMode.On;
+        Msaa = msaa == MsaaMode.On;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(Msaa ? flags | ConfigFlags.Msaa4xHint : flags);
         if (!scratch.InitWindow(width, height, "DesertRun"))
@@ -81,7 +89,7 @@ internal sealed class HostWindow : IDisposable
 
         RendererName = GlInfo.Renderer();
         (width, height) = options.Width == null ? WindowSettings.FitOpenWindow(width, height) : (width, height);
-        if (options.Msaa == MsaaMode.Auto && !GlInfo.IsSoftware(RendererName))
+        if (msaa == MsaaMode.Auto && !GlInfo.IsSoftware(RendererName))
         {
             // Anti-aliasing is chosen when the window is made, and only now do we know the GPU: reopen.
             Raylib.CloseWindow();
@@ -122,22 +130,52 @@ internal sealed class HostWindow : IDisposable
         }
     }
 
-    /// <summary>Call after everything is drawn and before the frame ends: the asked-for shots.</summary>
-    public void TakeShots(string? lastFrameShot)
+    /// <summary>Call after everything is drawn and before the frame ends: the asked-for shots; where an F12 shot went.</summary>
+    public (string Path, bool Saved)? TakeShots(string? lastFrameShot)
     {
         if (lastFrameShot != null)
         {
             Screenshots.Save(lastFrameShot);
         }
 
-        if (pendingShot != null)
+        if (pendingShot is not { } shot)
         {
-            if (Screenshots.Save(pendingShot))
-            {
-                Console.WriteLine("desertrun: screenshot saved to " + pendingShot);
-            }
+            return null;
+        }
 
-            pendingShot = null;
+        pendingShot = null;
+        bool saved = Screenshots.Save(shot);
+        if (saved)
+        {
+            Console.WriteLine("desertrun: screenshot saved to " + shot);
+        }
+
+        return (shot, saved);
+    }
+
+    public static void SetVsync(bool on)
+    {
+        if (on)
+        {
+            Raylib.SetWindowState(ConfigFlags.VSyncHint);
+        }
+        else
+        {
+            Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+        }
+    }
+
+    /// <summary>
+    /// A new window in this one's place, with anti-aliasing as asked: it is chosen only when a window is
+    /// made. Whatever the GPU held for the old one is gone.
+    /// </summary>
+    public void Reopen(MsaaMode msaa)
+    {
+        int w = fullscreen ? settings.Width : Raylib.GetScreenWidth(), h = fullscreen ? settings.Height : Raylib.GetScreenHeight();
+        Raylib.CloseWindow();
+        if (!Create(msaa, w, h))
+        {
+            throw new InvalidOperationException("the window could not be opened again for the new anti-aliasing");
         }
     }
 
@@ -189,7 +227,7 @@ internal sealed class HostWindow : IDisposable
         scratch.Dispose();
     }
 
-    private static int RefreshRate()
+    public static int RefreshRate()
     {
         int hz = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
         return hz is >= 30 and <= 500 ? hz : 60;

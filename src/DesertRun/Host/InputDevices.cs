@@ -32,7 +32,8 @@ internal sealed class InputDevices(IInputTrace? trace) : IDisposable
     /// <summary>The window went away: a drag in progress ends as a cancelled touch, this frame (dropped when null).</summary>
     public void Cancel(InputState? input) => mouse.Cancel(input ?? Discarded, input != null ? trace : null);
 
-    public void Deliver(Scene scene, ReadOnlySpan<ShownButton> shown, int windowHeight)
+    /// <summary>This frame's input; with <paramref name="menus"/> off (a key being bound) no key moves the focus or presses.</summary>
+    public void Deliver(Scene scene, ReadOnlySpan<ShownButton> shown, int windowHeight, bool menus = true)
     {
         var buttons = scene.Buttons;
         for (int i = 0; i < buttons.Count; i++)
@@ -46,7 +47,10 @@ internal sealed class InputDevices(IInputTrace? trace) : IDisposable
             focus.PointerUsed();
         }
 
-        focus.Step(shown, keys, KeyboardInput.Shift, trace);
+        if (menus)
+        {
+            focus.Step(shown, keys, KeyboardInput.Shift, trace);
+        }
         keys.Deliver(scene.Input, trace);
     }
 
@@ -55,6 +59,12 @@ internal sealed class InputDevices(IInputTrace? trace) : IDisposable
         mouse.Deliver(Discarded, [], Raylib.GetMousePosition(), false, false, 1, null);
         keys.Deliver(Discarded);
         Discarded.EndFrame();
+    }
+
+    public void Reset()
+    {
+        mouse.Reset();
+        focus.Reset();
     }
 
     public void Dispose() => mouse.Dispose();

@@ -11,14 +11,8 @@ namespace DesertRun.Host;
 /// </summary>
 internal sealed class KeyboardInput
 {
-    private static readonly (KeyboardKey Raylib, Key Game)[] Map =
-    [
-        (KeyboardKey.Escape, Key.Escape), (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down),
-        (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right), (KeyboardKey.W, Key.W),
-        (KeyboardKey.S, Key.S), (KeyboardKey.A, Key.A), (KeyboardKey.D, Key.D),
-        (KeyboardKey.Space, Key.Space), (KeyboardKey.Enter, Key.Enter), (KeyboardKey.KpEnter, Key.Enter),
-        (KeyboardKey.Tab, Key.Tab),
-    ];
+    // Every key the game knows, matched by name, so a player can bind any of them; F11 and F12 stay the window's.
+    private static readonly (KeyboardKey Raylib, Key Game)[] Map = BuildMap();
 
     private readonly bool[] down = new bool[Map.Length];
 
@@ -51,7 +45,7 @@ internal sealed class KeyboardInput
             {
                 case KeyboardKey.LeftAlt or KeyboardKey.RightAlt:
                     alt = true;
-                    continue;
+                    break;
                 case KeyboardKey.F11:
                     commands |= WindowCommands.Fullscreen;
                     continue;
@@ -121,6 +115,21 @@ internal sealed class KeyboardInput
         }
 
         router.Release(Map[i].Game);
+    }
+
+    private static (KeyboardKey, Key)[] BuildMap()
+    {
+        var map = new List<(KeyboardKey, Key)>();
+        foreach (var rl in Enum.GetValues<KeyboardKey>())
+        {
+            if (rl is not (KeyboardKey.F11 or KeyboardKey.F12) && Enum.TryParse<Key>(rl.ToString(), out var key) && key != Key.None && Enum.IsDefined(key))
+            {
+                map.Add((rl, key));
+            }
+        }
+
+        map.Add((KeyboardKey.KpEnter, Key.Enter));
+        return [.. map];
     }
 
     private static int IndexOf(KeyboardKey key)

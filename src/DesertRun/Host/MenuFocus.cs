@@ -4,14 +4,14 @@ namespace DesertRun.Host;
 
 /// <summary>
 /// Keyboard and gamepad focus among the shown buttons. A screen's focus starts on its main action and
-/// follows it until the player moves it; Tab and the arrows move it, Enter presses it, and Space does
-/// when the ring is showing (elsewhere Space jumps). The ring shows while the keys or a gamepad were used
+/// follows it until the player moves it; Tab, the arrows and the D-pad move it, Enter and a gamepad's A
+/// and Start press it, and Space does when the ring is showing (elsewhere Space jumps). The ring shows while the keys or a gamepad were used
 /// last; the mouse hides it and puts the focus back on the main action, so Enter after a click presses
 /// what the ring then shows.
 /// </summary>
 internal sealed class MenuFocus
 {
-    private static readonly Key[] MoveKeys = [Key.Tab, Key.Up, Key.Down, Key.Left, Key.Right];
+    private static readonly Key[] MoveKeys = [Key.Tab, Key.Up, Key.Down, Key.Left, Key.Right, Key.PadUp, Key.PadDown, Key.PadLeft, Key.PadRight];
 
     private Button? focused;
     private Button? traced;
@@ -21,6 +21,13 @@ internal sealed class MenuFocus
 
     /// <summary>The button the ring is on; null when no ring shows.</summary>
     public Button? Ring => ring ? focused : null;
+
+    /// <summary>The buttons were made again (a new window): nothing keeps the focus.</summary>
+    public void Reset()
+    {
+        focused = null;
+        chosen = false;
+    }
 
     public void PointerUsed()
     {
@@ -49,10 +56,10 @@ internal sealed class MenuFocus
         }
 
         FocusMove? move = keys.Pressed(Key.Tab) ? (shift ? FocusMove.Previous : FocusMove.Next)
-            : keys.Pressed(Key.Up) ? FocusMove.Up
-            : keys.Pressed(Key.Down) ? FocusMove.Down
-            : keys.Pressed(Key.Left) ? FocusMove.Left
-            : keys.Pressed(Key.Right) ? FocusMove.Right
+            : keys.Pressed(Key.Up) || keys.Pressed(Key.PadUp) ? FocusMove.Up
+            : keys.Pressed(Key.Down) || keys.Pressed(Key.PadDown) ? FocusMove.Down
+            : keys.Pressed(Key.Left) || keys.Pressed(Key.PadLeft) ? FocusMove.Left
+            : keys.Pressed(Key.Right) || keys.Pressed(Key.PadRight) ? FocusMove.Right
             : null;
         foreach (var k in MoveKeys)
         {
@@ -66,7 +73,11 @@ internal sealed class MenuFocus
             chosen = true;
         }
 
-        var activate = keys.Pressed(Key.Enter) ? Key.Enter : keys.Pressed(Key.Space) && wasShowing ? Key.Space : Key.None;
+        // A gamepad's A and Start press like Enter: a pad has no pointer to pick the main button with.
+        var activate = keys.Pressed(Key.Enter) ? Key.Enter
+            : keys.Pressed(Key.PadA) ? Key.PadA
+            : keys.Pressed(Key.PadStart) ? Key.PadStart
+            : keys.Pressed(Key.Space) && wasShowing ? Key.Space : Key.None;
         if (activate != Key.None)
         {
             keys.Swallow(activate);

@@ -164,6 +164,9 @@ internal sealed class MouseInput : IDisposable
         waitForPress = down || queuedDown;
     }
 
+    /// <summary>The buttons were made again (a new window): nothing is held on to.</summary>
+    public void Reset() => captured = null;
+
     public void Dispose() => raw?.Dispose();
 
     private static void Add(InputState input, in Touch t, IInputTrace? trace)

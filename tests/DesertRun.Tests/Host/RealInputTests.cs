@@ -72,34 +72,34 @@ public sealed class RealMouseTests
     {
         using var w = new PlayedWindow();
 
-        // xdotool clicks press and release at once, as a touchpad's tap does.
+        // xdotool clicks press and release at once, as a touchpad's tap does (Sound and Music head the settings card).
         w.PointAt(Width - 62, 62);
         w.Xdo("click", "1");
         w.WaitFor("the settings", l => IsStatus(l, GameController.Settings));
         Pause(0.5);
-        w.PointAt(465, 218);
+        w.PointAt(465, 190);
         w.Xdo("click", "1");
-        w.PointAt(815, 218);
+        w.PointAt(815, 190);
         w.Xdo("click", "--repeat", "2", "--delay", "5", "1");
         Pause(0.3);
 
-        // The first key after the mouse shows the ring on Sound; two Tabs 5 ms apart move it twice.
+        // The first key after the mouse only shows the ring; two Tabs 5 ms apart move it twice.
         w.Xdo("key", "Tab");
-        Pause(0.2);
+        int ring = w.WaitFor("the ring", l => IsEvent(l, "focus") && l.GetProperty("control").ValueKind == JsonValueKind.String);
         w.Xdo("key", "--delay", "5", "Tab", "Tab");
-        Pause(0.2);
-        w.Xdo("key", "Return");
-        Pause(0.2);
+        int first = w.WaitFor("the first move", l => IsEvent(l, "focus"), after: ring);
+        w.WaitFor("the second move", l => IsEvent(l, "focus"), after: first, seconds: 5);
+
         w.Xdo("key", "--delay", "150", "Escape", "Escape");
         w.WaitFor("the ring on Quit", l => IsEvent(l, "focus", "control", "OnClickQuitGame"));
         w.Xdo("key", "Return");
         Assert.Equal(0, w.WaitForExit());
 
+        var clicks = w.Trace().Where(l => IsEvent(l, "click")).Select(l => l.GetProperty("control").GetString() ?? "").ToArray();
+        Assert.Equal(["OnClickSettings", "OnClickSound", "OnClickMusic", "OnClickMusic", "OnClickQuitGame"], clicks);
         using var prefs = JsonDocument.Parse(File.ReadAllText(w.PrefsPath));
-        var root = prefs.RootElement;
-        Assert.True(root.GetProperty("sound").GetInt32() == 0, "the click on Sound was lost");
-        Assert.True(root.GetProperty("music").GetInt32() == 1, "a double click on Music is two clicks");
-        Assert.True(root.GetProperty("camera").GetInt32() == 1, "two Tabs in a frame should have reached the camera button");
+        Assert.True(prefs.RootElement.GetProperty("sound").GetInt32() == 0, "the click on Sound was lost");
+        Assert.True(prefs.RootElement.GetProperty("music").GetInt32() == 1, "a double click on Music is two clicks");
     }
 
     [PlayerFact]
