@@ -42,7 +42,7 @@ public sealed class RecordAndReplayTests : IDisposable
                 : new GameOptions { PlayerSettings = settings },
             Record = true,
         });
-        var hands = new WindowHands(session, seed);
+        using var hands = new WindowHands(session, seed);
         var ended = new List<(Replay Replay, ulong State)>();
         ulong previous = 0;
         session.RunRecorded += r =>

@@ -7,75 +7,106 @@ using DesertRun.Session;
 namespace DesertRun.Tests.Replays;
 
 /// <summary>
-/// A restless player at a window, through the host's own input path: held keyboard and gamepad keys turned
-/// into edges by the key router (with the keys the host keeps for menu focus swallowed), the mouse as a
-/// finger, presses of shown controls, the window losing and regaining focus, and frame times as a desktop
-/// measures them, stalls and all. The same seed does the same things.
+/// A restless player at a 1280x720 window, through the host's own input handlers: keys pressed and let
+/// go on the key router (keyboard and gamepad), the mouse's presses queued and delivered one per frame
+/// onto the buttons as they are laid out on screen (a click on a shown button, a drag as a touch), the
+/// menus' keyboard focus, the window losing and regaining focus, and frame times as a desktop measures
+/// them, stalls and all. Everything a real window does but read the devices. The same seed does the same.
 /// </summary>
-internal sealed class WindowHands(GameSession session, int seed)
+internal sealed class WindowHands(GameSession session, int seed) : IDisposable
 {
-    private static readonly Key[] Held = [Key.Up, Key.Down, Key.W, Key.S, Key.Space, Key.Enter, Key.Tab, Key.Left, Key.Right, Key.J, Key.K];
-    private static readonly Key[] FocusKeys = [Key.Tab, Key.Up, Key.Down, Key.Left, Key.Right];
+    public const int Width = 1280, Height = 720;
+
+    private static readonly Key[] Held = [Key.Up, Key.Down, Key.W, Key.S, Key.Space, Key.Enter, Key.Tab, Key.Left, Key.Right, Key.J, Key.K, Key.PadA, Key.PadDown];
 
     private readonly Random random = new(seed);
     private readonly KeyRouter keys = new();
-    private readonly MouseTouch mouse = new();
+    private readonly MouseInput mouse = new(null);
+    private readonly MenuFocus focus = new();
     private readonly HashSet<Key> down = new();
+    private readonly List<ShownButton> shown = new();
     private bool mouseDown;
     private Vector2 pointer = new(640, 360);
     private bool away;
+    private bool pausing;
 
     private Scene Scene => session.Scene;
 
-    /// <summary>One frame of the window's loop: devices, focus, pointer, keys, then the session's frame.</summary>
+    public void Dispose() => mouse.Dispose();
+
+    /// <summary>One frame of the window's loop: devices, the window going away or back, the input, the session's frame.</summary>
     public void Frame()
     {
-        keys.BeginFrame();
-        if (random.NextDouble() < 0.08)
+        // This player does not quit (the session would end): on the quit screen they let go and go back.
+        if (session.World.Game.GameStatus == DesertRun.Game.GameController.Quit)
+        {
+            foreach (var k in down)
+            {
+                keys.Release(k);
+            }
+
+            down.Clear();
+            keys.Press(Key.Escape);
+            keys.Release(Key.Escape);
+        }
+        else if (random.NextDouble() < 0.08)
         {
             var k = Held[random.Next(Held.Length)];
-            if (!down.Remove(k))
+            if (down.Remove(k))
+            {
+                keys.Release(k);
+            }
+            else
             {
                 down.Add(k);
+                keys.Press(k);
             }
-        }
-
-        foreach (var k in down)
-        {
-            keys.SetDown(k);
         }
 
         // Escape (the gamepad's Back too) is a tap, now and then.
         if (random.NextDouble() < 0.0007)
         {
-            keys.SetDown(Key.Escape);
+            keys.Press(Key.Escape);
+            keys.Release(Key.Escape);
+        }
+
+        bool moved = Pointer();
+        if (pausing)
+        {
+            pausing = false;
+            Scene.ApplicationPause(true);
         }
 
         if (random.NextDouble() < (away ? 0.05 : 0.0004))
         {
             away = !away;
-            if (away && mouse.Cancel(out var cancelled))
+            if (away)
             {
-                Scene.Input.AddTouch(cancelled);
+                mouse.Cancel(Scene.Input, null);
+                pausing = true;
             }
-
-            Scene.ApplicationPause(away);
+            else
+            {
+                Scene.ApplicationPause(false);
+            }
         }
 
-        Pointer();
-        if (!session.World.RunInPlay)
+        Layout();
+        var list = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(shown);
+        foreach (var b in Scene.Buttons)
         {
-            foreach (var k in FocusKeys)
-            {
-                keys.Swallow(k);
-            }
+            b.Hovered = b.Pressed = b.Focused = false;
+        }
 
-            // Enter on a menu presses the focused control.
-            if (keys.Pressed(Key.Enter))
-            {
-                keys.Swallow(Key.Enter);
-                PressAny();
-            }
+        mouse.Deliver(Scene.Input, list, pointer, moved, true, Height, null);
+        if (mouse.Used)
+        {
+            focus.PointerUsed();
+        }
+
+        if (!session.World.Options.settings.Keys.Capturing)
+        {
+            focus.Step(list, keys, false, null);
         }
 
         keys.Deliver(Scene.Input);
@@ -87,43 +118,39 @@ internal sealed class WindowHands(GameSession session, int seed)
         session.RunFrame(FrameTime());
     }
 
-    private void Pointer()
+    /// <summary>A press on a shown button now and then (rarely in a run), else drags anywhere.</summary>
+    private bool Pointer()
     {
-        // A player in a run rarely reaches for the pause button; on the screens around it they click.
-        if (random.NextDouble() < (session.World.RunInPlay ? 0.001 : 0.03))
+        var before = pointer;
+        if (!mouseDown && random.NextDouble() < (session.World.RunInPlay ? 0.001 : 0.03))
         {
-            PressAny();
-            return;
+            Layout();
+            var targets = shown.Where(s => s.Button.Interactable && s.Button.Control != "OnClickQuitGame").ToList();
+            if (targets.Count > 0)
+            {
+                // Quitting ends the session; the last frames of a test do that on their own.
+                pointer = targets[random.Next(targets.Count)].Rect.Centre;
+                mouse.Enqueue(true);
+                mouse.Enqueue(false);
+            }
         }
-
-        if (!mouseDown && random.NextDouble() < 0.03)
+        else if (!mouseDown && random.NextDouble() < 0.03)
         {
             mouseDown = true;
-            pointer = new Vector2(random.Next(0, 1280), random.Next(0, 720));
+            pointer = new Vector2(random.Next(0, Width), random.Next(0, Height));
+            mouse.Enqueue(true);
         }
         else if (mouseDown && random.NextDouble() < 0.25)
         {
             mouseDown = false;
+            mouse.Enqueue(false);
         }
         else if (mouseDown)
         {
             pointer += new Vector2(random.Next(-40, 41), random.Next(-120, 121));
         }
 
-        if ((mouseDown || mouse.Active) && mouse.Update(mouseDown, pointer, 720, out var touch))
-        {
-            Scene.Input.AddTouch(touch);
-        }
-    }
-
-    private void PressAny()
-    {
-        // Quitting ends the session; the last frames of a test do that on their own.
-        var shown = Scene.Buttons.Where(b => b.IsActiveAndEnabled && b.Interactable && b.Control != "OnClickQuitGame").ToList();
-        if (shown.Count > 0)
-        {
-            shown[random.Next(shown.Count)].Click();
-        }
+        return pointer != before;
     }
 
     private double FrameTime()
@@ -138,6 +165,46 @@ internal sealed class WindowHands(GameSession session, int seed)
             < 0.998 => 0.4,
             _ => random.Next(3) switch { 0 => 0, 1 => -0.01, _ => double.NaN },
         };
+    }
+
+    /// <summary>The buttons as the interface renderer lays them out on a 1280x720 window, in drawing order.</summary>
+    private void Layout()
+    {
+        shown.Clear();
+        if (Scene.Canvas is { } canvas)
+        {
+            Node(canvas, 0, 0, Width, Height, 1f);
+        }
+    }
+
+    private void Node(GameObject o, float px, float py, float pw, float ph, float alpha)
+    {
+        if (!o.ActiveSelf)
+        {
+            return;
+        }
+
+        float x = px, y = py, w = pw, h = ph;
+        if (o.GetComponent<UiRect>() is { } rect)
+        {
+            (x, y, w, h) = rect.Resolve(px, py, pw, ph);
+            alpha *= rect.Alpha;
+        }
+
+        if (alpha <= 0.002f)
+        {
+            return;
+        }
+
+        if (o.GetComponent<Button>() is { Enabled: true } button)
+        {
+            shown.Add(new ShownButton(button, new ScreenRect(x, Height - (y + h), w, h)));
+        }
+
+        for (int i = 0; i < o.ChildCount; i++)
+        {
+            Node(o.GetChild(i), x, y, w, h, alpha);
+        }
     }
 
     /// <summary>Where everything in the game stands, to the last bit (the camera aside, which follows the viewer's choice).</summary>
