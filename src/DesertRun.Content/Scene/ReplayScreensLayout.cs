@@ -53,8 +53,6 @@ public sealed class ReplayScreensLayout
         SetLabel(Back, text("ui_replays_back"));
 
         Playback = f.Panel("replayPlaybackUI", Canvas);
-        var badge = f.Box("replayBadge", Playback, UiFactory.Top, new Vector2(0, -20), new Vector2(260, 52), new Color(0.08f, 0.07f, 0.06f, 0.7f), 0.5f);
-        f.Label("replayBadgeText", badge, UiFactory.Centre, Vector2.Zero, new Vector2(240, 44), 30, Color.White, value: text("ui_replay_title")).GameObject.GetComponent<UiRect>()!.Pivot = UiFactory.Centre;
         var bar = f.Box("replayBar", Playback, UiFactory.Bottom, Vector2.Zero, new Vector2(1280, 150), new Color(0.08f, 0.07f, 0.06f, 0.86f), 0f);
         bar.GetComponent<UiRect>()!.AnchorMin = Vector2.Zero;
         bar.GetComponent<UiRect>()!.AnchorMax = new Vector2(1f, 0f);
@@ -66,6 +64,9 @@ public sealed class ReplayScreensLayout
         Fill.Pivot = left;
         Knob = f.Box("replayKnob", Track.GameObject, left, Vector2.Zero, new Vector2(30, 30), Color.White, 1f).GetComponent<UiRect>()!;
         Knob.Pivot = UiFactory.Centre;
+        // The bar says what is shown, beside the track, where no panel of the game is drawn.
+        var badge = f.Label("replayBadgeText", bar, new Vector2(0f, 1f), new Vector2(20, -35), new Vector2(96, 32), 22, UiFactory.Accent, TextAlign.Left, text("ui_replay_title"));
+        badge.GameObject.GetComponent<UiRect>()!.Pivot = new Vector2(0f, 0.5f);
         Time = f.Label("replayTime", bar, new Vector2(0f, 1f), new Vector2(40, -76), new Vector2(220, 40), 28, Color.White, TextAlign.Left);
         Time.GameObject.GetComponent<UiRect>()!.Pivot = new Vector2(0f, 0.5f);
 
