@@ -1,5 +1,6 @@
 using System.Data;
 using System.Data.Common;
+using System.Globalization;
 using Microsoft.Data.Sqlite;
 using Npgsql;
 
@@ -7,7 +8,7 @@ namespace DesertRun.Server;
 
 public sealed record BoardEntry(int Rank, string PlayerId, string Player, int Score, string RunId, DateTimeOffset Date);
 
-public sealed record Player(string Id, string Name, byte[] TokenHash);
+public sealed record Player(string Id, string Name);
 
 /// <summary>
 /// The board in SQLite or PostgreSQL: players, their verified runs with the replays, and recent
@@ -18,21 +19,16 @@ public sealed record Player(string Id, string Name, byte[] TokenHash);
 public sealed class BoardStore : IDisposable
 {
     private const int SchemaVersion = 1;
-    private readonly bool postgres;
-    private readonly string connectionString;
+    private readonly string? sqlite;
     private readonly NpgsqlDataSource? pg;
 
-    private BoardStore(bool postgres, string connectionString)
+    private BoardStore(string? sqlite, NpgsqlDataSource? pg)
     {
-        this.postgres = postgres;
-        this.connectionString = connectionString;
-        if (postgres)
-        {
-            pg = NpgsqlDataSource.Create(connectionString);
-        }
+        this.sqlite = sqlite;
+        this.pg = pg;
     }
 
-    public string Kind => postgres ? "postgresql" : "sqlite";
+    public string Kind => pg != null ? "postgresql" : "sqlite";
 
     /// <summary>`sqlite:PATH` or a PostgreSQL connection string; the schema is created or migrated.</summary>
     public static BoardStore Open(string database)
@@ -42,33 +38,67 @@ public sealed class BoardStore : IDisposable
         {
             string path = Path.GetFullPath(database["sqlite:".Length..]);
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            var sqlite = new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadWriteCreate, Pooling = true, DefaultTimeout = 10 };
-            store = new BoardStore(false, sqlite.ToString());
+            var builder = new SqliteConnectionStringBuilder
+            {
+                DataSource = path,
+                Mode = SqliteOpenMode.ReadWriteCreate,
+                Pooling = true,
+                ForeignKeys = true,
+                DefaultTimeout = 10,
+            };
+            store = new BoardStore(builder.ToString(), null);
         }
         else
         {
-            // Throws on a malformed string, before anything connects.
-            _ = new NpgsqlConnectionStringBuilder(database);
-            store = new BoardStore(true, database);
+            // Throws on a malformed string, before anything connects. A database that stops answering
+            // should cost a request seconds, not the driver's half a minute.
+            var builder = new NpgsqlConnectionStringBuilder(database);
+            var given = new DbConnectionStringBuilder { ConnectionString = database };
+            if (!given.ContainsKey("Timeout"))
+            {
+                builder.Timeout = 5;
+            }
+
+            if (!given.ContainsKey("Command Timeout") && !given.ContainsKey("CommandTimeout"))
+            {
+                builder.CommandTimeout = 10;
+            }
+
+            store = new BoardStore(null, NpgsqlDataSource.Create(builder));
         }
 
-        store.Migrate();
+        try
+        {
+            store.Migrate();
+        }
+        catch
+        {
+            store.Dispose();
+            throw;
+        }
+
         return store;
     }
 
     public void Dispose() => pg?.Dispose();
 
+    /// <summary>
+    /// After a failure of the database, drops the idle connections: after a restart every pooled one is
+    /// dead, and each would otherwise fail one more request before the pool noticed.
+    /// </summary>
+    public void Failed() => pg?.Clear();
+
     public async Task<bool> PingAsync(CancellationToken ct)
     {
         await using var c = await OpenAsync(ct);
         await using var cmd = Command(c, "SELECT 1");
-        return Convert.ToInt32(await cmd.ExecuteScalarAsync(ct), System.Globalization.CultureInfo.InvariantCulture) == 1;
+        return Convert.ToInt32(await cmd.ExecuteScalarAsync(ct), CultureInfo.InvariantCulture) == 1;
     }
 
     /// <summary>The new player, or null when the name is taken (case does not count).</summary>
     public async Task<Player?> AddPlayerAsync(string name, byte[] tokenHash, DateTimeOffset now, CancellationToken ct)
     {
-        var player = new Player(Tokens.NewId(), name, tokenHash);
+        var player = new Player(Tokens.NewId(), name);
         await using var c = await OpenAsync(ct);
         await using var cmd = Command(c, "INSERT INTO players (id, name, name_key, token_hash, created_at) VALUES (@id, @name, @key, @hash, @at) ON CONFLICT (name_key) DO NOTHING");
         Add(cmd, "id", player.Id);
@@ -79,6 +109,10 @@ public sealed class BoardStore : IDisposable
         return await cmd.ExecuteNonQueryAsync(ct) == 1 ? player : null;
     }
 
+    /// <summary>
+    /// The player whose token has this hash. The lookup by index compares hashes, not tokens, so its
+    /// timing tells nothing about a token; the stored hash is compared again in constant time.
+    /// </summary>
     public async Task<Player?> FindPlayerByTokenAsync(byte[] tokenHash, CancellationToken ct)
     {
         await using var c = await OpenAsync(ct);
@@ -92,16 +126,27 @@ public sealed class BoardStore : IDisposable
 
         var stored = (byte[])r.GetValue(2);
         return System.Security.Cryptography.CryptographicOperations.FixedTimeEquals(stored, tokenHash)
-            ? new Player(r.GetString(0), r.GetString(1), stored)
+            ? new Player(r.GetString(0), r.GetString(1))
             : null;
     }
 
-    /// <summary>Notes a submission and says whether the player and the address are still within their minute's allowance.</summary>
+    /// <summary>
+    /// Notes a request and says whether the address, and the player if there is one, are still within
+    /// their minute's allowance. Refused requests are not noted, so a flood does not extend its own ban.
+    /// </summary>
     public async Task<bool> TryAttemptAsync(string? playerId, string address, int playerLimit, int addressLimit, DateTimeOffset now, CancellationToken ct)
     {
         long at = now.ToUnixTimeMilliseconds(), since = at - 60_000;
         await using var c = await OpenAsync(ct);
         await using var tx = await c.BeginTransactionAsync(ct);
+        if (pg != null)
+        {
+            // Two requests of one address counted at once would both see room for one more.
+            await using var lockAddress = Command(c, "SELECT pg_advisory_xact_lock(hashtext(@address))", tx);
+            Add(lockAddress, "address", address);
+            await lockAddress.ExecuteNonQueryAsync(ct);
+        }
+
         await using (var prune = Command(c, "DELETE FROM attempts WHERE at < @old", tx))
         {
             Add(prune, "old", at - 3_600_000);
@@ -138,10 +183,11 @@ public sealed class BoardStore : IDisposable
             Add(insert, "score", score);
             Add(insert, "at", now.ToUnixTimeMilliseconds());
             Add(insert, "replay", replay);
-            seq = Convert.ToInt64(await insert.ExecuteScalarAsync(ct), System.Globalization.CultureInfo.InvariantCulture);
+            seq = Convert.ToInt64(await insert.ExecuteScalarAsync(ct), CultureInfo.InvariantCulture);
         }
 
-        // The row lock of this update orders two runs of one player that arrive together.
+        // The row lock of this update orders two runs of one player that arrive together; an equal
+        // score keeps the earlier run, which holds the place on the board.
         await using (var best = Command(c, "UPDATE players SET best_score = @score, best_run_seq = @seq WHERE id = @player AND (best_score IS NULL OR best_score < @score)", tx))
         {
             Add(best, "score", score);
@@ -158,25 +204,30 @@ public sealed class BoardStore : IDisposable
     public async Task<(int Total, List<BoardEntry> Entries)> BoardAsync(int limit, int offset, CancellationToken ct)
     {
         await using var c = await OpenAsync(ct);
-        long total = await CountAsync(c, null, "SELECT COUNT(*) FROM players WHERE best_score IS NOT NULL", null, 0, ct);
-        var entries = await EntriesAsync(c, limit, offset, ct);
+        await using var tx = await SnapshotAsync(c, ct);
+        long total = await CountAsync(c, tx, "SELECT COUNT(*) FROM players WHERE best_score IS NOT NULL", null, 0, ct);
+        var entries = await EntriesAsync(c, tx, limit, offset, ct);
+        await tx.CommitAsync(ct);
         return ((int)total, entries);
     }
 
     /// <summary>The player's entry with the ones just above and below, or null for a player with no verified run.</summary>
-    public async Task<(BoardEntry Entry, List<BoardEntry> Around)?> AroundAsync(string playerId, CancellationToken ct)
+    public async Task<(BoardEntry Entry, BoardEntry? Above, BoardEntry? Below)?> AroundAsync(string playerId, CancellationToken ct)
     {
         await using var c = await OpenAsync(ct);
-        int rank = await RankAsync(c, null, playerId, ct);
+
+        // The rank and the entries come from one snapshot, so a run stored between them cannot move the player out of the page read.
+        await using var tx = await SnapshotAsync(c, ct);
+        int rank = await RankAsync(c, tx, playerId, ct);
         if (rank == 0)
         {
             return null;
         }
 
-        var around = await EntriesAsync(c, rank == 1 ? 2 : 3, Math.Max(0, rank - 2), ct);
-        var entry = around.First(e => e.PlayerId == playerId);
-        around.Remove(entry);
-        return (entry, around);
+        var around = await EntriesAsync(c, tx, rank == 1 ? 2 : 3, Math.Max(0, rank - 2), ct);
+        await tx.CommitAsync(ct);
+        var entry = around.Single(e => e.PlayerId == playerId);
+        return (entry, around.Find(e => e.Rank == rank - 1), around.Find(e => e.Rank == rank + 1));
     }
 
     public async Task<byte[]?> ReplayAsync(string runId, CancellationToken ct)
@@ -187,22 +238,7 @@ public sealed class BoardStore : IDisposable
         return await cmd.ExecuteScalarAsync(ct) as byte[];
     }
 
-    /// <summary>Every run stored, for the fault tests that check nothing was lost or half-written.</summary>
-    public async Task<List<(string RunId, string PlayerId, int Score, int ReplayBytes)>> RunsAsync(CancellationToken ct)
-    {
-        var runs = new List<(string, string, int, int)>();
-        await using var c = await OpenAsync(ct);
-        await using var cmd = Command(c, "SELECT id, player_id, score, replay FROM runs ORDER BY seq");
-        await using var r = await cmd.ExecuteReaderAsync(ct);
-        while (await r.ReadAsync(ct))
-        {
-            runs.Add((r.GetString(0), r.GetString(1), r.GetInt32(2), ((byte[])r.GetValue(3)).Length));
-        }
-
-        return runs;
-    }
-
-    private static async Task<List<BoardEntry>> EntriesAsync(DbConnection c, int limit, int offset, CancellationToken ct)
+    private static async Task<List<BoardEntry>> EntriesAsync(DbConnection c, DbTransaction tx, int limit, int offset, CancellationToken ct)
     {
         await using var cmd = Command(c, """
             SELECT p.id, p.name, p.best_score, r.id, r.created_at
@@ -210,7 +246,7 @@ public sealed class BoardStore : IDisposable
             WHERE p.best_score IS NOT NULL
             ORDER BY p.best_score DESC, p.best_run_seq ASC
             LIMIT @limit OFFSET @offset
-            """);
+            """, tx);
         Add(cmd, "limit", limit);
         Add(cmd, "offset", offset);
         var list = new List<BoardEntry>(limit);
@@ -225,7 +261,7 @@ public sealed class BoardStore : IDisposable
     }
 
     /// <summary>1 for the top of the board; 0 for a player with no verified run.</summary>
-    private static async Task<int> RankAsync(DbConnection c, DbTransaction? tx, string playerId, CancellationToken ct)
+    private static async Task<int> RankAsync(DbConnection c, DbTransaction tx, string playerId, CancellationToken ct)
     {
         await using var cmd = Command(c, """
             SELECT CASE WHEN me.best_score IS NULL THEN 0 ELSE 1 + (
@@ -235,7 +271,7 @@ public sealed class BoardStore : IDisposable
             """, tx);
         Add(cmd, "player", playerId);
         object? v = await cmd.ExecuteScalarAsync(ct);
-        return v == null ? 0 : Convert.ToInt32(v, System.Globalization.CultureInfo.InvariantCulture);
+        return v == null ? 0 : Convert.ToInt32(v, CultureInfo.InvariantCulture);
     }
 
     private static async Task<long> CountAsync(DbConnection c, DbTransaction? tx, string sql, string? value, long since, CancellationToken ct)
@@ -247,14 +283,28 @@ public sealed class BoardStore : IDisposable
             Add(cmd, "since", since);
         }
 
-        return Convert.ToInt64(await cmd.ExecuteScalarAsync(ct), System.Globalization.CultureInfo.InvariantCulture);
+        return Convert.ToInt64(await cmd.ExecuteScalarAsync(ct), CultureInfo.InvariantCulture);
     }
+
+    /// <summary>A read-only transaction whose statements all see one state of the board.</summary>
+    private static async Task<DbTransaction> SnapshotAsync(DbConnection c, CancellationToken ct) =>
+        c is SqliteConnection s
+            ? s.BeginTransaction(deferred: true)
+            : await c.BeginTransactionAsync(IsolationLevel.RepeatableRead, ct);
 
     private void Migrate()
     {
         using var c = OpenAsync(CancellationToken.None).GetAwaiter().GetResult();
+        if (pg == null)
+        {
+            // Readers never wait for the writer, and a commit is on disk before a run is acknowledged.
+            // The journal mode is kept in the file, so it is set once here.
+            using var wal = Command(c, "PRAGMA journal_mode = WAL");
+            wal.ExecuteNonQuery();
+        }
+
         using var tx = c.BeginTransaction();
-        if (postgres)
+        if (pg != null)
         {
             // One server migrates at a time when several start together.
             Exec(c, tx, "SELECT pg_advisory_xact_lock(72657473)");
@@ -263,7 +313,7 @@ public sealed class BoardStore : IDisposable
         Exec(c, tx, "CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL)");
         using var read = Command(c, "SELECT MAX(version) FROM schema_version", tx);
         object? v = read.ExecuteScalar();
-        int version = v is null or DBNull ? 0 : Convert.ToInt32(v, System.Globalization.CultureInfo.InvariantCulture);
+        int version = v is null or DBNull ? 0 : Convert.ToInt32(v, CultureInfo.InvariantCulture);
         if (version > SchemaVersion)
         {
             throw new InvalidOperationException($"the database has schema {version}, newer than this server's {SchemaVersion}");
@@ -271,8 +321,8 @@ public sealed class BoardStore : IDisposable
 
         if (version < 1)
         {
-            string seq = postgres ? "BIGINT GENERATED ALWAYS AS IDENTITY PRIMARY KEY" : "INTEGER PRIMARY KEY AUTOINCREMENT";
-            string blob = postgres ? "BYTEA" : "BLOB";
+            string seq = pg != null ? "BIGINT GENERATED ALWAYS AS IDENTITY PRIMARY KEY" : "INTEGER PRIMARY KEY AUTOINCREMENT";
+            string blob = pg != null ? "BYTEA" : "BLOB";
             Exec(c, tx, $"""
                 CREATE TABLE players (
                     id TEXT PRIMARY KEY, name TEXT NOT NULL, name_key TEXT NOT NULL UNIQUE,
@@ -303,16 +353,19 @@ public sealed class BoardStore : IDisposable
             return await pg.OpenConnectionAsync(ct);
         }
 
-        var c = new SqliteConnection(connectionString);
-        await c.OpenAsync(ct);
-        await using (var pragma = c.CreateCommand())
+        var c = new SqliteConnection(sqlite);
+        try
         {
-            // Readers never wait for the writer; a writer waits its turn instead of failing.
-            pragma.CommandText = "PRAGMA journal_mode = WAL; PRAGMA synchronous = FULL; PRAGMA busy_timeout = 10000; PRAGMA foreign_keys = ON";
+            await c.OpenAsync(ct);
+            await using var pragma = Command(c, "PRAGMA synchronous = FULL; PRAGMA busy_timeout = 10000");
             await pragma.ExecuteNonQueryAsync(ct);
+            return c;
         }
-
-        return c;
+        catch
+        {
+            await c.DisposeAsync();
+            throw;
+        }
     }
 
     private static DbCommand Command(DbConnection c, string sql, DbTransaction? tx = null)

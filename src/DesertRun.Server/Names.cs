@@ -27,40 +27,31 @@ public static class Names
 
         for (int i = 0; i < name.Length; i++)
         {
-            char c = name[i];
-            if (char.IsHighSurrogate(c) && i + 1 < name.Length && char.IsLowSurrogate(name[i + 1]))
+            bool pair = char.IsHighSurrogate(name[i]) && i + 1 < name.Length && char.IsLowSurrogate(name[i + 1]);
+            if ((!pair && char.IsSurrogate(name[i])) || !Printable(name[i], CharUnicodeInfo.GetUnicodeCategory(name, i)))
             {
-                if (CharUnicodeInfo.GetUnicodeCategory(name, i) == UnicodeCategory.OtherNotAssigned)
-                {
-                    return "a name has only assigned characters";
-                }
-
-                i++;
-                continue;
+                return "a name has only printable characters, with no control, format or direction marks";
             }
 
-            if (char.IsSurrogate(c) || !Printable(c))
-            {
-                return "a name has only printable characters, with no control or direction marks";
-            }
+            i += pair ? 1 : 0;
         }
 
         return null;
     }
 
-    /// <summary>What makes two names the same name: case does not count.</summary>
-    public static string Key(string name) => name.ToUpperInvariant();
+    /// <summary>What makes two names the same name: case does not count (through lower case first, so the Kelvin sign is a K).</summary>
+    public static string Key(string name) => name.ToLowerInvariant().ToUpperInvariant();
 
-    private static bool Printable(char c)
+    private static bool Printable(char c, UnicodeCategory category)
     {
-        // Direction marks and overrides reorder what is shown around them.
-        if (c is '\u061C' or '\u200E' or '\u200F' or (>= '\u202A' and <= '\u202E') or (>= '\u2066' and <= '\u2069'))
+        // Format characters are invisible: direction marks and overrides reorder what is shown around
+        // them, and zero-width ones make a taken name look free. The joiner stays, for emoji sequences.
+        if (category == UnicodeCategory.Format)
         {
-            return false;
+            return c == '\u200D';
         }
 
-        var category = CharUnicodeInfo.GetUnicodeCategory(c);
         return category is not (UnicodeCategory.Control or UnicodeCategory.OtherNotAssigned or UnicodeCategory.LineSeparator
-            or UnicodeCategory.ParagraphSeparator or UnicodeCategory.PrivateUse);
+            or UnicodeCategory.ParagraphSeparator or UnicodeCategory.PrivateUse or UnicodeCategory.Surrogate);
     }
 }

@@ -1,17 +1,23 @@
 using System.Globalization;
+using System.Net;
 
 namespace DesertRun.Server;
 
 public static class Program
 {
-    public const string Usage = "DesertRun.Server [--urls URL] [--db sqlite:PATH | --db \"Host=...;Username=...;Password=...;Database=...\"] [--workers N]";
+    public const string Usage = """
+        DesertRun.Server [--urls URL] [--db sqlite:PATH | --db "Host=...;Username=...;Password=...;Database=..."]
+                         [--workers N] [--verify-wait SECONDS] [--runs-per-minute N] [--requests-per-minute N]
+                         [--proxy ADDRESS[/BITS]]... [--fake-verifier MS]
+        """;
 
     public static int Main(string[] args)
     {
         ServerOptions options;
+        TimeSpan? fake;
         try
         {
-            options = Parse(args);
+            (options, fake) = Parse(args);
         }
         catch (ArgumentException e)
         {
@@ -28,7 +34,8 @@ public static class Program
         WebApplication app;
         try
         {
-            app = ServerApp.Build(options, new SessionReplayVerifier());
+            IReplayVerifier verifier = fake is { } cpu ? new FakeReplayVerifier(cpu) : new SessionReplayVerifier();
+            app = ServerApp.Build(options, verifier);
         }
         catch (Exception e) when (e is ArgumentException or InvalidOperationException or System.Data.Common.DbException or IOException or UnauthorizedAccessException)
         {
@@ -37,33 +44,58 @@ public static class Program
             return 1;
         }
 
+        if (fake != null)
+        {
+            Console.Error.WriteLine("desertrun-server: --fake-verifier: runs are NOT verified; for tests and load tests only");
+        }
+
         app.Run();
         return 0;
     }
 
-    public static ServerOptions Parse(string[] args)
+    /// <summary>The options, and the CPU time of the stand-in verifier when --fake-verifier asks for one.</summary>
+    public static (ServerOptions Options, TimeSpan? FakeVerifier) Parse(string[] args)
     {
-        string? db = null, urls = null;
-        int? workers = null;
+        var o = new ServerOptions { Database = "" };
+        string? db = null;
+        TimeSpan? fake = null;
+        var proxies = new List<IPNetwork>();
         for (int i = 0; i < args.Length; i++)
         {
-            switch (args[i])
+            string arg = args[i];
+            switch (arg)
             {
                 case "--help" or "-h":
-                    return new ServerOptions { Database = "help" };
+                    return (new ServerOptions { Database = "help" }, null);
                 case "--urls":
-                    urls = Value(args, ref i);
+                    o = o with { Urls = Value(args, ref i) };
                     break;
                 case "--db":
                     db = Value(args, ref i);
                     break;
                 case "--workers":
-                    workers = int.TryParse(Value(args, ref i), NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n is >= 1 and <= 1024
-                        ? n
-                        : throw new ArgumentException("--workers takes a whole number from 1 to 1024");
+                    o = o with { VerifyWorkers = Whole(args, ref i, 1, 1024) };
+                    break;
+                case "--verify-wait":
+                    o = o with { VerifyWait = TimeSpan.FromSeconds(Seconds(args, ref i)) };
+                    break;
+                case "--runs-per-minute":
+                    o = o with { PlayerRunsPerMinute = Whole(args, ref i, 1, 1_000_000) };
+                    break;
+                case "--requests-per-minute":
+                    o = o with { AddressRequestsPerMinute = Whole(args, ref i, 1, 1_000_000) };
+                    break;
+                case "--proxy":
+                    string p = Value(args, ref i);
+                    proxies.Add(IPNetwork.TryParse(p.Contains('/', StringComparison.Ordinal) ? p : p + (p.Contains(':', StringComparison.Ordinal) ? "/128" : "/32"), out var net)
+                        ? net
+                        : throw new ArgumentException($"--proxy takes an address or a network such as 10.0.0.0/8, not '{p}'"));
+                    break;
+                case "--fake-verifier":
+                    fake = TimeSpan.FromMilliseconds(Whole(args, ref i, 0, 60_000));
                     break;
                 default:
-                    throw new ArgumentException($"unknown argument '{args[i]}' (usage: {Usage})");
+                    throw new ArgumentException($"unknown argument '{arg}' (see --help)");
             }
         }
 
@@ -73,10 +105,25 @@ public static class Program
             throw new ArgumentException("--db needs sqlite:PATH or a PostgreSQL connection string");
         }
 
-        var options = new ServerOptions { Database = db };
-        return options with { Urls = urls ?? options.Urls, VerifyWorkers = workers ?? options.VerifyWorkers };
+        return (o with { Database = db, Proxies = proxies }, fake);
     }
 
     private static string Value(string[] args, ref int i) =>
         i + 1 < args.Length ? args[++i] : throw new ArgumentException(args[i] + " needs a value");
+
+    private static int Whole(string[] args, ref int i, int min, int max)
+    {
+        string name = args[i];
+        return int.TryParse(Value(args, ref i), NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n >= min && n <= max
+            ? n
+            : throw new ArgumentException($"{name} takes a whole number from {min} to {max}");
+    }
+
+    private static double Seconds(string[] args, ref int i)
+    {
+        string name = args[i];
+        return double.TryParse(Value(args, ref i), NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out double s) && s is > 0 and <= 600
+            ? s
+            : throw new ArgumentException($"{name} takes seconds, more than 0 and at most 600");
+    }
 }

@@ -1,3 +1,5 @@
+using System.Net;
+
 namespace DesertRun.Server;
 
 /// <summary>How the server runs; every limit has a command-line option so a deployment can tune it.</summary>
@@ -24,6 +26,12 @@ public sealed record ServerOptions
 
     /// <summary>Run submissions and registrations one address may make in a minute.</summary>
     public int AddressRequestsPerMinute { get; init; } = 60;
+
+    /// <summary>
+    /// Reverse proxies and load balancers whose X-Forwarded-For names the client; loopback always is one.
+    /// Anyone else's header is ignored, or a client could pick the address its rate is counted under.
+    /// </summary>
+    public IReadOnlyList<IPNetwork> Proxies { get; init; } = [];
 
     /// <summary>The wall clock of accepted runs and of rate windows (tests pass their own).</summary>
     public TimeProvider Clock { get; init; } = TimeProvider.System;

@@ -1,9 +1,13 @@
 using System.Collections.Concurrent;
+using System.Diagnostics;
 
 namespace DesertRun.Server;
 
 /// <summary>What verifying a submitted body found.</summary>
 public sealed record Verdict(bool IsReplay, bool Verified, int Score, int Claimed, string Reason);
+
+/// <summary>A verdict with how long it waited for a worker and how long the worker played the replay.</summary>
+public sealed record Verification(Verdict Verdict, TimeSpan Queued, TimeSpan Played);
 
 /// <summary>Plays a replay headless and says whether it reaches the score it claims.</summary>
 public interface IReplayVerifier
@@ -34,8 +38,8 @@ public sealed class VerifierPool : IDisposable
         }
     }
 
-    /// <summary>The verdict, or null when no verdict came within <paramref name="wait"/> (the queue is full or slow).</summary>
-    public async Task<Verdict?> VerifyAsync(byte[] body, TimeSpan wait, CancellationToken ct)
+    /// <summary>The verdict, or null when none came within <paramref name="wait"/> (the queue is full or slow).</summary>
+    public async Task<Verification?> VerifyAsync(byte[] body, TimeSpan wait, CancellationToken ct)
     {
         var job = new Job(body);
         if (!queue.TryAdd(job))
@@ -43,14 +47,20 @@ public sealed class VerifierPool : IDisposable
             return null;
         }
 
-        var done = await Task.WhenAny(job.Result.Task, Task.Delay(wait, ct));
-        if (done == job.Result.Task)
+        try
         {
-            return await job.Result.Task;
+            return await job.Result.Task.WaitAsync(wait, ct);
         }
-
-        job.Abandon();
-        return null;
+        catch (TimeoutException)
+        {
+            job.Abandon();
+            return null;
+        }
+        catch (OperationCanceledException)
+        {
+            job.Abandon();
+            throw;
+        }
     }
 
     public void Dispose()
@@ -73,9 +83,11 @@ public sealed class VerifierPool : IDisposable
                 continue;
             }
 
+            long started = Stopwatch.GetTimestamp();
             try
             {
-                job.Result.TrySetResult(verifier.Verify(job.Body));
+                var verdict = verifier.Verify(job.Body);
+                job.Result.TrySetResult(new Verification(verdict, Stopwatch.GetElapsedTime(job.Queued, started), Stopwatch.GetElapsedTime(started)));
             }
             catch (Exception e)
             {
@@ -90,7 +102,9 @@ public sealed class VerifierPool : IDisposable
 
         public byte[] Body { get; } = body;
 
-        public TaskCompletionSource<Verdict> Result { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        public long Queued { get; } = Stopwatch.GetTimestamp();
+
+        public TaskCompletionSource<Verification> Result { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
         /// <summary>A worker takes the job unless its request has already given up.</summary>
         public bool Take() => Interlocked.CompareExchange(ref state, 1, 0) == 0;
