@@ -10,12 +10,17 @@ namespace DesertRun.Server.Tests.Support;
 /// </summary>
 internal static class Postgres
 {
+    public const string NotHere = "PostgreSQL is not installed here and DESERTRUN_TEST_PG is not set";
+
     private static readonly Lazy<(string? Connection, string Why)> Shared = new(Find);
 
     /// <summary>A connection string to a database the tests may fill, or null with the reason.</summary>
     public static string? Connection => Shared.Value.Connection;
 
     public static string Why => Shared.Value.Why;
+
+    /// <summary>Whether the PostgreSQL half of the tests runs: always in CI, where a missing database fails them.</summary>
+    public static bool Expected => InCi || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DESERTRUN_TEST_PG")) || Programs() != null;
 
     public static bool InCi => string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase);
 
@@ -60,7 +65,7 @@ internal static class Postgres
 
         if (Programs() == null)
         {
-            return (null, "PostgreSQL is not installed and DESERTRUN_TEST_PG is not set");
+            return (null, NotHere);
         }
 
         // Lives as long as the test process; its folder is removed when the process exits.
@@ -168,6 +173,18 @@ internal sealed class PgCluster : IDisposable
         if (p.ExitCode != 0)
         {
             throw new InvalidOperationException($"{Path.GetFileName(program)} {string.Join(' ', args)} failed ({p.ExitCode}): {err}{output.Result}");
+        }
+    }
+}
+
+/// <summary>A fact that needs PostgreSQL's programs; without them, outside CI, it is reported as skipped with the reason.</summary>
+public sealed class PostgresFactAttribute : FactAttribute
+{
+    public PostgresFactAttribute()
+    {
+        if (!Postgres.Expected)
+        {
+            Skip = Postgres.NotHere;
         }
     }
 }

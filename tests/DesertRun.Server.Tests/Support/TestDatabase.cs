@@ -40,7 +40,8 @@ internal sealed class TestDatabase : IAsyncDisposable
     /// <summary>What the server's --db takes.</summary>
     public string Argument { get; }
 
-    public static TheoryData<Db> Kinds => [Db.Sqlite, Db.Postgres];
+    /// <summary>The databases the suite runs on: PostgreSQL wherever it can be had, and always in CI.</summary>
+    public static TheoryData<Db> Kinds => Postgres.Expected ? [Db.Sqlite, Db.Postgres] : [Db.Sqlite];
 
     public static async Task<TestDatabase> CreateAsync(Db kind, string? connection = null)
     {
@@ -85,6 +86,9 @@ internal sealed class TestDatabase : IAsyncDisposable
             Directory.Delete(folder, recursive: true);
         }
     }
+
+    /// <summary>Forgets pooled connections, which a restart of the database has killed.</summary>
+    public void Reconnect() => pg?.Clear();
 
     public async Task<DbConnection> OpenAsync()
     {
