@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Data;
 using System.Data.Common;
 using System.Globalization;
@@ -22,10 +23,22 @@ public sealed class BoardStore : IDisposable
     private readonly string? sqlite;
     private readonly NpgsqlDataSource? pg;
 
+    // SQLite has one writer at a time, and each commit waits for the disk. One thread of this store
+    // writes: it takes every write waiting, runs each in a savepoint of one transaction and commits them
+    // together, so one wait for the disk acknowledges many requests and no request thread sleeps in
+    // SQLite's busy wait. Other processes on the same file still meet the busy wait.
+    private readonly BlockingCollection<Write>? writes;
+    private readonly Thread? writer;
+
     private BoardStore(string? sqlite, NpgsqlDataSource? pg)
     {
         this.sqlite = sqlite;
         this.pg = pg;
+        if (sqlite != null)
+        {
+            writes = [];
+            writer = new Thread(WriteGroups) { IsBackground = true, Name = "sqlite writer" };
+        }
     }
 
     public string Kind => pg != null ? "postgresql" : "sqlite";
@@ -64,12 +77,20 @@ public sealed class BoardStore : IDisposable
                 builder.CommandTimeout = 10;
             }
 
+            // A few connections keep PostgreSQL busy (requests wait their turn asynchronously), and
+            // several servers together stay under its default limit of 100.
+            if (!given.ContainsKey("Maximum Pool Size") && !given.ContainsKey("Max Pool Size") && !given.ContainsKey("MaxPoolSize"))
+            {
+                builder.MaxPoolSize = 20;
+            }
+
             store = new BoardStore(null, NpgsqlDataSource.Create(builder));
         }
 
         try
         {
             store.Migrate();
+            store.writer?.Start();
         }
         catch
         {
@@ -80,7 +101,20 @@ public sealed class BoardStore : IDisposable
         return store;
     }
 
-    public void Dispose() => pg?.Dispose();
+    public void Dispose()
+    {
+        pg?.Dispose();
+        if (writes != null)
+        {
+            writes.CompleteAdding();
+            if (writer!.IsAlive)
+            {
+                writer.Join();
+            }
+
+            writes.Dispose();
+        }
+    }
 
     /// <summary>
     /// After a failure of the database, drops the idle connections: after a restart every pooled one is
@@ -99,14 +133,16 @@ public sealed class BoardStore : IDisposable
     public async Task<Player?> AddPlayerAsync(string name, byte[] tokenHash, DateTimeOffset now, CancellationToken ct)
     {
         var player = new Player(Tokens.NewId(), name);
-        await using var c = await OpenAsync(ct);
-        await using var cmd = Command(c, "INSERT INTO players (id, name, name_key, token_hash, created_at) VALUES (@id, @name, @key, @hash, @at) ON CONFLICT (name_key) DO NOTHING");
-        Add(cmd, "id", player.Id);
-        Add(cmd, "name", name);
-        Add(cmd, "key", Names.Key(name));
-        Add(cmd, "hash", tokenHash);
-        Add(cmd, "at", now.ToUnixTimeMilliseconds());
-        return await cmd.ExecuteNonQueryAsync(ct) == 1 ? player : null;
+        return await WriteAsync(Durability.Single, async (c, tx) =>
+        {
+            await using var cmd = Command(c, "INSERT INTO players (id, name, name_key, token_hash, created_at) VALUES (@id, @name, @key, @hash, @at) ON CONFLICT (name_key) DO NOTHING", tx);
+            Add(cmd, "id", player.Id);
+            Add(cmd, "name", name);
+            Add(cmd, "key", Names.Key(name));
+            Add(cmd, "hash", tokenHash);
+            Add(cmd, "at", now.ToUnixTimeMilliseconds());
+            return await cmd.ExecuteNonQueryAsync() == 1 ? player : null;
+        }, ct);
     }
 
     /// <summary>
@@ -132,82 +168,106 @@ public sealed class BoardStore : IDisposable
 
     /// <summary>
     /// Notes a request and says whether the address, and the player if there is one, are still within
-    /// their minute's allowance. Refused requests are not noted, so a flood does not extend its own ban.
+    /// their minute's allowance. Refused requests are not noted, so a flood does not extend its own ban,
+    /// and no key has more rows in its minute than its limit, so counting stays cheap. One statement
+    /// counts and notes; on PostgreSQL requests that arrive at the same instant may each see the last
+    /// free place, so a burst can pass a limit by its own width.
     /// </summary>
     public async Task<bool> TryAttemptAsync(string? playerId, string address, int playerLimit, int addressLimit, DateTimeOffset now, CancellationToken ct)
     {
-        long at = now.ToUnixTimeMilliseconds(), since = at - 60_000;
-        await using var c = await OpenAsync(ct);
-        await using var tx = await c.BeginTransactionAsync(ct);
-        if (pg != null)
+        long at = now.ToUnixTimeMilliseconds();
+        bool prune = Random.Shared.Next(64) == 0;
+        return await WriteAsync(Durability.Forgettable, async (c, tx) =>
         {
-            // Two requests of one address counted at once would both see room for one more.
-            await using var lockAddress = Command(c, "SELECT pg_advisory_xact_lock(hashtext(@address))", tx);
-            Add(lockAddress, "address", address);
-            await lockAddress.ExecuteNonQueryAsync(ct);
-        }
+            if (prune)
+            {
+                await using var old = Command(c, "DELETE FROM attempts WHERE at < @old", tx);
+                Add(old, "old", at - 3_600_000);
+                await old.ExecuteNonQueryAsync();
+            }
 
-        await using (var prune = Command(c, "DELETE FROM attempts WHERE at < @old", tx))
-        {
-            Add(prune, "old", at - 3_600_000);
-            await prune.ExecuteNonQueryAsync(ct);
-        }
+            await using var cmd = Command(c, playerId == null
+                ? """
+                    INSERT INTO attempts (at, player_id, address) SELECT @at, NULL, @address
+                    WHERE (SELECT COUNT(*) FROM attempts WHERE address = @address AND at >= @since) < @addressLimit
+                    """
+                : """
+                    INSERT INTO attempts (at, player_id, address) SELECT @at, @player, @address
+                    WHERE (SELECT COUNT(*) FROM attempts WHERE address = @address AND at >= @since) < @addressLimit
+                        AND (SELECT COUNT(*) FROM attempts WHERE player_id = @player AND at >= @since) < @playerLimit
+                    """, tx);
+            Add(cmd, "at", at);
+            Add(cmd, "since", at - 60_000);
+            Add(cmd, "address", address);
+            Add(cmd, "addressLimit", (long)addressLimit);
+            if (playerId != null)
+            {
+                Add(cmd, "player", playerId);
+                Add(cmd, "playerLimit", (long)playerLimit);
+            }
 
-        long byAddress = await CountAsync(c, tx, "SELECT COUNT(*) FROM attempts WHERE address = @v AND at >= @since", address, since, ct);
-        long byPlayer = playerId == null ? 0 : await CountAsync(c, tx, "SELECT COUNT(*) FROM attempts WHERE player_id = @v AND at >= @since", playerId, since, ct);
-        bool allowed = byAddress < addressLimit && (playerId == null || byPlayer < playerLimit);
-        if (allowed)
-        {
-            await using var insert = Command(c, "INSERT INTO attempts (at, player_id, address) VALUES (@at, @player, @address)", tx);
-            Add(insert, "at", at);
-            Add(insert, "player", (object?)playerId ?? DBNull.Value);
-            Add(insert, "address", address);
-            await insert.ExecuteNonQueryAsync(ct);
-        }
-
-        await tx.CommitAsync(ct);
-        return allowed;
+            return await cmd.ExecuteNonQueryAsync() == 1;
+        }, ct);
     }
 
     /// <summary>Stores a verified run with its replay and raises the player's best if it is higher; returns the run's id and the player's rank.</summary>
     public async Task<(string RunId, int Rank)> AddRunAsync(string playerId, int score, byte[] replay, DateTimeOffset now, CancellationToken ct)
     {
         string runId = Tokens.NewId();
-        await using var c = await OpenAsync(ct);
-        await using var tx = await c.BeginTransactionAsync(IsolationLevel.ReadCommitted, ct);
-        long seq;
-        await using (var insert = Command(c, "INSERT INTO runs (id, player_id, score, created_at, replay) VALUES (@id, @player, @score, @at, @replay) RETURNING seq", tx))
+        int rank = await WriteAsync(Durability.Atomic, async (c, tx) =>
         {
-            Add(insert, "id", runId);
-            Add(insert, "player", playerId);
-            Add(insert, "score", score);
-            Add(insert, "at", now.ToUnixTimeMilliseconds());
-            Add(insert, "replay", replay);
-            seq = Convert.ToInt64(await insert.ExecuteScalarAsync(ct), CultureInfo.InvariantCulture);
-        }
+            // One batch: the run, the player's best, the rank. The row lock of the update orders two runs
+            // of one player that arrive together; an equal score keeps the earlier run, which holds the place.
+            await using var cmd = Command(c, $"""
+                INSERT INTO runs (id, player_id, score, created_at, replay) VALUES (@id, @player, @score, @at, @replay);
+                UPDATE players SET best_score = @score, best_run_seq = (SELECT seq FROM runs WHERE id = @id)
+                    WHERE id = @player AND (best_score IS NULL OR best_score < @score);
+                {RankSql};
+                """, tx);
+            Add(cmd, "id", runId);
+            Add(cmd, "player", playerId);
+            Add(cmd, "score", score);
+            Add(cmd, "at", now.ToUnixTimeMilliseconds());
+            Add(cmd, "replay", replay);
+            await using var r = await cmd.ExecuteReaderAsync();
+            while (r.FieldCount == 0 && await r.NextResultAsync())
+            {
+            }
 
-        // The row lock of this update orders two runs of one player that arrive together; an equal
-        // score keeps the earlier run, which holds the place on the board.
-        await using (var best = Command(c, "UPDATE players SET best_score = @score, best_run_seq = @seq WHERE id = @player AND (best_score IS NULL OR best_score < @score)", tx))
-        {
-            Add(best, "score", score);
-            Add(best, "seq", seq);
-            Add(best, "player", playerId);
-            await best.ExecuteNonQueryAsync(ct);
-        }
-
-        int rank = await RankAsync(c, tx, playerId, ct);
-        await tx.CommitAsync(ct);
+            return await r.ReadAsync() ? Convert.ToInt32(r.GetValue(0), CultureInfo.InvariantCulture) : 0;
+        }, ct);
         return (runId, rank);
     }
 
+    /// <summary>A page of the board and its length, in one statement and so from one state of the board.</summary>
     public async Task<(int Total, List<BoardEntry> Entries)> BoardAsync(int limit, int offset, CancellationToken ct)
     {
         await using var c = await OpenAsync(ct);
-        await using var tx = await SnapshotAsync(c, ct);
-        long total = await CountAsync(c, tx, "SELECT COUNT(*) FROM players WHERE best_score IS NOT NULL", null, 0, ct);
-        var entries = await EntriesAsync(c, tx, limit, offset, ct);
-        await tx.CommitAsync(ct);
+        await using var cmd = Command(c, """
+            SELECT t.total, e.id, e.name, e.best_score, e.run_id, e.created_at
+            FROM (SELECT COUNT(*) AS total FROM players WHERE best_score IS NOT NULL) t
+            LEFT JOIN (
+                SELECT p.id, p.name, p.best_score, p.best_run_seq, r.id AS run_id, r.created_at
+                FROM players p JOIN runs r ON r.seq = p.best_run_seq
+                WHERE p.best_score IS NOT NULL
+                ORDER BY p.best_score DESC, p.best_run_seq ASC
+                LIMIT @limit OFFSET @offset) e ON 1 = 1
+            ORDER BY e.best_score DESC, e.best_run_seq ASC
+            """);
+        Add(cmd, "limit", limit);
+        Add(cmd, "offset", offset);
+        var entries = new List<BoardEntry>(limit);
+        long total = 0;
+        await using var r = await cmd.ExecuteReaderAsync(ct);
+        while (await r.ReadAsync(ct))
+        {
+            total = r.GetInt64(0);
+            if (!r.IsDBNull(1))
+            {
+                entries.Add(new BoardEntry(offset + entries.Count + 1, r.GetString(1), r.GetString(2), r.GetInt32(3), r.GetString(4), DateTimeOffset.FromUnixTimeMilliseconds(r.GetInt64(5))));
+            }
+        }
+
         return ((int)total, entries);
     }
 
@@ -260,30 +320,20 @@ public sealed class BoardStore : IDisposable
         return list;
     }
 
-    /// <summary>1 for the top of the board; 0 for a player with no verified run.</summary>
+    /// <summary>The rank of @player: 1 for the top of the board; 0 for a player with no verified run.</summary>
+    private const string RankSql = """
+        SELECT CASE WHEN me.best_score IS NULL THEN 0 ELSE 1 + (
+            SELECT COUNT(*) FROM players o WHERE o.best_score > me.best_score
+                OR (o.best_score = me.best_score AND o.best_run_seq < me.best_run_seq)) END
+        FROM players me WHERE me.id = @player
+        """;
+
     private static async Task<int> RankAsync(DbConnection c, DbTransaction tx, string playerId, CancellationToken ct)
     {
-        await using var cmd = Command(c, """
-            SELECT CASE WHEN me.best_score IS NULL THEN 0 ELSE 1 + (
-                SELECT COUNT(*) FROM players o WHERE o.best_score > me.best_score
-                    OR (o.best_score = me.best_score AND o.best_run_seq < me.best_run_seq)) END
-            FROM players me WHERE me.id = @player
-            """, tx);
+        await using var cmd = Command(c, RankSql, tx);
         Add(cmd, "player", playerId);
         object? v = await cmd.ExecuteScalarAsync(ct);
         return v == null ? 0 : Convert.ToInt32(v, CultureInfo.InvariantCulture);
-    }
-
-    private static async Task<long> CountAsync(DbConnection c, DbTransaction? tx, string sql, string? value, long since, CancellationToken ct)
-    {
-        await using var cmd = Command(c, sql, tx);
-        if (value != null)
-        {
-            Add(cmd, "v", value);
-            Add(cmd, "since", since);
-        }
-
-        return Convert.ToInt64(await cmd.ExecuteScalarAsync(ct), CultureInfo.InvariantCulture);
     }
 
     /// <summary>A read-only transaction whose statements all see one state of the board.</summary>
@@ -346,6 +396,131 @@ public sealed class BoardStore : IDisposable
         tx.Commit();
     }
 
+    /// <summary>What a write needs of its commit.</summary>
+    private enum Durability
+    {
+        /// <summary>One statement, answered once it is on disk.</summary>
+        Single,
+
+        /// <summary>Several statements in one transaction, answered once they are on disk.</summary>
+        Atomic,
+
+        /// <summary>
+        /// Answered without waiting for the disk: a rate window lost to a crash costs nothing, and a
+        /// request should not wait for it.
+        /// </summary>
+        Forgettable,
+    }
+
+    /// <summary>
+    /// Runs a write and returns what it found, once it is committed as <paramref name="durability"/>
+    /// asks. On PostgreSQL it runs at once; on SQLite it joins the writer thread's next group.
+    /// </summary>
+    private async Task<T> WriteAsync<T>(Durability durability, Func<DbConnection, DbTransaction?, Task<T>> work, CancellationToken ct)
+    {
+        if (writes == null)
+        {
+            await using var c = await OpenAsync(ct);
+            if (durability == Durability.Single)
+            {
+                return await work(c, null);
+            }
+
+            await using var tx = await c.BeginTransactionAsync(IsolationLevel.ReadCommitted, ct);
+            if (durability == Durability.Forgettable)
+            {
+                await using var relaxed = Command(c, "SET LOCAL synchronous_commit TO OFF", tx);
+                await relaxed.ExecuteNonQueryAsync(ct);
+            }
+
+            T result = await work(c, tx);
+            await tx.CommitAsync(ct);
+            return result;
+        }
+
+        var write = new Write(async (c, tx) => await work(c, tx), durability == Durability.Forgettable);
+        ObjectDisposedException.ThrowIf(writes.IsAddingCompleted, this);
+        writes.Add(write, ct);
+
+        // A request that gives up still has its write committed, as one whose answer was lost would.
+        return (T)(await write.Done.Task.WaitAsync(ct))!;
+    }
+
+    private void WriteGroups()
+    {
+        var group = new List<Write>();
+        while (!writes!.IsCompleted)
+        {
+            group.Clear();
+            try
+            {
+                group.Add(writes.Take());
+            }
+            catch (InvalidOperationException)
+            {
+                return;
+            }
+
+            while (group.Count < 256 && writes.TryTake(out var more))
+            {
+                group.Add(more);
+            }
+
+            var results = new object?[group.Count];
+            var errors = new Exception?[group.Count];
+            try
+            {
+                using var c = OpenAsync(CancellationToken.None).GetAwaiter().GetResult();
+                using var tx = c.BeginTransaction();
+                for (int i = 0; i < group.Count; i++)
+                {
+                    // A write that fails takes back only its own changes.
+                    tx.Save("w");
+                    try
+                    {
+                        results[i] = group[i].Work(c, tx).GetAwaiter().GetResult();
+                        if (group[i].Early)
+                        {
+                            group[i].Done.TrySetResult(results[i]);
+                        }
+                    }
+                    catch (Exception e) when (e is not SqliteException { SqliteErrorCode: SQLitePCL.raw.SQLITE_BUSY or SQLitePCL.raw.SQLITE_IOERR or SQLitePCL.raw.SQLITE_FULL })
+                    {
+                        tx.Rollback("w");
+                        errors[i] = e;
+                    }
+
+                    tx.Release("w");
+                }
+
+                tx.Commit();
+            }
+            catch (Exception e)
+            {
+                // The disk or the file failed: nothing of the group was kept, and the thread goes on
+                // with the next group.
+                foreach (var w in group)
+                {
+                    w.Done.TrySetException(e);
+                }
+
+                continue;
+            }
+
+            for (int i = 0; i < group.Count; i++)
+            {
+                if (errors[i] is { } e)
+                {
+                    group[i].Done.TrySetException(e);
+                }
+                else
+                {
+                    group[i].Done.TrySetResult(results[i]);
+                }
+            }
+        }
+    }
+
     private async Task<DbConnection> OpenAsync(CancellationToken ct)
     {
         if (pg != null)
@@ -388,5 +563,15 @@ public sealed class BoardStore : IDisposable
         p.ParameterName = "@" + name;
         p.Value = value;
         cmd.Parameters.Add(p);
+    }
+
+    private sealed class Write(Func<DbConnection, DbTransaction, Task<object?>> work, bool early)
+    {
+        public Func<DbConnection, DbTransaction, Task<object?>> Work { get; } = work;
+
+        /// <summary>Answered as soon as it has run, before its group is committed.</summary>
+        public bool Early { get; } = early;
+
+        public TaskCompletionSource<object?> Done { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
     }
 }

@@ -227,6 +227,7 @@ internal sealed class Api(ServerOptions options, BoardStore store, VerifierPool 
 
         // A wrong token counts against the address too, so guessing costs the guesser its allowance.
         var player = await store.FindPlayerByTokenAsync(Tokens.Hash(token), ct);
+        long authorised = Stopwatch.GetTimestamp();
         if (!await store.TryAttemptAsync(player?.Id, Address(http), options.PlayerRunsPerMinute, options.AddressRequestsPerMinute, options.Clock.GetUtcNow(), ct))
         {
             return TooMany(http);
@@ -237,12 +238,14 @@ internal sealed class Api(ServerOptions options, BoardStore store, VerifierPool 
             return Unauthorized(http);
         }
 
+        long rated = Stopwatch.GetTimestamp();
         var body = await ReadBody(http, options.MaxBodyBytes);
         if (body.Problem != null)
         {
             return body.Problem;
         }
 
+        long read = Stopwatch.GetTimestamp();
         var verification = await pool.VerifyAsync(body.Bytes, options.VerifyWait, ct);
         if (verification == null)
         {
@@ -261,11 +264,16 @@ internal sealed class Api(ServerOptions options, BoardStore store, VerifierPool 
             return Problem(StatusCodes.Status422UnprocessableEntity, "The replay does not verify: " + verdict.Reason);
         }
 
+        long verified = Stopwatch.GetTimestamp();
         var (runId, rank) = await store.AddRunAsync(player.Id, verdict.Score, body.Bytes, options.Clock.GetUtcNow(), ct);
+        long stored = Stopwatch.GetTimestamp();
 
-        // What the submission cost, for the load test and for anyone tuning the verifiers.
+        // What the submission cost, for the load test and for anyone tuning the verifiers: "handoff" is
+        // the time between the verdict and the request going on, on a busy thread pool.
+        static double Ms(long from, long to) => Stopwatch.GetElapsedTime(from, to).TotalMilliseconds;
+        double handoff = Ms(read, verified) - verification.Queued.TotalMilliseconds - verification.Played.TotalMilliseconds;
         http.Response.Headers["Server-Timing"] = string.Create(CultureInfo.InvariantCulture,
-            $"queue;dur={verification.Queued.TotalMilliseconds:0.###}, verify;dur={verification.Played.TotalMilliseconds:0.###}, total;dur={Stopwatch.GetElapsedTime(started).TotalMilliseconds:0.###}");
+            $"auth;dur={Ms(started, authorised):0.###}, rate;dur={Ms(authorised, rated):0.###}, body;dur={Ms(rated, read):0.###}, queue;dur={verification.Queued.TotalMilliseconds:0.###}, verify;dur={verification.Played.TotalMilliseconds:0.###}, handoff;dur={Math.Max(0, handoff):0.###}, store;dur={Ms(verified, stored):0.###}, total;dur={Ms(started, stored):0.###}");
         return Results.Json(new { id = runId, score = verdict.Score, rank }, statusCode: StatusCodes.Status201Created);
     }
 

@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 
 namespace DesertRun.Server;
 
@@ -76,6 +77,7 @@ public sealed class VerifierPool : IDisposable
 
     private void Work()
     {
+        YieldToRequests();
         foreach (var job in queue.GetConsumingEnumerable())
         {
             if (!job.Take())
@@ -95,6 +97,30 @@ public sealed class VerifierPool : IDisposable
             }
         }
     }
+
+    /// <summary>
+    /// A verifier can wait a moment for a core; a request reading the board should not wait behind one.
+    /// The thread's niceness is the only priority Linux gives one thread of a process.
+    /// </summary>
+    private static void YieldToRequests()
+    {
+        if (OperatingSystem.IsLinux())
+        {
+            _ = SetPriority(0, GetThreadId(), 10);
+        }
+        else
+        {
+            Thread.CurrentThread.Priority = ThreadPriority.BelowNormal;
+        }
+    }
+
+    [DllImport("libc", EntryPoint = "setpriority")]
+    [DefaultDllImportSearchPaths(DllImportSearchPath.SafeDirectories)]
+    private static extern int SetPriority(int which, int who, int niceness);
+
+    [DllImport("libc", EntryPoint = "gettid")]
+    [DefaultDllImportSearchPaths(DllImportSearchPath.SafeDirectories)]
+    private static extern int GetThreadId();
 
     private sealed class Job(byte[] body)
     {

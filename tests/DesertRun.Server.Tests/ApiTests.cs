@@ -147,8 +147,8 @@ public abstract class ApiTests(Host host)
         Assert.Equal((250, 1), (first.Score, first.Rank));
 
         // The largest body allowed is taken whole.
-        byte[] full = Replays.Reaching(90);
-        full = Replays.Reaching(90, padding: (1 << 20) - full.Length);
+        byte[] full = Replays.Reaching(90, seed: 1_000_000);
+        full = Replays.Reaching(90, padding: (1 << 20) - full.Length, seed: 1_000_000);
         Assert.Equal(1 << 20, full.Length);
         Assert.Equal(90, (await server.Http.AcceptedAsync(ann.Token, full)).Score);
 

@@ -16,12 +16,12 @@ internal static class Replays
     private static int next;
 
     /// <summary>A replay that reaches <paramref name="score"/> and claims it; each one differs from every other.</summary>
-    public static byte[] Reaching(int score, int? claimed = null, int padding = 0) =>
+    public static byte[] Reaching(int score, int? claimed = null, int padding = 0, int? seed = null) =>
         Encoding.UTF8.GetBytes(JsonSerializer.Serialize(new
         {
             format = "desertrun-replay",
             version = 1,
-            seed = Interlocked.Increment(ref next),
+            seed = seed ?? Interlocked.Increment(ref next),
             score = claimed ?? score,
             frames = score * 4,
             input = new string('.', padding),
