@@ -44,11 +44,6 @@ public static class Program
             return 1;
         }
 
-        if (fake != null)
-        {
-            Console.Error.WriteLine("desertrun-server: --fake-verifier: runs are NOT verified; for tests and load tests only");
-        }
-
         app.Run();
         return 0;
     }

@@ -59,6 +59,12 @@ public static partial class ServerApp
         var outage = new Outage(log, options.Clock);
 
         app.UseForwardedHeaders();
+        app.Use((http, next) =>
+        {
+            // Replays are what players uploaded: a browser must not guess them into something it runs.
+            http.Response.Headers.XContentTypeOptions = "nosniff";
+            return next(http);
+        });
         app.UseExceptionHandler(new ExceptionHandlerOptions
         {
             ExceptionHandler = http => Failure(http, store, outage, log),
@@ -304,7 +310,7 @@ internal sealed class Api(ServerOptions options, BoardStore store, VerifierPool 
         byte[]? replay = id.Length > MaxIdLength ? null : await store.ReplayAsync(id, http.RequestAborted);
         return replay == null
             ? Problem(StatusCodes.Status404NotFound, "No such run.")
-            : Results.Bytes(replay, replay.Length >= 2 && replay[0] == 0x1f && replay[1] == 0x8b ? "application/gzip" : "application/json");
+            : Results.File(replay, replay.Length >= 2 && replay[0] == 0x1f && replay[1] == 0x8b ? "application/gzip" : "application/json", id + ".replay");
     }
 
     private static object Json(BoardEntry e) => new

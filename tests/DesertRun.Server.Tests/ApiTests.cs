@@ -287,6 +287,8 @@ public abstract class ApiTests(Host host)
         {
             Assert.Equal(HttpStatusCode.OK, r.StatusCode);
             Assert.Equal(annBestReplay, await r.Content.ReadAsByteArrayAsync());
+            Assert.Equal("attachment", r.Content.Headers.ContentDisposition?.DispositionType);
+            Assert.Equal("nosniff", r.Headers.GetValues("X-Content-Type-Options").Single());
         }
 
         foreach (string path in new[] { $"/api/v1/leaderboard/players/{dee.Id}", "/api/v1/leaderboard/players/nobody", "/api/v1/leaderboard/players/" + new string('x', 500), "/api/v1/runs/nothing/replay", "/api/v1/nothing" })
