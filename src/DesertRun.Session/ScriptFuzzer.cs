@@ -1,4 +1,5 @@
 using DesertRun.Engine;
+using DesertRun.Game;
 
 namespace DesertRun.Session;
 
@@ -10,14 +11,28 @@ namespace DesertRun.Session;
 /// </summary>
 public static class ScriptFuzzer
 {
-    public static readonly string[] Controls =
-    [
-        "OnClickPlay", "OnClickRestart", "OnClickPause", "OnClickRewardContinue", "OnClickSkipReward",
-        "OnClickShareScore", "OnClickShareGame", "OnClickBack", "OnClickMenu", "OnClickSettings", "OnClickSound",
-        "OnClickMusic", "OnClickBrand", "OnClickBrandMedia", "OnClickHighscore", "OnClickAchievements", "OnClickRate",
-        "OnClickNewGame", "OnClickGameCrossPromotion", "OnClickQuitGame", "OnClickCameraChange", "OnClickColorMode",
-        "HideTutorial", "OnClickRewardStart", "OnClickInviteFriend", "OnClickTutorial", "OnClickLanguage", "OnClickCustomize",
-    ];
+    /// <summary>A name no button carries, so clicks that reach nothing are played too.</summary>
+    public const string NoSuchControl = "OnClickNothing";
+
+    private static readonly Lazy<string[]> SceneControls = new(() => ControlsOf(GameSession.Create(new SessionOptions()).Scene));
+
+    /// <summary>Every control the built scene's buttons are bound to, in the order they were built, and one that none is.</summary>
+    public static IReadOnlyList<string> Controls => SceneControls.Value;
+
+    public static string[] ControlsOf(Scene scene)
+    {
+        var names = new List<string>();
+        foreach (var b in scene.Buttons)
+        {
+            if (!names.Contains(b.Control))
+            {
+                names.Add(b.Control);
+            }
+        }
+
+        names.Add(NoSuchControl);
+        return [.. names];
+    }
 
     private static readonly string[] Keys = ["Escape", "Up", "Down", "W", "S", "Space", "Enter", "Tab"];
     private static readonly string[] Dirs = ["up", "down", "left", "right"];
@@ -63,12 +78,13 @@ public static class ScriptFuzzer
         int kind = r.Range(0, 100);
         if (kind < 35)
         {
-            string control = Controls[r.Range(0, Controls.Length)];
+            var controls = Controls;
+            string control = controls[r.Range(0, controls.Count)];
 
             // A real quit would end the soak early; it is exercised, just rarely.
-            if (control == "OnClickQuitGame" && r.Range(0, 200) != 0)
+            if (control == nameof(UIController.OnClickQuitGame) && r.Range(0, 200) != 0)
             {
-                control = "OnClickPlay";
+                control = nameof(UIController.OnClickPlay);
             }
 
             return new ScriptEvent { Frame = frame, Do = ScriptAction.Click, Control = control, Arg = r.Range(0, 3) == 0 ? r.Range(-1, 4) : null };

@@ -85,7 +85,11 @@ public sealed class ScriptedAdsClient(AdsSettings settings, IEventRecorder event
     }
 }
 
-/// <summary>The game-services client of a scripted run: sign-in succeeds, fails or never completes.</summary>
+/// <summary>
+/// The game-services client of a scripted run: sign-in succeeds, fails or never completes. It counts the
+/// calls the trace leaves out, and writes the screens it is asked to show into a session's
+/// <see cref="EventLog"/> in order with the other events.
+/// </summary>
 public sealed class ScriptedServicesClient(ServicesSettings settings, IEventRecorder events) : IGameServicesClient, IMainThreadClient
 {
     private readonly List<Action<bool>> waiting = new();
@@ -99,12 +103,16 @@ public sealed class ScriptedServicesClient(ServicesSettings settings, IEventReco
 
     public bool IsAuthenticated => signedIn;
 
-    public void Activate()
-    {
-    }
+    public int Activations { get; private set; }
+
+    /// <summary>Every sign-in asked for, answered or not.</summary>
+    public int SignInRequests { get; private set; }
+
+    public void Activate() => Activations++;
 
     public void Authenticate(Action<bool> completed)
     {
+        SignInRequests++;
         if (settings.SignIn == "never" || MainThread == null)
         {
             return;
@@ -146,11 +154,10 @@ public sealed class ScriptedServicesClient(ServicesSettings settings, IEventReco
         completed(signedIn);
     }
 
-    public void ShowAchievementsUI()
-    {
-    }
+    public void ShowAchievementsUI() => Shown("achievements");
 
-    public void ShowLeaderboardUI()
-    {
-    }
+    public void ShowLeaderboardUI() => Shown("leaderboard");
+
+    // A trace has no line for a screen, so only the session's own log hears of it.
+    private void Shown(string screen) => (events as EventLog)?.Add("screen", screen);
 }

@@ -41,6 +41,25 @@ public static class SoakRunner
         }
     }
 
+    /// <summary>Random players of consecutive seeds in parallel; every failing seed, in seed order.</summary>
+    public static List<SoakFailure> RunSeeds(ulong from, int seeds, int frames)
+    {
+        var failures = new List<SoakFailure>();
+        Parallel.For(0, seeds, i =>
+        {
+            var failure = Run(ScriptFuzzer.Generate(from + (ulong)i, frames));
+            if (failure != null)
+            {
+                lock (failures)
+                {
+                    failures.Add(failure);
+                }
+            }
+        });
+        failures.Sort((a, b) => a.Seed.CompareTo(b.Seed));
+        return failures;
+    }
+
     private sealed class Checker(GameWorld world, IPreferenceStore prefs)
     {
         // Everything the game moves: the camera, the character, the obstacles and the scenery.

@@ -16,8 +16,8 @@ namespace DesertRun.Content.Audio;
 /// </remarks>
 internal sealed class LoopMix
 {
-    // Rented so the second track reuses memory the first one already touched; as bytes, because that pool's
-    // code is already compiled and in use, unlike a float pool's.
+    // Rented, so that tracks rendered later in the process (every scene the tests build renders both) reuse memory
+    // already touched; as bytes, because that pool's code is already compiled and in use, unlike a float pool's.
     private readonly byte[] _leftBytes;
     private readonly byte[] _rightBytes;
 

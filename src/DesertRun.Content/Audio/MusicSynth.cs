@@ -4,16 +4,18 @@ using DesertRun.Engine;
 namespace DesertRun.Content.Audio;
 
 /// <summary>
-/// The two looping music tracks (stereo, 22.05 kHz), written on a step grid and rendered at start-up.
+/// The two looping music tracks (stereo, 44.1 kHz), written on a step grid and rendered at start-up.
 /// Each loop is a whole number of bars and everything that rings past the end wraps to the start.
 /// </summary>
 public static class MusicSynth
 {
-    private const int Rate = 22050;
+    private const int Rate = 44100;
 
-    // Both tracks are matched in loudness (about -22 dBFS RMS) so the cross-fade between them doesn't jump,
-    // well under the effects, with peaks kept below about -4.5 dBFS.
-    private const float TargetRms = 2600f;
+    // Both tracks come out at about -21 LUFS, so the cross-fade between them doesn't jump, and 6 LU under the
+    // effects: clearly there beneath a jump or a crash, never over them. Their spectra differ, so the levels that
+    // give that loudness do too (about -23 and -22.5 dBFS RMS). Peaks stay below about -4.5 dBFS.
+    private const float CalmRms = 2300f;
+    private const float DriveRms = 2480f;
     private const float PeakCeiling = 19500f;
 
     /// <summary>Menu, pause and after a crash: fingerpicked nylon guitar over the Andalusian cadence, with a whistled tune.</summary>
@@ -38,12 +40,12 @@ public static class MusicSynth
         }
 
         // Guitar harmonics answer the cadence in the opening bars before the whistle comes in.
-        foreach (NoteEvent note in Score.Parse(CalmHarmonics))
+        foreach (NoteEvent note in NoteLine.Parse(CalmHarmonics))
         {
             band.Chime(note.Step * step, note.Midi, 0.15f, -0.2f);
         }
 
-        foreach (NoteEvent note in Score.Parse(CalmWhistle))
+        foreach (NoteEvent note in NoteLine.Parse(CalmWhistle))
         {
             band.Whistle(note.Step * step, note.Midi, note.Steps * step, 0.11f, 0.1f);
         }
@@ -55,7 +57,7 @@ public static class MusicSynth
             band.Bass(bar * stepsPerBar * step, chords[bar][0], 6 * step, 0.2f);
         }
 
-        return band.Mix.ToClip("MusicCalm", TargetRms, PeakCeiling);
+        return band.Mix.ToClip("MusicCalm", CalmRms, PeakCeiling);
     }
 
     /// <summary>The run: a galloping western groove in E minor with a twangy tremolo lead.</summary>
@@ -71,7 +73,7 @@ public static class MusicSynth
 
         // Only the lead echoes (dotted eighth); the rhythm section goes in dry afterwards to keep the groove tight.
         int leadFrom = 4 * stepsPerBar * step;
-        foreach (NoteEvent note in Score.Parse(DriveLead))
+        foreach (NoteEvent note in NoteLine.Parse(DriveLead))
         {
             band.Twang(leadFrom + (note.Step * step), note.Midi, note.Steps * step, 2 * step, 0.6f, 0.2f);
         }
@@ -151,7 +153,7 @@ public static class MusicSynth
             }
         }
 
-        return band.Mix.ToClip("MusicDrive", TargetRms, PeakCeiling);
+        return band.Mix.ToClip("MusicDrive", DriveRms, PeakCeiling);
     }
 
     private static readonly float[] BassWave = Dsp.BuildTable([1f, 0.3f, 0.1f]);

@@ -173,9 +173,13 @@ public static class GameBuilder
 /// <summary>Every clip of the game, in the order of the sound enumerations.</summary>
 internal sealed record GameClips(AudioClip[] Trex, AudioClip[] Interface, AudioClip Calm, AudioClip Drive)
 {
-    public static GameClips Synthesize() => new(
-        [SoundSynth.Jump(), SoundSynth.Duck(), SoundSynth.Ground(), SoundSynth.Hit()],
-        [SoundSynth.Button(), SoundSynth.Stats(), SoundSynth.Continue(), SoundSynth.LevelUp()],
-        MusicSynth.Calm(),
-        MusicSynth.Drive());
+    /// <summary>The tracks take longest, so each renders on a core of its own while this thread makes the effects.</summary>
+    public static GameClips Synthesize()
+    {
+        var calm = Task.Run(MusicSynth.Calm);
+        var drive = Task.Run(MusicSynth.Drive);
+        AudioClip[] trex = [SoundSynth.Jump(), SoundSynth.Duck(), SoundSynth.Ground(), SoundSynth.Hit()];
+        AudioClip[] ui = [SoundSynth.Button(), SoundSynth.Stats(), SoundSynth.Continue(), SoundSynth.LevelUp()];
+        return new(trex, ui, calm.Result, drive.Result);
+    }
 }

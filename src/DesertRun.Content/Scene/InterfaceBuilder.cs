@@ -44,8 +44,8 @@ internal sealed class InterfaceBuilder(Scene scene, UIController ui)
     private void Menu(GameObject canvas, List<Text> best)
     {
         var menu = ui.menuUI = f.Panel("menuUI", canvas);
-        f.Label("title", menu, UiFactory.Top, new Vector2(0, -70), new Vector2(900, 120), 96, UiFactory.Ink, value: "DESERTRUN");
-        f.Label("tagline", menu, UiFactory.Top, new Vector2(0, -170), new Vector2(900, 50), 28, new Color(0.35f, 0.33f, 0.3f, 1f), value: "a T-rex, a road, no way back");
+        ui.menuTitleText = f.Label("title", menu, UiFactory.Top, new Vector2(0, -70), new Vector2(900, 120), 96, UiFactory.Ink);
+        ui.menuTaglineText = f.Label("tagline", menu, UiFactory.Top, new Vector2(0, -170), new Vector2(900, 50), 28, new Color(0.35f, 0.33f, 0.3f, 1f));
         ui.menuScoreText = f.Label("menuScoreText", menu, UiFactory.Top, new Vector2(0, -222), new Vector2(600, 56), 44);
         best.Add(f.Label("menuBestScoreText", menu, UiFactory.Top, new Vector2(0, -276), new Vector2(600, 44), 30, new Color(0.4f, 0.4f, 0.4f, 1f)));
         var (_, play) = f.Button("OnClickPlay", ui.OnClickPlay, menu, UiFactory.Bottom, new Vector2(0, 64), new Vector2(320, 96), primary: true, fontSize: 44);
@@ -158,32 +158,38 @@ internal sealed class InterfaceBuilder(Scene scene, UIController ui)
         var panel = ui.settingsUI = f.Panel("settingsUI", canvas, UiFactory.Dim);
         var card = f.Box("settingsCard", panel, UiFactory.Centre, Vector2.Zero, new Vector2(760, 620), UiFactory.Card, 0.08f);
         Pivot(card, UiFactory.Centre);
-        ui.settingsText = f.Label("settingsText", card, UiFactory.Top, new Vector2(0, -30), new Vector2(600, 70), 52);
+        ui.settingsText = f.Label("settingsText", card, UiFactory.Top, new Vector2(0, -24), new Vector2(600, 64), 52);
 
-        var (soundButton, soundLabel) = f.Button("OnClickSound", ui.OnClickSound, card, UiFactory.Top, new Vector2(-175, -130), new Vector2(320, 76), fontSize: 28);
+        var (soundButton, soundLabel) = f.Button("OnClickSound", ui.OnClickSound, card, UiFactory.Top, new Vector2(-175, -104), new Vector2(320, 72), fontSize: 28);
         ui.soundText = soundLabel;
         ui.soundImage = f.Picture("soundImage", soundButton.GameObject, new Vector2(0, 0.5f), new Vector2(14, 0), new Vector2(52, 52), ui.soundSprites[1]);
         Pivot(ui.soundImage, new Vector2(0, 0.5f));
-        var (musicButton, musicLabel) = f.Button("OnClickMusic", ui.OnClickMusic, card, UiFactory.Top, new Vector2(175, -130), new Vector2(320, 76), fontSize: 28);
+        var (musicButton, musicLabel) = f.Button("OnClickMusic", ui.OnClickMusic, card, UiFactory.Top, new Vector2(175, -104), new Vector2(320, 72), fontSize: 28);
         ui.musicText = musicLabel;
         ui.musicImage = f.Picture("musicImage", musicButton.GameObject, new Vector2(0, 0.5f), new Vector2(14, 0), new Vector2(52, 52), ui.musicSprites[1]);
         Pivot(ui.musicImage, new Vector2(0, 0.5f));
 
-        ui.settingsCameraText = f.Button("OnClickCameraChange", ui.OnClickCameraChange, card, UiFactory.Top, new Vector2(-175, -224), new Vector2(320, 76), fontSize: 26).Label;
-        ui.settingsModeText = f.Button("OnClickColorMode", ui.OnClickColorMode, card, UiFactory.Top, new Vector2(175, -224), new Vector2(320, 76), fontSize: 24).Label;
+        ui.settingsCameraText = f.Button("OnClickCameraChange", ui.OnClickCameraChange, card, UiFactory.Top, new Vector2(-175, -188), new Vector2(320, 72), fontSize: 26).Label;
+        ui.settingsModeText = f.Button("OnClickColorMode", ui.OnClickColorMode, card, UiFactory.Top, new Vector2(175, -188), new Vector2(320, 72), fontSize: 24).Label;
 
-        ui.settingsShareGameText = f.Label("settingsShareGameText", card, UiFactory.Top, new Vector2(0, -322), new Vector2(600, 40), 28);
-        f.Button("OnClickShareGame", () => ui.OnClickShareGame(0), card, UiFactory.Top, new Vector2(-175, -374), new Vector2(320, 64), argument: 0, fontSize: 24).Label.Value = "Facebook";
-        f.Button("OnClickShareGame", () => ui.OnClickShareGame(1), card, UiFactory.Top, new Vector2(175, -374), new Vector2(320, 64), argument: 1, fontSize: 24).Label.Value = "Twitter";
+        // Two rows of the same networks, each under a heading that says what its buttons do.
+        ui.settingsShareGameText = f.Label("settingsShareGameText", card, UiFactory.Top, new Vector2(0, -276), new Vector2(600, 36), 28);
+        ui.shareGameMediaTexts =
+        [
+            f.Button("OnClickShareGame", () => ui.OnClickShareGame(0), card, UiFactory.Top, new Vector2(-175, -316), new Vector2(320, 60), argument: 0, fontSize: 24).Label,
+            f.Button("OnClickShareGame", () => ui.OnClickShareGame(1), card, UiFactory.Top, new Vector2(175, -316), new Vector2(320, 60), argument: 1, fontSize: 24).Label,
+        ];
 
-        ui.settingsPlayMoreText = f.Button("OnClickBrand", ui.OnClickBrand, card, UiFactory.Top, new Vector2(0, -456), new Vector2(320, 64), fontSize: 26).Label;
-        // The studio's own pages; network names are not translated.
-        string[] media = ["Facebook", "Twitter", "Instagram"];
-        for (int i = 0; i < media.Length; i++)
+        ui.settingsFollowText = f.Label("settingsFollowText", card, UiFactory.Top, new Vector2(0, -392), new Vector2(600, 36), 28);
+        var brand = new Text[3];
+        for (int i = 0; i < brand.Length; i++)
         {
             int m = i;
-            f.Button("OnClickBrandMedia", () => ui.OnClickBrandMedia(m), card, UiFactory.Bottom, new Vector2(-200 + 200 * i, 30), new Vector2(180, 52), argument: i, fontSize: 20).Label.Value = media[i];
+            brand[i] = f.Button("OnClickBrandMedia", () => ui.OnClickBrandMedia(m), card, UiFactory.Top, new Vector2(-200 + 200 * i, -432), new Vector2(180, 52), argument: i, fontSize: 20).Label;
         }
+
+        ui.brandMediaTexts = brand;
+        ui.settingsPlayMoreText = f.Button("OnClickBrand", ui.OnClickBrand, card, UiFactory.Top, new Vector2(0, -504), new Vector2(320, 60), fontSize: 26).Label;
 
         f.IconButton("OnClickBack", ui.OnClickBack, panel, UiFactory.TopLeft, new Vector2(24, -24), 76, BackArrow());
     }

@@ -13,10 +13,6 @@ internal sealed class Looks
 
     public Material[] CactusColor { get; } = Set("cactus-color", Rgb(151, 167, 94));
 
-    public Material CactusDefaultTransparent { get; } = Clear("cactus-fade", Grey(0.42f));
-
-    public Material CactusColorTransparent { get; } = Clear("cactus-color-fade", Rgb(151, 167, 94));
-
     public Material[] PterodactylDefault { get; } = Set("ptero", Grey(0.24f));
 
     public Material[] PterodactylColor { get; } = Set("ptero-color", Rgb(89, 58, 57));
@@ -28,10 +24,6 @@ internal sealed class Looks
     public Material[] RockDefault { get; } = Set("rock", Grey(0.58f));
 
     public Material[] RockColor { get; } = Set("rock-color", Rgb(176, 112, 74));
-
-    public Material RockDefaultTransparent { get; } = Clear("rock-fade", Grey(0.58f));
-
-    public Material RockColorTransparent { get; } = Clear("rock-color-fade", Rgb(176, 112, 74));
 
     /// <summary>Ground, road and road markings.</summary>
     public Material[] GroundDefault { get; } = Set("ground", Grey(0.93f), Grey(0.80f), Grey(0.97f));
@@ -46,6 +38,16 @@ internal sealed class Looks
     public Material Moon { get; } = new("moon", new Color(0.98f, 0.96f, 0.86f, 0f), transparent: true) { Unlit = true };
 
     public Material Star { get; } = new("star", new Color(1f, 1f, 0.95f, 0f), transparent: true) { Unlit = true };
+
+    /// <summary>
+    /// A fade writes the alpha of its material, so every object that fades on its own gets its own: a
+    /// shared one would restart one object's fade whenever another's begins.
+    /// </summary>
+    public static Material CactusFade(bool color) =>
+        color ? Clear("cactus-color-fade", Rgb(151, 167, 94)) : Clear("cactus-fade", Grey(0.42f));
+
+    public static Material RockFade(bool color) =>
+        color ? Clear("rock-color-fade", Rgb(176, 112, 74)) : Clear("rock-fade", Grey(0.58f));
 
     private static Material[] Set(string name, params Color[] colors)
     {

@@ -135,8 +135,8 @@ internal sealed class WorldBuilder(Scene scene, Looks looks)
         rocks.transparentMaterials = [.. fades];
         rocks.defaultMaterials = looks.RockDefault;
         rocks.colorMaterials = looks.RockColor;
-        rocks.defaultMaterialTransparent = looks.RockDefaultTransparent;
-        rocks.colorMaterialTransparent = looks.RockColorTransparent;
+        rocks.defaultMaterialsTransparent = fades.Select(_ => Looks.RockFade(color: false)).ToArray();
+        rocks.colorMaterialsTransparent = fades.Select(_ => Looks.RockFade(color: true)).ToArray();
     }
 
     public void Clouds()
@@ -183,8 +183,10 @@ internal sealed class WorldBuilder(Scene scene, Looks looks)
         controller.meshRenderers = [.. renderers];
         controller.defaultMaterials = looks.CactusDefault;
         controller.colorMaterials = looks.CactusColor;
-        controller.defaultMaterialTransparent = looks.CactusDefaultTransparent;
-        controller.colorMaterialTransparent = looks.CactusColorTransparent;
+
+        // One variant of a group shows at a time, but two groups can fade in together.
+        controller.defaultMaterialTransparent = Looks.CactusFade(color: false);
+        controller.colorMaterialTransparent = Looks.CactusFade(color: true);
         controller.animator = o.AddComponent<Animator>();
         controller.animator.Graph = new CactusGraph(cacti);
         return controller;

@@ -15,6 +15,7 @@ internal sealed class HouseAdOverlay : Overlay
     private const float BarWidth = 560f;
 
     private readonly HouseAdsClient client;
+    private readonly Text sponsored;
     private readonly Text title;
     private readonly Image picture;
     private readonly UiRect pictureRect;
@@ -22,6 +23,10 @@ internal sealed class HouseAdOverlay : Overlay
     private readonly Text caption;
     private readonly Text timer;
     private readonly GameObject continueButton;
+    private readonly Text closeLabel;
+    private readonly Text continueLabel;
+    private string watchText = string.Empty;
+    private string thanksText = string.Empty;
     private float elapsed;
     private float afterEnd;
     private bool ended;
@@ -33,7 +38,7 @@ internal sealed class HouseAdOverlay : Overlay
         this.client = client;
         var f = new UiFactory(host.Scene);
         var light = new Color(0.75f, 0.74f, 0.72f, 1f);
-        f.Label("houseAdSponsored", Root, UiFactory.Top, new Vector2(0, -30), new Vector2(900, 36), 24, light, value: "Sponsored · a game by our studio");
+        sponsored = f.Label("houseAdSponsored", Root, UiFactory.Top, new Vector2(0, -30), new Vector2(900, 36), 24, light);
         title = f.Label("houseAdTitle", Root, UiFactory.Top, new Vector2(0, -70), new Vector2(900, 70), 56, Color.White);
         picture = f.Picture("houseAdPicture", Root, UiFactory.Centre, new Vector2(0, 30), new Vector2(560, 350), null);
         pictureRect = picture.GameObject.GetComponent<UiRect>()!;
@@ -44,10 +49,19 @@ internal sealed class HouseAdOverlay : Overlay
         fill = f.Box("houseAdProgress", bar, left, Vector2.Zero, new Vector2(0, 14), UiFactory.Accent, 1f).GetComponent<UiRect>()!;
         fill.Pivot = left;
         timer = f.Label("houseAdTime", Root, UiFactory.Bottom, new Vector2(0, 116), new Vector2(200, 28), 22, light);
-        f.Button("OnClickHouseAdClose", Finish, Root, UiFactory.TopRight, new Vector2(-24, -24), new Vector2(160, 60), fontSize: 26).Label.Value = "Close";
+        closeLabel = f.Button("OnClickHouseAdClose", Finish, Root, UiFactory.TopRight, new Vector2(-24, -24), new Vector2(160, 60), fontSize: 26).Label;
         var (cont, contLabel) = f.Button("OnClickHouseAdContinue", Finish, Root, UiFactory.Bottom, new Vector2(0, 24), new Vector2(360, 80), primary: true, fontSize: 32);
-        contLabel.Value = "Continue";
+        continueLabel = contLabel;
         continueButton = cont.GameObject;
+    }
+
+    internal override void Localise(Func<string, string> text)
+    {
+        sponsored.Value = text("ad_sponsored");
+        closeLabel.Value = text("ad_close");
+        continueLabel.Value = text("ad_continue");
+        watchText = text("ad_watch_to_the_end");
+        thanksText = text("ad_thanks");
     }
 
     /// <summary>Sets up a new film; it runs once the window is shown.</summary>
@@ -60,7 +74,7 @@ internal sealed class HouseAdOverlay : Overlay
         afterEnd = 0f;
         ended = false;
         secondsShown = -1;
-        caption.Value = "Watch to the end to continue your run";
+        caption.Value = watchText;
         continueButton.SetActive(false);
         Show(0f);
     }
@@ -82,7 +96,7 @@ internal sealed class HouseAdOverlay : Overlay
         if (elapsed >= FilmSeconds)
         {
             ended = true;
-            caption.Value = "Thanks for watching! Your run goes on.";
+            caption.Value = thanksText;
             continueButton.SetActive(true);
         }
 

@@ -15,6 +15,10 @@ public sealed class LocalServicesClient : IGameServicesClient
     private readonly OverlayHost host;
     private readonly Func<DateTimeOffset> clock;
     private readonly List<Action<bool>> waitingForSignIn = new(4);
+
+    // Answered, with the answer still on its way: asking again in that frame must not bring the dialog back.
+    private readonly List<Action<bool>> answered = new(4);
+    private readonly Action clearAnswered;
     private readonly SignInOverlay signIn;
     private readonly AchievementsOverlay achievements;
     private readonly LeaderboardOverlay leaderboard;
@@ -26,6 +30,7 @@ public sealed class LocalServicesClient : IGameServicesClient
         this.clock = clock;
         Profile = profile;
         Player = string.IsNullOrWhiteSpace(player) ? "Player" : player;
+        clearAnswered = answered.Clear;
         BoardId = boardId;
         signIn = new SignInOverlay(host, this);
         achievements = new AchievementsOverlay(host, this);
@@ -59,6 +64,11 @@ public sealed class LocalServicesClient : IGameServicesClient
     /// </summary>
     public void Authenticate(Action<bool> completed)
     {
+        if (answered.Contains(completed))
+        {
+            return;
+        }
+
         if (IsAuthenticated || Profile.SignedIn)
         {
             bool first = !IsAuthenticated;
@@ -122,10 +132,12 @@ public sealed class LocalServicesClient : IGameServicesClient
         scene.Events.SignIn(accepted);
         foreach (var completed in waitingForSignIn)
         {
+            answered.Add(completed);
             Post(completed, accepted);
         }
 
         waitingForSignIn.Clear();
+        scene.MainThread.Post(clearAnswered);
     }
 
     // The game opens a window and then reports, so an open window shows what just arrived.

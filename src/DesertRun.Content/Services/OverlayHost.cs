@@ -1,5 +1,6 @@
 using System.Numerics;
 using DesertRun.Engine;
+using DesertRun.Game;
 
 namespace DesertRun.Content.Services;
 
@@ -11,6 +12,7 @@ public abstract class Overlay
         Host = host;
         Root = root;
         root.SetActive(false);
+        host.Add(this);
     }
 
     public GameObject Root { get; }
@@ -19,6 +21,9 @@ public abstract class Overlay
     public bool IsShown => Host.Current == this;
 
     private protected OverlayHost Host { get; }
+
+    /// <summary>Takes its words from the string table, once the table is loaded (before the first frame).</summary>
+    internal abstract void Localise(Func<string, string> text);
 
     /// <summary>Just became the shown window.</summary>
     internal virtual void Shown()
@@ -32,6 +37,18 @@ public abstract class Overlay
 
     /// <summary>Escape: what a close control would do.</summary>
     internal abstract void Dismiss();
+
+    /// <summary>A text of the table with the values put in for {0}, {1} and {2}; a table may order them as its language needs.</summary>
+    private protected static string Fill(string template, string first, string? second = null, string? third = null)
+    {
+        string s = template.Replace("{0}", first, StringComparison.Ordinal);
+        if (second != null)
+        {
+            s = s.Replace("{1}", second, StringComparison.Ordinal);
+        }
+
+        return third != null ? s.Replace("{2}", third, StringComparison.Ordinal) : s;
+    }
 }
 
 /// <summary>
@@ -42,6 +59,7 @@ public abstract class Overlay
 public sealed class OverlayHost : Component
 {
     private readonly Queue<Overlay> waiting = new(4);
+    private readonly List<Overlay> all = new(4);
     private readonly List<Button> blocked = new(64);
 
     /// <summary>The layer under the canvas that holds every window; made by <see cref="BuildLayer"/>.</summary>
@@ -61,6 +79,16 @@ public sealed class OverlayHost : Component
         r.AnchorMax = Vector2.One;
         r.Size = Vector2.Zero;
         Layer = layer;
+    }
+
+    /// <summary>The windows are made with the scene, before the string table loads; they take their words here.</summary>
+    public override void Start()
+    {
+        var strings = LanguageController.Instance;
+        foreach (var overlay in all)
+        {
+            overlay.Localise(strings.GetLanguageString);
+        }
     }
 
     public override void Update()
@@ -100,6 +128,8 @@ public sealed class OverlayHost : Component
             waiting.Enqueue(overlay);
         }
     }
+
+    internal void Add(Overlay overlay) => all.Add(overlay);
 
     internal void Close(Overlay overlay)
     {

@@ -9,6 +9,11 @@ namespace DesertRun.Content.Services;
 internal sealed class SignInOverlay : Overlay
 {
     private readonly LocalServicesClient client;
+    private readonly Text title;
+    private readonly Text question;
+    private readonly Text note;
+    private readonly Text cancel;
+    private readonly Text accept;
 
     public SignInOverlay(OverlayHost host, LocalServicesClient client)
         : base(host, new UiFactory(host.Scene).Panel("signInUI", host.Layer, ServicesLook.Backdrop))
@@ -17,11 +22,20 @@ internal sealed class SignInOverlay : Overlay
         var f = new UiFactory(host.Scene);
         var card = f.Box("signInCard", Root, UiFactory.Centre, Vector2.Zero, new Vector2(680, 360), UiFactory.Card, 0.12f);
         card.GetComponent<UiRect>()!.Pivot = UiFactory.Centre;
-        f.Label("signInTitle", card, UiFactory.Top, new Vector2(0, -30), new Vector2(600, 60), 48, value: "Sign in");
-        f.Label("signInPlayer", card, UiFactory.Top, new Vector2(0, -110), new Vector2(620, 50), 34, UiFactory.Accent, value: "Play as " + client.Player + "?");
-        f.Label("signInNote", card, UiFactory.Top, new Vector2(0, -168), new Vector2(620, 36), 22, ServicesLook.Grey, value: "Your achievements and best scores stay on this computer.");
-        f.Button("OnClickLocalSignInCancel", () => Answer(false), card, UiFactory.Bottom, new Vector2(-150, 36), new Vector2(260, 76)).Label.Value = "Cancel";
-        f.Button("OnClickLocalSignIn", () => Answer(true), card, UiFactory.Bottom, new Vector2(150, 36), new Vector2(260, 76), primary: true).Label.Value = "Sign in";
+        title = f.Label("signInTitle", card, UiFactory.Top, new Vector2(0, -30), new Vector2(600, 60), 48);
+        question = f.Label("signInPlayer", card, UiFactory.Top, new Vector2(0, -110), new Vector2(620, 50), 34, UiFactory.Accent);
+        note = f.Label("signInNote", card, UiFactory.Top, new Vector2(0, -168), new Vector2(620, 36), 22, ServicesLook.Grey);
+        cancel = f.Button("OnClickLocalSignInCancel", () => Answer(false), card, UiFactory.Bottom, new Vector2(-150, 36), new Vector2(260, 76)).Label;
+        accept = f.Button("OnClickLocalSignIn", () => Answer(true), card, UiFactory.Bottom, new Vector2(150, 36), new Vector2(260, 76), primary: true).Label;
+    }
+
+    internal override void Localise(Func<string, string> text)
+    {
+        title.Value = text("services_sign_in_title");
+        question.Value = Fill(text("services_sign_in_question"), client.Player);
+        note.Value = text("services_sign_in_note");
+        cancel.Value = text("services_sign_in_cancel");
+        accept.Value = text("services_sign_in_accept");
     }
 
     internal override void Dismiss() => Answer(false);
@@ -43,8 +57,12 @@ internal sealed class AchievementsOverlay : ServicesWindow
 {
     private const int PerColumn = 10;
     private readonly LocalServicesClient client;
+    private readonly Text title;
     private readonly Text summary;
-    private readonly (Image Row, Text State)[] rows;
+    private readonly (Image Row, Text Name, Text State)[] rows;
+    private string summaryText = string.Empty;
+    private string unlockedText = string.Empty;
+    private string lockedText = string.Empty;
 
     public AchievementsOverlay(OverlayHost host, LocalServicesClient client)
         : base(host, new UiFactory(host.Scene).Panel("achievementsUI", host.Layer, ServicesLook.Backdrop))
@@ -53,23 +71,37 @@ internal sealed class AchievementsOverlay : ServicesWindow
         var f = new UiFactory(host.Scene);
         var card = f.Box("achievementsCard", Root, UiFactory.Centre, Vector2.Zero, new Vector2(1200, 680), UiFactory.Card, 0.06f);
         card.GetComponent<UiRect>()!.Pivot = UiFactory.Centre;
-        f.Label("achievementsTitle", card, UiFactory.Top, new Vector2(0, -20), new Vector2(700, 56), 44, value: "Achievements");
+        title = f.Label("achievementsTitle", card, UiFactory.Top, new Vector2(0, -20), new Vector2(700, 56), 44);
         summary = f.Label("achievementsSummary", card, UiFactory.Top, new Vector2(0, -80), new Vector2(900, 32), 22, ServicesLook.Grey);
-        ServicesLook.CloseButton(f, "OnClickLocalAchievementsClose", () => Host.Close(this), card);
+        Close = ServicesLook.CloseButton(f, "OnClickLocalAchievementsClose", () => Host.Close(this), card);
 
         var table = PlayServicesController.Achievements;
-        rows = new (Image, Text)[table.Length];
+        rows = new (Image, Text, Text)[table.Length];
         for (int i = 0; i < table.Length; i++)
         {
             float x = i < PerColumn ? -292 : 292;
             float y = -128 - 54 * (i % PerColumn);
             var row = f.Box("achievementRow", card, UiFactory.Top, new Vector2(x, y), new Vector2(560, 48), ServicesLook.Locked, 0.4f);
-            string threshold = table[i].Threshold.ToString("00000", CultureInfo.InvariantCulture);
-            var name = f.Label("achievementName", row, new Vector2(0, 0.5f), new Vector2(18, 0), new Vector2(300, 40), 24, align: TextAlign.Left, value: "Reach " + threshold);
+            var name = f.Label("achievementName", row, new Vector2(0, 0.5f), new Vector2(18, 0), new Vector2(300, 40), 24, align: TextAlign.Left);
             name.GameObject.GetComponent<UiRect>()!.Pivot = new Vector2(0, 0.5f);
             var state = f.Label("achievementState", row, new Vector2(1, 0.5f), new Vector2(-18, 0), new Vector2(240, 40), 20, ServicesLook.Grey, TextAlign.Right);
             state.GameObject.GetComponent<UiRect>()!.Pivot = new Vector2(1, 0.5f);
-            rows[i] = (row.GetComponent<Image>()!, state);
+            rows[i] = (row.GetComponent<Image>()!, name, state);
+        }
+    }
+
+    internal override void Localise(Func<string, string> text)
+    {
+        base.Localise(text);
+        title.Value = text("services_achievements_title");
+        summaryText = text("services_achievements_summary");
+        unlockedText = text("services_achievement_unlocked");
+        lockedText = text("services_achievement_locked");
+        string reach = text("services_achievement_reach");
+        var table = PlayServicesController.Achievements;
+        for (int i = 0; i < table.Length; i++)
+        {
+            rows[i].Name.SetNumber(reach, table[i].Threshold, 5);
         }
     }
 
@@ -79,24 +111,23 @@ internal sealed class AchievementsOverlay : ServicesWindow
         int count = 0;
         for (int i = 0; i < table.Length; i++)
         {
-            var (row, state) = rows[i];
+            var (row, _, state) = rows[i];
             if (client.Profile.TryGetUnlocked(table[i].Id, out var date))
             {
                 count++;
                 row.Color = ServicesLook.Unlocked;
                 state.Color = UiFactory.Accent;
-                state.Value = "Unlocked " + ServicesLook.Day(date);
+                state.Value = Fill(unlockedText, ServicesLook.Day(date));
             }
             else
             {
                 row.Color = ServicesLook.Locked;
                 state.Color = ServicesLook.Grey;
-                state.Value = "Locked";
+                state.Value = lockedText;
             }
         }
 
-        summary.Value = ServicesLook.Who(client) + " · " + count.ToString(CultureInfo.InvariantCulture) + " of " +
-                        table.Length.ToString(CultureInfo.InvariantCulture) + " unlocked";
+        summary.Value = Fill(summaryText, Who(client), count.ToString(CultureInfo.InvariantCulture), table.Length.ToString(CultureInfo.InvariantCulture));
     }
 }
 
@@ -104,9 +135,11 @@ internal sealed class AchievementsOverlay : ServicesWindow
 internal sealed class LeaderboardOverlay : ServicesWindow
 {
     private readonly LocalServicesClient client;
+    private readonly Text title;
     private readonly Text summary;
     private readonly Text empty;
     private readonly (GameObject Row, Text Rank, Text Score, Text Day)[] rows;
+    private string summaryText = string.Empty;
 
     public LeaderboardOverlay(OverlayHost host, LocalServicesClient client)
         : base(host, new UiFactory(host.Scene).Panel("leaderboardUI", host.Layer, ServicesLook.Backdrop))
@@ -115,10 +148,10 @@ internal sealed class LeaderboardOverlay : ServicesWindow
         var f = new UiFactory(host.Scene);
         var card = f.Box("leaderboardCard", Root, UiFactory.Centre, Vector2.Zero, new Vector2(760, 650), UiFactory.Card, 0.08f);
         card.GetComponent<UiRect>()!.Pivot = UiFactory.Centre;
-        f.Label("leaderboardTitle", card, UiFactory.Top, new Vector2(0, -20), new Vector2(500, 56), 44, value: "Leaderboard");
+        title = f.Label("leaderboardTitle", card, UiFactory.Top, new Vector2(0, -20), new Vector2(500, 56), 44);
         summary = f.Label("leaderboardSummary", card, UiFactory.Top, new Vector2(0, -80), new Vector2(640, 32), 22, ServicesLook.Grey);
-        ServicesLook.CloseButton(f, "OnClickLocalLeaderboardClose", () => Host.Close(this), card);
-        empty = f.Label("leaderboardEmpty", card, UiFactory.Centre, new Vector2(0, 0), new Vector2(600, 40), 28, ServicesLook.Grey, value: "No scores posted yet");
+        Close = ServicesLook.CloseButton(f, "OnClickLocalLeaderboardClose", () => Host.Close(this), card);
+        empty = f.Label("leaderboardEmpty", card, UiFactory.Centre, new Vector2(0, 0), new Vector2(600, 40), 28, ServicesLook.Grey);
 
         rows = new (GameObject, Text, Text, Text)[ServicesProfile.BoardLength];
         var left = new Vector2(0, 0.5f);
@@ -136,6 +169,14 @@ internal sealed class LeaderboardOverlay : ServicesWindow
         }
     }
 
+    internal override void Localise(Func<string, string> text)
+    {
+        base.Localise(text);
+        title.Value = text("services_leaderboard_title");
+        summaryText = text("services_leaderboard_summary");
+        empty.Value = text("services_leaderboard_empty");
+    }
+
     internal override void Refresh()
     {
         var scores = client.Profile.Scores(client.BoardId);
@@ -151,14 +192,30 @@ internal sealed class LeaderboardOverlay : ServicesWindow
         }
 
         empty.GameObject.SetActive(scores.Count == 0);
-        summary.Value = ServicesLook.Who(client) + " · best scores on this computer";
+        summary.Value = Fill(summaryText, Who(client));
     }
 }
 
 /// <summary>A window of records: filled afresh whenever it shows or its record changes.</summary>
 internal abstract class ServicesWindow(OverlayHost host, GameObject root) : Overlay(host, root)
 {
+    private string signedInAs = string.Empty;
+    private string notSignedIn = string.Empty;
+
+    /// <summary>The label of the window's close control, set by the window that makes it.</summary>
+    private protected Text Close { get; set; } = null!;
+
     internal abstract void Refresh();
+
+    internal override void Localise(Func<string, string> text)
+    {
+        Close.Value = text("services_close");
+        signedInAs = text("services_signed_in_as");
+        notSignedIn = text("services_not_signed_in");
+    }
+
+    private protected string Who(LocalServicesClient client) =>
+        client.IsAuthenticated ? Fill(signedInAs, client.Player) : notSignedIn;
 
     internal override void Shown() => Refresh();
 
@@ -172,11 +229,8 @@ internal static class ServicesLook
     public static readonly Color Locked = new(0.9f, 0.9f, 0.9f, 1f);
     public static readonly Color Unlocked = new(1f, 0.91f, 0.82f, 1f);
 
-    public static void CloseButton(UiFactory f, string control, Action close, GameObject card) =>
-        f.Button(control, close, card, UiFactory.TopRight, new Vector2(-20, -20), new Vector2(150, 56), fontSize: 26).Label.Value = "Close";
-
-    public static string Who(LocalServicesClient client) =>
-        client.IsAuthenticated ? "Signed in as " + client.Player : "Not signed in";
+    public static Text CloseButton(UiFactory f, string control, Action close, GameObject card) =>
+        f.Button(control, close, card, UiFactory.TopRight, new Vector2(-20, -20), new Vector2(150, 56), fontSize: 26).Label;
 
     public static string Day(DateTimeOffset date) => date.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
 }

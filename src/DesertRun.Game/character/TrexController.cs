@@ -36,10 +36,21 @@ public sealed partial class TrexController : Component, ITriggerListener
     // A crash counts once per run, so a revival restores the effects of the run, never the calmed ones.
     private bool isCrashed;
 
+    // What the two continuous effects were doing when the pause came, so leaving it restores just that.
+    private EmitterState speedAtPause;
+    private EmitterState dustAtPause;
+
     public enum JumpDirectionEnum
     {
         Up = 0,
         Down = 1,
+    }
+
+    private enum EmitterState
+    {
+        Held,
+        RunningOut,
+        Playing,
     }
 
     public static TrexController Instance => instance!;
@@ -178,7 +189,9 @@ public sealed partial class TrexController : Component, ITriggerListener
                 }
 
                 break;
+            // A touch the system takes away ends the gesture as a lifted finger does.
             case TouchPhase.Ended:
+            case TouchPhase.Canceled:
                 initialTouch = Vector2.Zero;
                 if (hasDown)
                 {
@@ -195,7 +208,7 @@ public sealed partial class TrexController : Component, ITriggerListener
         var game = GameController.Instance;
         if (!isJump)
         {
-            if (game.IsFirstJump && !game.GameOver)
+            if (game.IsRunning)
             {
                 DustParticlePlay();
             }
@@ -313,6 +326,7 @@ public sealed partial class TrexController : Component, ITriggerListener
         jumpDirection = JumpDirectionEnum.Down;
         isCrashed = false;
         animator?.Rebind();
+        animator?.SetFloat("Level", speedLevel);
         animator?.SetTrigger("Run");
         BackOnTheRoad();
         speedParticleCount = saveSpeedParticleCount;
@@ -338,24 +352,38 @@ public sealed partial class TrexController : Component, ITriggerListener
 
     public void OnPause()
     {
-        speedParticle.Pause(true);
-        speedParticle.Stop(true);
-        dustParticle.Pause(true);
-        dustParticle.Stop(true);
+        speedAtPause = Freeze(speedParticle);
+        dustAtPause = Freeze(dustParticle);
     }
 
     public void OnResume()
     {
-        Resume(speedParticle);
-        Resume(dustParticle);
+        Resume(speedParticle, speedAtPause);
+        Resume(dustParticle, dustAtPause);
     }
 
-    private static void Resume(ParticleEmitter emitter)
+    private static EmitterState Freeze(ParticleEmitter emitter)
     {
-        if (emitter.IsPaused)
+        var state = emitter.IsPaused ? EmitterState.Held : emitter.IsPlaying ? EmitterState.Playing : EmitterState.RunningOut;
+        emitter.Pause(true);
+        emitter.Stop(true);
+        return state;
+    }
+
+    // Before the first jump and after a crash the streaks and the dust are held: they stay so.
+    private static void Resume(ParticleEmitter emitter, EmitterState atPause)
+    {
+        if (!emitter.IsPaused || atPause == EmitterState.Held)
         {
-            emitter.Pause(false);
-            emitter.Play(true);
+            return;
+        }
+
+        emitter.Pause(false);
+        emitter.Play(true);
+        if (atPause == EmitterState.RunningOut)
+        {
+            // Dust left behind by a take-off or a crash drifts on without emitting more.
+            emitter.Stop(true);
         }
     }
 }

@@ -3,12 +3,5 @@ namespace DesertRun.Game;
 /// <summary>The one test every mover of the course makes: a run is in progress.</summary>
 public static class CourseState
 {
-    public static bool Running
-    {
-        get
-        {
-            var game = GameController.Instance;
-            return game.GameStatus == GameController.Game && !game.GameOver && game.IsFirstJump;
-        }
-    }
+    public static bool Running => GameController.Instance.IsRunning;
 }

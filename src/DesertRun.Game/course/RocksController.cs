@@ -16,8 +16,10 @@ public sealed class RocksController : Component
     public TransparentMaterialController[] transparentMaterials = [];
     public Material[] defaultMaterials = [];
     public Material[] colorMaterials = [];
-    public Material defaultMaterialTransparent = null!;
-    public Material colorMaterialTransparent = null!;
+
+    /// <summary>Each rock's own fade material per look, in child order: a fade writes its material's alpha.</summary>
+    public Material[] defaultMaterialsTransparent = [];
+    public Material[] colorMaterialsTransparent = [];
 
     private GameObject[] rocks = [];
     private bool isRockOnRightSide;
@@ -40,7 +42,7 @@ public sealed class RocksController : Component
             Turn(rocks[i]);
             if (i < transparentMaterials.Length)
             {
-                var (transparent, full) = ModeMaterials();
+                var (transparent, full) = ModeMaterials(i);
                 transparentMaterials[i].InitToTransparent(transparent, full);
             }
         }
@@ -68,7 +70,7 @@ public sealed class RocksController : Component
                 Turn(rocks[i]);
                 if (i < transparentMaterials.Length)
                 {
-                    var (transparent, full) = ModeMaterials();
+                    var (transparent, full) = ModeMaterials(i);
                     transparentMaterials[i].InitToTransparent(transparent, full);
                     transparentMaterials[i].StartChange();
                 }
@@ -79,15 +81,15 @@ public sealed class RocksController : Component
     public void ChangeBodyMaterials(int colorMode)
     {
         var materials = colorMode != 0 ? colorMaterials : defaultMaterials;
-        var transparent = colorMode != 0 ? colorMaterialTransparent : defaultMaterialTransparent;
+        var transparent = colorMode != 0 ? colorMaterialsTransparent : defaultMaterialsTransparent;
         foreach (var r in meshRenderers)
         {
             r.Materials = materials;
         }
 
-        foreach (var fade in transparentMaterials)
+        for (int i = 0; i < transparentMaterials.Length; i++)
         {
-            fade.SwitchMaterials(transparent, materials[0]);
+            transparentMaterials[i].SwitchMaterials(transparent[i], materials[0]);
         }
     }
 
@@ -103,8 +105,8 @@ public sealed class RocksController : Component
         }
     }
 
-    private (Material Transparent, Material Full) ModeMaterials() =>
+    private (Material Transparent, Material Full) ModeMaterials(int rock) =>
         GamePreferences.Instance.ColorMode != 0
-            ? (colorMaterialTransparent, colorMaterials[0])
-            : (defaultMaterialTransparent, defaultMaterials[0]);
+            ? (colorMaterialsTransparent[rock], colorMaterials[0])
+            : (defaultMaterialsTransparent[rock], defaultMaterials[0]);
 }

@@ -48,8 +48,7 @@ public sealed class TransparentMaterialController : Component
 
     public override void Update()
     {
-        var game = GameController.Instance;
-        if (game.GameStatus != GameController.Game || game.GameOver || !game.IsFirstJump || isTransparent || isChangeDone)
+        if (!CourseState.Running || isTransparent || isChangeDone)
         {
             return;
         }

@@ -35,6 +35,10 @@ public sealed class GameController : Component
     private bool isContinue;
     private float scoreTimer;
 
+    // The frame in which the run was set in motion (first jump or continue); it starts moving the frame
+    // after, so no component sees it earlier or later for where it stands in the update order.
+    private long setInMotionFrame;
+
     public GameController()
     {
         cameraPosition3D = new Vector3(3.5f, 5.3f, 6.8f);
@@ -98,8 +102,22 @@ public sealed class GameController : Component
     public bool IsFirstJump
     {
         get => isFirstJump;
-        set => isFirstJump = value;
+        set
+        {
+            if (value && !isFirstJump)
+            {
+                setInMotionFrame = Time.FrameCount;
+            }
+
+            isFirstJump = value;
+        }
     }
+
+    /// <summary>
+    /// The running test: a run in progress, from the frame after its first jump or its continue. Points,
+    /// scrolling, spawning and fades all wait for it.
+    /// </summary>
+    public bool IsRunning => gameStatus == Game && !gameOver && isFirstJump && Time.FrameCount > setInMotionFrame;
 
     /// <summary>The current run has been continued once.</summary>
     public bool IsContinue => isContinue;
@@ -161,7 +179,7 @@ public sealed class GameController : Component
 
             gameOverTimer = 0f;
         }
-        else if (gameStatus == Game && isFirstJump)
+        else if (IsRunning)
         {
             if (scoreTimer > 0f)
             {
@@ -208,6 +226,7 @@ public sealed class GameController : Component
     {
         isContinue = true;
         isFirstJump = true;
+        setInMotionFrame = Time.FrameCount;
         isCheckStatus = false;
         gameOverTimer = 5f;
         TrexController.Instance.ContinueGame();
@@ -257,13 +276,22 @@ public sealed class GameController : Component
     public void CheckBestScore()
     {
         var prefs = GamePreferences.Instance;
+        bool isNewRecord = false;
         if (score >= prefs.BestScore && score >= 1)
         {
             prefs.BestScore = score;
             UIController.Instance.newRecordText.Value = LanguageController.Instance.GetLanguageString("ui_new_record");
+            isNewRecord = true;
         }
 
         PlayServicesController.Instance.CheckAndUpdateBestScoreData();
+
+        // A record is written out as soon as it is shown: a power cut or a crash of the machine later
+        // on must not take it back.
+        if (isNewRecord)
+        {
+            prefs.SaveAll();
+        }
     }
 
     public void SetCamera()

@@ -1,9 +1,14 @@
+using DesertRun.Engine;
+
 namespace DesertRun.Game;
 
 /// <summary>The score, result, best-score, status and fixed texts of the panels.</summary>
 public partial class UIController
 {
     private const int ScoreDigits = 5;
+
+    // The networks' names by media index: 0 Facebook, 1 Twitter, 2 Instagram.
+    private static readonly string[] MediaKeys = ["ui_network_facebook", "ui_network_twitter", "ui_network_instagram"];
 
     public virtual void UpdateScore()
     {
@@ -53,6 +58,8 @@ public partial class UIController
 
     public virtual void UpdatePassiveTexts()
     {
+        menuTitleText.Value = T("ui_menu_title");
+        menuTaglineText.Value = T("ui_menu_tagline");
         menuPlayGameText.Value = T("ui_menu_play_game");
         pauseText.Value = T("ui_pause");
         pauseHighscoreText.Value = T("ui_pause_highscore");
@@ -68,11 +75,22 @@ public partial class UIController
         settingsText.Value = T("ui_settings");
         settingsShareGameText.Value = T("ui_settings_share_game");
         settingsPlayMoreText.Value = T("ui_settings_play_more");
+        settingsFollowText.Value = T("ui_settings_follow_us");
+        MediaNames(shareGameMediaTexts);
+        MediaNames(brandMediaTexts);
         newGameText.Value = T("ui_new_game");
         quitCrossPromoText.Value = T("ui_quit_crosspromo");
         quitText.Value = T("ui_quit_message");
         quitRateText.Value = T("ui_quit_rate");
         quitQuitText.Value = T("ui_quit_quit");
+    }
+
+    private void MediaNames(Text[] texts)
+    {
+        for (int i = 0; i < texts.Length && i < MediaKeys.Length; i++)
+        {
+            texts[i].Value = T(MediaKeys[i]);
+        }
     }
 
     public void UpdateScoreLevelUpAnimation(int score)

@@ -24,6 +24,8 @@ public partial class UIController : Component, IUI
     public Text[] bestScoreTexts = [];
     public Text[] GPSStatusText = [];
     public Text menuPlayGameText = null!;
+    public Text menuTitleText = null!;
+    public Text menuTaglineText = null!;
     public Text rewardInnerText = null!;
     public Text rewardBonusText = null!;
     public Text pauseText = null!;
@@ -40,6 +42,11 @@ public partial class UIController : Component, IUI
     public Text settingsText = null!;
     public Text settingsShareGameText = null!;
     public Text settingsPlayMoreText = null!;
+    public Text settingsFollowText = null!;
+
+    /// <summary>The network names on the share-game and the studio's buttons, by media index.</summary>
+    public Text[] shareGameMediaTexts = [];
+    public Text[] brandMediaTexts = [];
     public Text settingsCameraText = null!;
     public Text settingsModeText = null!;
     public Text newGameText = null!;

@@ -137,17 +137,20 @@ public sealed class PlayServicesController : Component
         }
 
         UIController.Instance.UpdateGPSStatusText(string.Empty);
-        if (checkAchievements)
+
+        // A sign-in the player declined (or that failed) leaves them on the screen they were on.
+        if (checkAchievements && success)
         {
             client.ShowAchievementsUI();
-            checkAchievements = false;
         }
 
-        if (checkHighscore)
+        if (checkHighscore && success)
         {
             client.ShowLeaderboardUI();
-            checkHighscore = false;
         }
+
+        checkAchievements = false;
+        checkHighscore = false;
 
         checkActivation = false;
     }

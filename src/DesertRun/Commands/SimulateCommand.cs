@@ -46,14 +46,30 @@ public static class SimulateCommand
         }
 
         var options = new SimulationOptions { Script = SimulationScript.Load(script), PrefsPath = prefs, Every = every, Stats = stats };
-        using Stream output = trace != null ? OpenTrace(trace) : new BufferedStream(Console.OpenStandardOutput(), 1 << 16);
-        Simulator.Run(options, output);
+        Stream output = trace != null ? OpenTrace(trace) : new BufferedStream(Console.OpenStandardOutput(), 1 << 16);
+        try
+        {
+            // Only the trace is written here (the store keeps its own faults to warnings): a full disk ends the run.
+            try
+            {
+                Simulator.Run(options, output);
+            }
+            finally
+            {
+                output.Dispose();
+            }
+        }
+        catch (IOException e)
+        {
+            throw new UsageException($"cannot write trace {trace ?? "to standard output"}: {e.Message}");
+        }
+
         return 0;
     }
 
     public static string Value(ReadOnlySpan<string> args, ref int i)
     {
-        if (i + 1 >= args.Length)
+        if (i + 1 >= args.Length || args[i + 1].Length == 0)
         {
             throw new UsageException($"{args[i]} needs a value");
         }
@@ -67,7 +83,7 @@ public static class SimulateCommand
         {
             return new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read, 1 << 16);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             throw new UsageException($"cannot write trace {path}: {e.Message}");
         }

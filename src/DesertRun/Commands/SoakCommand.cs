@@ -32,7 +32,7 @@ public static class SoakCommand
         }
 
         var clock = Stopwatch.StartNew();
-        var failures = Soak(from, seeds, frames);
+        var failures = SoakRunner.RunSeeds(from, seeds, frames);
         foreach (var f in failures)
         {
             Console.WriteLine("FAIL " + f);
@@ -41,25 +41,6 @@ public static class SoakCommand
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"soak: {seeds} seeds of {frames} frames in {clock.Elapsed.TotalSeconds:F1} s"));
         Console.WriteLine($"{seeds - failures.Count} passed, {failures.Count} failed");
         return failures.Count == 0 ? 0 : 1;
-    }
-
-    /// <summary>Every failing seed, in seed order.</summary>
-    public static List<SoakFailure> Soak(ulong from, int seeds, int frames)
-    {
-        var failures = new List<SoakFailure>();
-        Parallel.For(0, seeds, i =>
-        {
-            var failure = SoakRunner.Run(ScriptFuzzer.Generate(from + (ulong)i, frames));
-            if (failure != null)
-            {
-                lock (failures)
-                {
-                    failures.Add(failure);
-                }
-            }
-        });
-        failures.Sort((a, b) => a.Seed.CompareTo(b.Seed));
-        return failures;
     }
 
     private static int Positive(string text, string name) =>

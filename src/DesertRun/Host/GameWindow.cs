@@ -5,6 +5,7 @@ using System.Security.Cryptography;
 using DesertRun.Content;
 using DesertRun.Content.Services;
 using DesertRun.Engine;
+using DesertRun.Game;
 using DesertRun.Session;
 using Raylib_cs;
 
@@ -53,6 +54,7 @@ public sealed class GameWindow : IDisposable
     private readonly KeyRouter keys = new();
     private readonly MouseTouch mouse = new();
     private Scene scene = null!;
+    private GameController game = null!;
     private DesktopPlatform platform = null!;
     private GameSession session = null!;
     private bool watching;
@@ -87,6 +89,8 @@ public sealed class GameWindow : IDisposable
     /// <summary>The renderers' GPU objects; the window itself is closed by the run.</summary>
     public void Dispose()
     {
+        platform?.Dispose();
+
         // Once, and only while the window that owns them is open.
         if (disposed || !Raylib.IsWindowReady())
         {
@@ -172,6 +176,7 @@ public sealed class GameWindow : IDisposable
         audio = AudioBackend.Open();
         session = building.GetAwaiter().GetResult();
         scene = session.Scene;
+        game = session.World.Game;
         watching = script != null;
         session.Launch();
         if (report != null)
@@ -259,6 +264,7 @@ public sealed class GameWindow : IDisposable
 
             lastFrame |= session.Ended;
             audio.Update(scene);
+            platform.HoldScreenAwake(game.GameStatus == GameController.Game);
 
             int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
             Raylib.BeginDrawing();
@@ -575,6 +581,7 @@ public sealed class GameWindow : IDisposable
         }
 
         rendererName = GlRenderer();
+        (width, height) = options.Width == null ? WindowSettings.FitOpenWindow(width, height) : (width, height);
         if (options.Msaa == MsaaMode.Auto && !IsSoftware(rendererName))
         {
             // Anti-aliasing is chosen when the window is made, and only now do we know the GPU: reopen.
@@ -622,10 +629,7 @@ public sealed class GameWindow : IDisposable
         }
 
         var next = settings with { Fullscreen = fullscreen };
-        if (next != WindowSettings.Load(settingsPath) || !File.Exists(settingsPath))
-        {
-            next.Save(settingsPath);
-        }
+        next.Save(settingsPath);
 
         settings = next;
     }

@@ -4,7 +4,7 @@ namespace DesertRun.Tests.Engine;
 
 public sealed class LifecycleTests
 {
-    private sealed class Recorder : Component
+    private sealed class Witness : Component
     {
         public required List<string> Log { get; init; }
 
@@ -23,10 +23,10 @@ public sealed class LifecycleTests
         var log = new List<string>();
         var scene = TestScenes.Empty();
         var a = scene.CreateObject("a");
-        a.AddComponent(new Recorder { Log = log, Name = "a" });
-        scene.CreateObject("b", a).AddComponent(new Recorder { Log = log, Name = "b" });
+        a.AddComponent(new Witness { Log = log, Name = "a" });
+        scene.CreateObject("b", a).AddComponent(new Witness { Log = log, Name = "b" });
         var c = scene.CreateObject("c");
-        c.AddComponent(new Recorder { Log = log, Name = "c" });
+        c.AddComponent(new Witness { Log = log, Name = "c" });
         c.SetActive(false);
 
         scene.Launch();

@@ -1,26 +1,13 @@
 using DesertRun.Engine;
+using DesertRun.Session;
 
 namespace DesertRun.Tests.Engine;
 
-internal sealed class NullPlatform : IPlatform
-{
-    public List<string> Urls { get; } = new();
-
-    public bool QuitCalled { get; private set; }
-
-    public void OpenUrl(string url) => Urls.Add(url);
-
-    public void Quit() => QuitCalled = true;
-
-    public void SetNeverSleep()
-    {
-    }
-}
-
 internal static class TestScenes
 {
+    /// <summary>A scene with nothing in it, on the platform a session gives its scene, with no host behind it.</summary>
     public static Scene Empty(ulong seed = 1) =>
-        new(new SceneServices { Preferences = new MemoryPreferenceStore(), Platform = new NullPlatform(), Seed = seed });
+        new(new SceneServices { Preferences = new MemoryPreferenceStore(), Platform = new SessionPlatform(null, NullEventRecorder.Instance), Seed = seed });
 
     /// <summary>Captures warnings for the length of a test.</summary>
     public static IDisposable CaptureWarnings(out StringWriter writer)

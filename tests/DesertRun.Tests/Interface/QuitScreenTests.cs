@@ -9,7 +9,7 @@ public sealed class QuitScreenTests
     [Fact]
     public void EveryOpeningDrawsOneOfElevenGamesAndItsLinkMatchesTheTitleShown()
     {
-        var g = TestGame.Start();
+        var g = GameTest.Start();
         var games = g.UI.settings.CrossPromotions;
         Assert.Equal(11, games.Count);
         Assert.Equal(11, g.UI.crossGameSprites.Length);
@@ -27,8 +27,8 @@ public sealed class QuitScreenTests
             Assert.Equal(games[index].Title, g.UI.crossGameText.Value);
             Assert.Same(g.UI.crossGameSprites[index], g.UI.crossGameImage.Sprite);
 
-            Assert.True(g.Click("OnClickGameCrossPromotion"));
-            Assert.Equal(games[index].Link, g.Recorder.Urls[^1]);
+            g.Click("OnClickGameCrossPromotion");
+            Assert.Equal(games[index].Link, g.Events.Of("url")[^1]);
             Assert.Equal(GameController.Quit, g.Game.GameStatus);
 
             g.Key(Key.Escape);
@@ -37,18 +37,22 @@ public sealed class QuitScreenTests
         }
 
         // Opening and following the promoted game make no click; only the way back does.
-        Assert.Equal(440, g.Recorder.Count("Button"));
+        Assert.Equal(440, g.Heard("Button"));
         Assert.All(seen, n => Assert.InRange(n, 20, 65));
     }
 
     [Fact]
     public void TheQuitControlClicksSavesAndEndsTheApplication()
     {
-        var g = TestGame.Start();
-        g.Key(Key.Escape);
-        Assert.True(g.Click("OnClickQuitGame"));
-        Assert.Equal(1, g.Recorder.Count("Button"));
-        Assert.Equal(1, g.Recorder.Saves);
-        Assert.True(g.Recorder.QuitCalled);
+        var g = GameTest.Start();
+        g.AddStep("open the quit screen", () => g.Key(Key.Escape));
+        g.AddStep("quit", () => g.Click("OnClickQuitGame"));
+        g.AddAssert("one click", () => g.Heard("Button") == 1);
+        g.AddAssert("saved once", () => g.Events.Count("prefs-saved") == 1);
+
+        // The game asks its platform to quit; the session ends it after the frame.
+        g.AddAssert("still open in the frame of the click", () => !g.Session.Ended);
+        g.AddStep("the next frame", () => g.Step());
+        g.AddAssert("the application has ended", () => g.Session.Ended && g.Events.Count("quit") == 1);
     }
 }

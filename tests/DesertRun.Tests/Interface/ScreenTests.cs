@@ -1,44 +1,72 @@
 using DesertRun.Engine;
 using DesertRun.Game;
-using DesertRun.Session;
 using DesertRun.Tests.Support;
 
 namespace DesertRun.Tests.Interface;
 
 public sealed class ScreenTests
 {
-    // Status code, the "newgame" preference, and the panels shown.
-    private static readonly (int Status, int NewGame, string Shown)[] Panels =
-    [
-        (0, 0, "menuUI"),
-        (1, 0, ""),
-        (2, 0, "gameUI"),
-        (3, 0, "continueUI"),
-        (4, 0, "statsUI"),
-        (5, 0, "pauseUI,newGameUI"),
-        (5, 1, "pauseUI"),
-        (6, 0, "settingsUI"),
-        (7, 0, ""),
-        (8, 0, "quitUI"),
-        (9, 0, ""),
-        (-1, 0, ""),
-    ];
-
     [Fact]
-    public void ExactlyThePanelOfTheStatusIsShown()
+    public void ExactlyThePanelOfTheScreenIsShown()
     {
-        var g = TestGame.Start();
-        Assert.Equal("menuUI", g.Shown());
-        foreach (var (status, newGame, shown) in Panels)
+        // A video still loading while the menu shows, and ready by the end of the crash delay.
+        var g = GameTest.Start(new() { Tutorial = false, Ads = new(Fill: true, LoadFrames: 30) });
+        g.AddAssert("the menu", "menuUI", g.Shown);
+        g.AddStep("open the settings", () => g.Click("OnClickSettings"));
+        g.AddAssert("the settings", "settingsUI", g.Shown);
+        g.AddStep("back, then back again", () =>
         {
-            g.Prefs.SetInt("newgame", newGame);
-            g.Game.GameStatus = status;
-            g.UI.UpdateUI();
-            Assert.True(shown == g.Shown(), $"status {status}, newgame {newGame}: {g.Shown()}");
-        }
+            g.Key(Key.Escape);
+            g.Key(Key.Escape);
+        });
+        g.AddAssert("the quit screen", "quitUI", g.Shown);
+        g.AddStep("back to the menu and play", () =>
+        {
+            g.Key(Key.Escape);
+            Assert.Equal("menuUI", g.Shown());
+            g.Click("OnClickPlay");
+        });
+        g.AddAssert("the run", "gameUI", g.Shown);
+        g.AddStep("pause", () => g.Click("OnClickPause"));
+        g.AddAssert("the pause screen with the new game", "pauseUI,newGameUI", g.Shown);
+        g.AddStep("follow the new game once", () => g.Click("OnClickNewGame"));
+        g.AddAssert("the pause screen alone once the new game is seen", () => g.Shown() == "pauseUI" && g.Preferences.NewGame == 1);
+        g.AddStep("back to the run, jump and crash", () =>
+        {
+            g.Click("OnClickBack");
+            g.Jump();
+            g.CrashAndWait();
+        });
+        g.AddAssert("the continue offer, in the frame it opens", "continueUI", g.Shown);
+        g.AddStep("skip the video", () => g.Click("OnClickSkipReward"));
+        g.AddAssert("the results", "statsUI", g.Shown);
     }
 
-    private static void Back(TestGame g, int from, int to)
+    // Codes no screen of the game sets, which only a broken flow could leave: they show no panel, 7 goes
+    // back like the screens entered by a push, and the others ignore the back key. No player reaches
+    // them, so this test alone sets the status by hand.
+    [Fact]
+    public void ACodeNoScreenSetsShowsNoPanelAndOnlySevenGoesBack()
+    {
+        var g = GameTest.Start(new() { Tutorial = false });
+        g.Click("OnClickPlay");
+        foreach (int status in new[] { 1, 7, 9, -1 })
+        {
+            g.Game.GameStatus = status;
+            g.UI.UpdateUI();
+            Assert.True(g.Shown() == string.Empty, $"status {status}: {g.Shown()}");
+        }
+
+        g.Game.PreviousGameStatus = GameController.Game;
+        g.Game.GameStatus = 7;
+        Back(g, 7, GameController.Game);
+        int depth = g.Game.StatusStackDepth;
+        g.Game.GameStatus = 9;
+        Back(g, 9, 9);
+        Assert.Equal(depth, g.Game.StatusStackDepth);
+    }
+
+    private static void Back(GameTest g, int from, int to)
     {
         Assert.Equal(from, g.Game.GameStatus);
         g.Key(Key.Escape);
@@ -48,61 +76,68 @@ public sealed class ScreenTests
     [Fact]
     public void TheBackKeyOnEveryScreen()
     {
-        var g = TestGame.Veteran();
-        Back(g, GameController.Menu, GameController.Quit);
-        Back(g, GameController.Quit, GameController.Menu);
-        Assert.True(g.Click("OnClickSettings"));
-        Back(g, GameController.Settings, GameController.Menu);
-
-        Assert.True(g.Click("OnClickPlay"));
-        Back(g, GameController.Game, GameController.Pause);
-        Back(g, GameController.Pause, GameController.Game);
-
-        // 7 is never set, but it goes back like the screens entered by a push; other codes do nothing.
-        g.Game.PreviousGameStatus = g.Game.GameStatus;
-        g.Game.GameStatus = 7;
-        Back(g, 7, GameController.Game);
-        int depth = g.Game.StatusStackDepth;
-        g.Game.GameStatus = 9;
-        Back(g, 9, 9);
-        Assert.Equal(depth, g.Game.StatusStackDepth);
-        g.Game.GameStatus = GameController.Game;
+        var g = GameTest.Start(new() { Tutorial = false });
+        g.AddStep("menu and quit screen", () =>
+        {
+            Back(g, GameController.Menu, GameController.Quit);
+            Back(g, GameController.Quit, GameController.Menu);
+        });
+        g.AddStep("settings from the menu", () =>
+        {
+            g.Click("OnClickSettings");
+            Back(g, GameController.Settings, GameController.Menu);
+        });
+        g.AddStep("run and pause", () =>
+        {
+            g.Click("OnClickPlay");
+            Back(g, GameController.Game, GameController.Pause);
+            Back(g, GameController.Pause, GameController.Game);
+        });
 
         // After a crash the wait is paused with the run, and goes on after the back key.
-        g.Swipe("up");
-        Assert.True(g.RunUntil(() => g.Game.GameOver, 3000), "no crash");
-        g.Step(100);
-        Back(g, GameController.Game, GameController.Pause);
-        float wait = g.Game.GameOverTimer;
-        g.Step(200);
-        Assert.Equal(wait, g.Game.GameOverTimer);
-        Back(g, GameController.Pause, GameController.Game);
-        Assert.True(g.Game.GameOverTimer < wait);
-        Assert.True(g.RunUntil(() => g.Game.GameStatus == GameController.Stats, 200));
-        Back(g, GameController.Stats, GameController.Stats);
-        Assert.Equal(0, g.Game.StatusStackDepth);
-        Assert.True(g.Click("OnClickSettings"));
-        Back(g, GameController.Settings, GameController.Stats);
-        Assert.Equal("statsUI", g.Shown());
+        g.AddStep("jump", () => g.Swipe("up"));
+        g.AddUntilStep("the course crashes into the character", () => g.Game.GameOver, 3000);
+        g.AddStep("the delay is paused with the run", () =>
+        {
+            g.Step(100);
+            Back(g, GameController.Game, GameController.Pause);
+            float wait = g.Game.GameOverTimer;
+            g.Step(200);
+            Assert.Equal(wait, g.Game.GameOverTimer);
+            Back(g, GameController.Pause, GameController.Game);
+            Assert.True(g.Game.GameOverTimer < wait);
+        });
+        g.AddUntilStep("the results", () => g.Game.GameStatus == GameController.Stats, 200);
+        g.AddStep("the results ignore the back key", () =>
+        {
+            Back(g, GameController.Stats, GameController.Stats);
+            Assert.Equal(0, g.Game.StatusStackDepth);
+        });
+        g.AddStep("settings from the results", () =>
+        {
+            g.Click("OnClickSettings");
+            Back(g, GameController.Settings, GameController.Stats);
+            Assert.Equal("statsUI", g.Shown());
+        });
     }
 
     [Fact]
     public void TheBackKeyDoesNothingOnTheContinueOffer()
     {
-        var g = TestGame.Veteran(ads: new AdsSettings(Fill: true, LoadFrames: 1, Outcome: "close"));
+        var g = GameTest.Start(new() { Tutorial = false, Ads = new(Fill: true, LoadFrames: 1, Outcome: "close") });
         g.StartRun();
         Assert.True(g.RunUntil(() => g.Game.GameStatus == GameController.Continue, 3000));
         Back(g, GameController.Continue, GameController.Continue);
         Assert.Equal("continueUI,rewardObject", g.Shown());
-        Assert.True(g.Click("OnClickSkipReward"));
+        g.Click("OnClickSkipReward");
         Assert.Equal(GameController.Stats, g.Game.GameStatus);
-        Assert.Equal(1, g.Recorder.Count("Stats"));
+        Assert.Equal(1, g.Heard("Stats"));
     }
 
     [Fact]
     public void InTheFrameTheMenuBecomesTheQuitScreenTheRewardBadgeIsLeftAlone()
     {
-        var g = TestGame.Veteran(ads: new AdsSettings(Fill: true, LoadFrames: 0));
+        var g = GameTest.Start(new() { Tutorial = false, Ads = new(Fill: true, LoadFrames: 0) });
         Assert.True(g.World.Ads.IsRewardedVideoReady());
         g.Key(Key.Escape);
         Assert.Equal(GameController.Quit, g.Game.GameStatus);
@@ -119,19 +154,19 @@ public sealed class ScreenTests
     [Fact]
     public void PauseSettingsAndBackReturnToTheRightScreenAndTrack()
     {
-        var g = TestGame.Veteran();
+        var g = GameTest.Start(new() { Tutorial = false });
 
         // Leave the pause screen for the menu three times: each leaves a Game entry on the stack.
         for (int i = 0; i < 3; i++)
         {
             g.StartRun();
             g.Step();
-            Assert.True(g.Click("OnClickPause"));
-            Assert.True(g.Click("OnClickMenu"));
+            g.Click("OnClickPause");
+            g.Click("OnClickMenu");
             Assert.Equal(i + 1, g.Game.StatusStackDepth);
         }
 
-        Assert.True(g.Click("OnClickSettings"));
+        g.Click("OnClickSettings");
         Back(g, GameController.Settings, GameController.Menu);
         Back(g, GameController.Menu, GameController.Quit);
         Back(g, GameController.Quit, GameController.Menu);
@@ -139,18 +174,18 @@ public sealed class ScreenTests
         g.StartRun();
         Assert.Equal(1, g.World.Music.GetIndexMusicSource);
         g.Step(10);
-        Assert.True(g.Click("OnClickPause"));
+        g.Click("OnClickPause");
         Assert.Equal(0, g.World.Music.GetIndexMusicSource);
         Assert.Equal(0f, g.UI.animatorScoreInGame.Speed);
         Assert.False(g.Trex.speedParticle.IsPlaying);
 
         // The new-game panel opens its link once and then keeps away.
         Assert.Equal("pauseUI,newGameUI", g.Shown());
-        Assert.True(g.Click("OnClickNewGame"));
-        Assert.Equal(g.UI.settings.NewGameLink, g.Recorder.Urls[^1]);
+        g.Click("OnClickNewGame");
+        Assert.Equal(g.UI.settings.NewGameLink, g.Events.Of("url")[^1]);
         Assert.Equal((GameController.Pause, "pauseUI", 1), (g.Game.GameStatus, g.Shown(), g.Preferences.NewGame));
 
-        Assert.True(g.Click("OnClickSettings"));
+        g.Click("OnClickSettings");
         Assert.Equal("settingsUI", g.Shown());
         Back(g, GameController.Settings, GameController.Pause);
         int score = g.Game.Score;
@@ -159,7 +194,7 @@ public sealed class ScreenTests
         Assert.Equal((score, trex), (g.Game.Score, g.Trex.Transform.Position));
         Assert.Equal(0, g.World.Music.GetIndexMusicSource);
 
-        Assert.True(g.Click("OnClickBack"));
+        g.Click("OnClickBack");
         Assert.Equal(GameController.Game, g.Game.GameStatus);
         Assert.Equal(1, g.World.Music.GetIndexMusicSource);
         Assert.Equal(1f, g.UI.animatorScoreInGame.Speed);

@@ -1,3 +1,4 @@
+using DesertRun.Engine;
 using DesertRun.Tests.Support;
 
 namespace DesertRun.Tests.Interface;
@@ -19,24 +20,24 @@ public sealed class SettingsTests
     [Fact]
     public void SoundAndMusicFlipBetweenZeroAndOneAndLeaveOtherValues()
     {
-        var g = TestGame.Start();
-        Assert.True(g.Click("OnClickSettings"));
+        var g = GameTest.Start();
+        g.Click("OnClickSettings");
         foreach (var (control, sound, music, after, icon, click) in Toggles)
         {
             bool isSound = control == "OnClickSound";
-            g.Prefs.SetInt("sound", sound);
-            g.Prefs.SetInt("music", music);
+            g.Store.SetInt("sound", sound);
+            g.Store.SetInt("music", music);
             g.UI.UpdateUI();
             var image = isSound ? g.UI.soundImage : g.UI.musicImage;
             var sprites = isSound ? g.UI.soundSprites : g.UI.musicSprites;
             var shown = image.Sprite;
-            int clicks = g.Recorder.Count("Button");
+            int clicks = g.Heard("Button");
 
-            Assert.True(g.Click(control));
+            g.Click(control);
             string row = $"{control} with sound {sound}, music {music}";
             Assert.True(after == (isSound ? g.Preferences.Sound : g.Preferences.Music), row);
             Assert.True((icon < 0 ? shown : sprites[icon]) == image.Sprite, row + ": icon");
-            Assert.True((click ? 1 : 0) == g.Recorder.Count("Button") - clicks, row + ": click");
+            Assert.True((click ? 1 : 0) == g.Heard("Button") - clicks, row + ": click");
             Assert.Equal(isSound ? music : sound, isSound ? g.Preferences.Music : g.Preferences.Sound);
             Assert.Equal(("Sound", "Music"), (g.UI.soundText.Value, g.UI.musicText.Value));
         }
@@ -45,16 +46,65 @@ public sealed class SettingsTests
     [Fact]
     public void TheCameraAndLookLabelsNameTheModeInForce()
     {
-        var g = TestGame.Start();
-        Assert.True(g.Click("OnClickSettings"));
+        var g = GameTest.Start();
+        g.Click("OnClickSettings");
         Assert.Equal(("Camera: 3D", "Look: black and white"), (g.UI.settingsCameraText.Value, g.UI.settingsModeText.Value));
-        Assert.True(g.Click("OnClickCameraChange"));
-        Assert.True(g.Click("OnClickColorMode"));
+        g.Click("OnClickCameraChange");
+        g.Click("OnClickColorMode");
         Assert.Equal((1, 1), (g.Preferences.Camera, g.Preferences.ColorMode));
         Assert.Equal(("Camera: 2D", "Look: colour"), (g.UI.settingsCameraText.Value, g.UI.settingsModeText.Value));
-        Assert.True(g.Click("OnClickCameraChange"));
-        Assert.True(g.Click("OnClickColorMode"));
+        g.Click("OnClickCameraChange");
+        g.Click("OnClickColorMode");
         Assert.Equal((0, 0), (g.Preferences.Camera, g.Preferences.ColorMode));
         Assert.Equal(("Camera: 3D", "Look: black and white"), (g.UI.settingsCameraText.Value, g.UI.settingsModeText.Value));
+    }
+
+    [Theory]
+    [InlineData("en")]
+    [InlineData("es")]
+    public void EachRowOfNetworkButtonsHasItsOwnHeadingJustAboveIt(string language)
+    {
+        var g = GameTest.Start(new() { Language = language });
+        g.Click("OnClickSettings");
+        var labels = g.Scene.Objects
+            .Where(o => o.ActiveInHierarchy && o.GetComponent<Text>() is { } t && t.Value.Length > 0 && !InButton(o))
+            .ToList();
+        var headings = new List<string>();
+        foreach (string control in new[] { "OnClickShareGame", "OnClickBrandMedia" })
+        {
+            var row = g.Scene.Buttons.Where(b => b.Control == control && b.IsActiveAndEnabled).Select(b => Rect(b.GameObject)).ToList();
+            Assert.NotEmpty(row);
+            float top = row.Max(r => r.Y + r.H), left = row.Min(r => r.X), right = row.Max(r => r.X + r.W);
+
+            // Canvas units, y up: the heading's bottom a little above the row, over the row's span.
+            var heading = labels.SingleOrDefault(o =>
+            {
+                var r = Rect(o);
+                return r.Y >= top && r.Y - top <= 24f && r.X < right && r.X + r.W > left;
+            });
+            Assert.True(heading != null, $"{language}: no heading above the {control} row");
+            headings.Add(heading.GetComponent<Text>()!.Value);
+        }
+
+        Assert.Equal(2, headings.Distinct().Count());
+    }
+
+    private static bool InButton(GameObject? o)
+    {
+        for (; o != null; o = o.Parent)
+        {
+            if (o.GetComponent<Button>() != null)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private static (float X, float Y, float W, float H) Rect(GameObject o)
+    {
+        var (px, py, pw, ph) = o.Parent is { } parent ? Rect(parent) : (0f, 0f, 1280f, 720f);
+        return o.GetComponent<UiRect>() is { } r ? r.Resolve(px, py, pw, ph) : (px, py, pw, ph);
     }
 }

@@ -52,7 +52,7 @@ public sealed class StringTableTests
     [Fact]
     public void LookupsTakeTheFirstMatchOfAResourcesChildAndAnAbsentKeyComesBackWithOneWarning()
     {
-        Capture(() => TestGame.Start(stringTable: Table));
+        Capture(() => GameTest.Start(new() { StringTable = Table }));
         var strings = LanguageController.Instance;
         string log = Capture(() =>
         {
@@ -88,7 +88,7 @@ public sealed class StringTableTests
     {
         string log = Capture(() =>
         {
-            TestGame.Start(stringTable: "<resources><string name=\"ui_pause\">Broken</resources>");
+            GameTest.Start(new() { StringTable = "<resources><string name=\"ui_pause\">Broken</resources>" });
             Assert.Equal("Paused", LanguageController.Instance.GetLanguageString("ui_pause"));
         });
         Assert.Single(log.Split('\n', StringSplitOptions.RemoveEmptyEntries));
@@ -97,9 +97,10 @@ public sealed class StringTableTests
 
     private static readonly string[] Keys =
     [
-        "ui_menu_play_game", "ui_pause", "ui_pause_highscore", "ui_pause_achievements", "ui_pause_go_to_menu",
+        "ui_menu_title", "ui_menu_tagline", "ui_menu_play_game", "ui_pause", "ui_pause_highscore", "ui_pause_achievements", "ui_pause_go_to_menu",
         "ui_pause_restart", "ui_pause_resume", "ui_continue", "ui_continue_no_thanks", "ui_stats_share_score",
         "ui_stats_restart", "ui_stats_go_to_menu", "ui_settings", "ui_settings_share_game", "ui_settings_play_more",
+        "ui_settings_follow_us", "ui_network_facebook", "ui_network_twitter", "ui_network_instagram",
         "ui_new_game", "ui_quit_crosspromo", "ui_quit_message", "ui_quit_rate", "ui_quit_quit", "ui_sound", "ui_music",
         "ui_settings_camera_3d", "ui_settings_camera_2d", "ui_settings_mode_color", "ui_settings_mode_black_and_white",
         "ui_score", "ui_best_score", "ui_new_record", "ui_game_over", "ui_jump_and_play", "ui_reward_in",
@@ -107,6 +108,14 @@ public sealed class StringTableTests
         "ui_please_wait", "twitter_share_score_status", "twitter_share_score_status_end", "twitter_share_score_action",
         "twitter_share_game_action", "twitter_share_game_download", "ego_text_0", "ego_text_1", "ego_text_2",
         "ego_text_3", "ego_text_4", "ego_text_5", "ego_text_6", "ego_text_7", "ego_text_8",
+
+        // The windows of the local game services and house ads.
+        "services_sign_in_title", "services_sign_in_question", "services_sign_in_note", "services_sign_in_cancel",
+        "services_sign_in_accept", "services_close", "services_signed_in_as", "services_not_signed_in",
+        "services_achievements_title", "services_achievements_summary", "services_achievement_reach",
+        "services_achievement_unlocked", "services_achievement_locked", "services_leaderboard_title",
+        "services_leaderboard_summary", "services_leaderboard_empty", "ad_sponsored", "ad_close", "ad_continue",
+        "ad_watch_to_the_end", "ad_thanks",
     ];
 
     [Theory]
@@ -116,8 +125,8 @@ public sealed class StringTableTests
     {
         string log = Capture(() =>
         {
-            var g = TestGame.Start(language: language);
-            Assert.True(g.Click("OnClickSettings"));
+            var g = GameTest.Start(new() { Language = language });
+            g.Click("OnClickSettings");
             Assert.All(Keys, key =>
             {
                 string text = LanguageController.Instance.GetLanguageString(key);

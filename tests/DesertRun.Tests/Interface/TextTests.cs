@@ -17,8 +17,8 @@ public sealed class TextTests
     [Fact]
     public void NumbersShowAtLeastFiveDigits()
     {
-        var g = TestGame.Veteran();
-        Assert.True(g.Click("OnClickPlay"));
+        var g = GameTest.Start(new() { Tutorial = false });
+        g.Click("OnClickPlay");
         Assert.Equal(("00000", "00000"), (g.UI.scoreText.Value, g.UI.menuScoreText.Value));
         foreach (var (value, text) in Numbers)
         {
@@ -36,8 +36,8 @@ public sealed class TextTests
     [Fact]
     public void TheHintAndTheGameOverCaptionComeAndGoWithTheRun()
     {
-        var g = TestGame.Veteran();
-        Assert.True(g.Click("OnClickPlay"));
+        var g = GameTest.Start(new() { Tutorial = false });
+        g.Click("OnClickPlay");
         Assert.Equal(("Swipe up or press Space to run", ""), (g.UI.jumpAndPlayText.Value, g.UI.gameOverText.Value));
         g.Swipe("up");
         Assert.True(g.RunUntil(() => g.Game.IsFirstJump, 3));
@@ -46,19 +46,19 @@ public sealed class TextTests
         Assert.Equal("Game over", g.UI.gameOverText.Value);
         Assert.True(g.RunUntil(() => g.Game.GameStatus == GameController.Stats, 400));
         Assert.Equal("Score " + g.Game.Score.ToString("00000"), g.UI.resultScoreText.Value);
-        Assert.True(g.Click("OnClickRestart"));
+        g.Click("OnClickRestart");
         Assert.Equal(("Swipe up or press Space to run", "", "00000"), (g.UI.jumpAndPlayText.Value, g.UI.gameOverText.Value, g.UI.scoreText.Value));
     }
 
     [Fact]
     public void BestScoreTextsStayEmptyBelowOne()
     {
-        var g = TestGame.Start();
+        var g = GameTest.Start();
         Assert.Equal(3, g.UI.bestScoreTexts.Length);
         (int Best, string Text)[] cases = [(0, ""), (-5, ""), (1, "Best 00001"), (7, "Best 00007"), (123456, "Best 123456")];
         foreach (var (best, text) in cases)
         {
-            g.Prefs.SetInt("bestscore", best);
+            g.Store.SetInt("bestscore", best);
             g.UI.UpdateUI();
             Assert.All(g.UI.bestScoreTexts, t => Assert.Equal(text, t.Value));
         }
@@ -67,7 +67,7 @@ public sealed class TextTests
     [Fact]
     public void EncouragementsAreTheNineTextsDrawnAlike()
     {
-        TestGame.Start();
+        GameTest.Start();
         var texts = Enumerable.Range(0, 9).Select(i => LanguageController.Instance.GetLanguageString("ego_text_" + i)).ToList();
         Assert.Equal(9, texts.Distinct().Count());
         var counts = new Dictionary<string, int>();

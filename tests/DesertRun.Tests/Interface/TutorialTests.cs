@@ -9,56 +9,73 @@ public sealed class TutorialTests
     [Fact]
     public void TheTutorialOpensOnEveryPlayUntilTheFirstCrashAndNeverOnRestart()
     {
-        var g = TestGame.Start();
-        Assert.True(g.Click("OnClickPlay"));
-        Assert.True(g.UI.IsTutorialActive);
-        Assert.Equal("Swipe up or press Space to jump", g.UI.tutorialJumpText.Value);
-        Assert.Equal("Got it", g.UI.tutorialClickAndContinue.Value);
-        Assert.True(g.Click("HideTutorial"));
-        Assert.False(g.UI.tutorialUI.ActiveSelf);
+        var g = GameTest.Start();
+        g.AddStep("play on a first launch", () => g.Click("OnClickPlay"));
+        g.AddStep("the tutorial opens", () =>
+        {
+            Assert.True(g.UI.IsTutorialActive);
+            Assert.Equal("Swipe up or press Space to jump", g.UI.tutorialJumpText.Value);
+            Assert.Equal("Got it", g.UI.tutorialClickAndContinue.Value);
+        });
+        g.AddStep("close it", () => g.Click("HideTutorial"));
+        g.AddAssert("closed", () => !g.UI.tutorialUI.ActiveSelf);
 
         // Hiding it again only clicks.
-        int clicks = g.Recorder.Count("Button");
-        g.UI.HideTutorial();
-        Assert.Equal(clicks + 1, g.Recorder.Count("Button"));
-        Assert.False(g.UI.tutorialUI.ActiveSelf);
-
-        g.Key(Key.Escape);
-        Assert.True(g.Click("OnClickRestart"));
-        Assert.False(g.UI.tutorialUI.ActiveSelf);
+        g.AddStep("hiding it again only clicks", () =>
+        {
+            int clicks = g.Heard("Button");
+            g.UI.HideTutorial();
+            Assert.Equal(clicks + 1, g.Heard("Button"));
+            Assert.False(g.UI.tutorialUI.ActiveSelf);
+        });
+        g.AddStep("restart from the pause screen", () =>
+        {
+            g.Key(Key.Escape);
+            g.Click("OnClickRestart");
+        });
+        g.AddAssert("no tutorial on restart", () => !g.UI.tutorialUI.ActiveSelf);
 
         // A run left through the pause screen before any crash: the next play shows it again.
-        g.Key(Key.Escape);
-        Assert.True(g.Click("OnClickMenu"));
-        Assert.Equal(0, g.Preferences.FirstGame);
-        Assert.True(g.Click("OnClickPlay"));
-        Assert.True(g.UI.IsTutorialActive);
+        g.AddStep("leave for the menu before any crash", () =>
+        {
+            g.Key(Key.Escape);
+            g.Click("OnClickMenu");
+            Assert.Equal(0, g.Preferences.FirstGame);
+        });
+        g.AddStep("play again", () => g.Click("OnClickPlay"));
+        g.AddAssert("the tutorial again", () => g.UI.IsTutorialActive);
 
-        Assert.True(g.Click("HideTutorial"));
-        g.Swipe("up");
-        Assert.True(g.RunUntil(() => g.Game.GameOver, 3000), "no crash");
-        Assert.True(g.RunUntil(() => g.Game.GameStatus == GameController.Stats, 400));
-        Assert.Equal(1, g.Preferences.FirstGame);
+        g.AddStep("close it and jump", () =>
+        {
+            g.Click("HideTutorial");
+            g.Swipe("up");
+        });
+        g.AddUntilStep("the course crashes into the character", () => g.Game.GameOver, 3000);
+        g.AddUntilStep("the results", () => g.Game.GameStatus == GameController.Stats, 400);
+        g.AddAssert("the first crash is stored", () => g.Preferences.FirstGame == 1);
 
-        Assert.True(g.Click("OnClickRestart"));
-        Assert.False(g.UI.tutorialUI.ActiveSelf);
-        g.Key(Key.Escape);
-        Assert.True(g.Click("OnClickMenu"));
-        Assert.True(g.Click("OnClickPlay"));
-        Assert.False(g.UI.tutorialUI.ActiveSelf);
+        g.AddStep("restart", () => g.Click("OnClickRestart"));
+        g.AddAssert("no tutorial after the first crash", () => !g.UI.tutorialUI.ActiveSelf);
+        g.AddStep("to the menu and play", () =>
+        {
+            g.Key(Key.Escape);
+            g.Click("OnClickMenu");
+            g.Click("OnClickPlay");
+        });
+        g.AddAssert("no tutorial on play either", () => !g.UI.tutorialUI.ActiveSelf);
     }
 
     [Fact]
     public void WhileTheTutorialIsShownNoJumpStartsTheRunButTheCharacterDucks()
     {
-        var g = TestGame.Start();
-        Assert.True(g.Click("OnClickPlay"));
+        var g = GameTest.Start();
+        g.Click("OnClickPlay");
         g.Swipe("up");
         g.Step(4);
         g.Key(Key.Space);
         g.Key(Key.Up);
         Assert.False(g.Game.IsFirstJump || g.Trex.IsJump);
-        Assert.Equal(0, g.Recorder.Count("Jump"));
+        Assert.Equal(0, g.Heard("Jump"));
 
         g.Swipe("down", hold: 5);
         g.Step(3);
@@ -66,7 +83,7 @@ public sealed class TutorialTests
         g.Step(6);
         Assert.False(g.Trex.IsDucking);
 
-        Assert.True(g.Click("HideTutorial"));
+        g.Click("HideTutorial");
         g.Swipe("up");
         Assert.True(g.RunUntil(() => g.Game.IsFirstJump, 3));
     }
@@ -74,8 +91,8 @@ public sealed class TutorialTests
     [Fact]
     public void ATutorialInAHiddenPanelHoldsNothing()
     {
-        var g = TestGame.Start();
-        Assert.True(g.Click("OnClickPlay"));
+        var g = GameTest.Start();
+        g.Click("OnClickPlay");
         g.Key(Key.Escape);
         Assert.True(g.UI.tutorialUI.ActiveSelf);
         Assert.False(g.UI.IsTutorialActive);

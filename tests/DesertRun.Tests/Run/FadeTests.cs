@@ -6,16 +6,16 @@ namespace DesertRun.Tests.Run;
 
 public sealed class FadeTests
 {
-    private static TestGame Running()
+    private static GameTest Running()
     {
-        var g = TestGame.Veteran();
+        var g = GameTest.Start(new() { Tutorial = false });
         g.StartRun();
         g.Land();
         return g;
     }
 
     /// <summary>Frames with the score held at 0, so that the spawner launches nothing of its own.</summary>
-    private static void Hold(TestGame g, int frames)
+    private static void Hold(GameTest g, int frames)
     {
         for (int i = 0; i < frames; i++)
         {
@@ -107,8 +107,8 @@ public sealed class FadeTests
 
         g.Key(Key.Escape);
         float alpha = fade.Alpha;
-        Assert.True(g.Click("OnClickSettings"));
-        Assert.True(g.Click("OnClickColorMode"));
+        g.Click("OnClickSettings");
+        g.Click("OnClickColorMode");
         g.Key(Key.Escape);
         g.Key(Key.Escape);
         Assert.Equal(GameController.Game, g.Game.GameStatus);

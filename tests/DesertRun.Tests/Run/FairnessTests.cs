@@ -16,9 +16,9 @@ public sealed class FairnessTests
     private const int TopFrame = 34;
     private const float TrexCentreX = -0.1f;
 
-    private static TestGame Running(float speed)
+    private static GameTest Running(float speed)
     {
-        var g = TestGame.Veteran();
+        var g = GameTest.Start(new() { Tutorial = false });
         g.StartRun();
         g.Land();
         g.Game.Score = 0;
@@ -26,7 +26,7 @@ public sealed class FairnessTests
         return g;
     }
 
-    private static bool Hold(TestGame g, Func<bool> done, int maxFrames = 600) =>
+    private static bool Hold(GameTest g, Func<bool> done, int maxFrames = 600) =>
         g.RunUntil(() =>
         {
             g.Game.Score = 0;
@@ -34,10 +34,10 @@ public sealed class FairnessTests
         }, maxFrames) && !g.Game.GameOver;
 
     /// <summary>A new run after a crash, so that the next case starts on the road.</summary>
-    private static void Again(TestGame g, float speed)
+    private static void Again(GameTest g, float speed)
     {
         Assert.True(g.RunUntil(() => g.Game.GameStatus == GameController.Stats, 400));
-        Assert.True(g.Click("OnClickRestart"));
+        g.Click("OnClickRestart");
         g.Swipe("up");
         Assert.True(g.RunUntil(() => g.Game.IsFirstJump, 3));
         g.Land();
@@ -45,7 +45,7 @@ public sealed class FairnessTests
     }
 
     /// <summary>Jumps so that the top of the jump comes when the obstacle's volume is centred on the character's.</summary>
-    private static void JumpOver(TestGame g, Transform obstacle, BoxTrigger volume, float speed)
+    private static void JumpOver(GameTest g, Transform obstacle, BoxTrigger volume, float speed)
     {
         g.Swipe("up");
         Assert.True(Hold(g, () => g.Trex.IsJump, 3));

@@ -71,21 +71,21 @@ public sealed class FaultTests : IDisposable
         }
 
         using var _ = TestScenes.CaptureWarnings(out var log);
-        var g = TestGame.Start(prefs: [("firstgame", 1)], store: new JsonFilePreferenceStore(path));
-        g.StartRun();
-        Assert.True(g.RunUntil(() => g.Game.GameStatus == GameController.Stats, 5000), "the run did not reach the results");
-        g.Scene.ApplicationPause(true);
+        var g = GameTest.Start(new() { Tutorial = false, Store = new JsonFilePreferenceStore(path) });
+        g.AddStep("start a run", () => g.StartRun());
+        g.AddUntilStep("the results", () => g.Game.GameStatus == GameController.Stats, 5000);
+        g.AddStep("the window goes to the background", () => g.Scene.ApplicationPause(true));
 
         Assert.True(Lines(log).Length == warnings, log.ToString());
-        Assert.True(g.Prefs.GetInt("bestscore") > 0);
+        Assert.True(g.Store.GetInt("bestscore") > 0);
         switch (fault)
         {
             case "huge":
                 Assert.Equal(original.Length, new FileInfo(Assert.Single(Directory.GetFiles(data, "preferences.json.corrupt-*"))).Length);
-                Assert.Equal(g.Prefs.GetInt("bestscore"), ReadBest(path));
+                Assert.Equal(g.Store.GetInt("bestscore"), ReadBest(path));
                 break;
             case "missing folder":
-                Assert.Equal(g.Prefs.GetInt("bestscore"), ReadBest(path));
+                Assert.Equal(g.Store.GetInt("bestscore"), ReadBest(path));
                 break;
             case "unreadable":
                 Mode(path, UnixFileMode.UserRead);
@@ -143,9 +143,9 @@ public sealed class FaultTests : IDisposable
         Assert.Equal(key == "packageId" ? defaults.PackageId : shipped.PackageId, settings.PackageId);
         Assert.True(settings.BrandMediaLinks.All(ContentFiles.IsWebAddress));
 
-        var g = TestGame.Start(prefs: [("firstgame", 1)], settings: settings);
-        g.StartRun();
-        Assert.True(g.RunUntil(() => g.Game.GameStatus == GameController.Stats, 5000), "the run did not reach the results");
+        var g = GameTest.Start(new() { Tutorial = false, Settings = settings });
+        g.AddStep("start a run", () => g.StartRun());
+        g.AddUntilStep("the results", () => g.Game.GameStatus == GameController.Stats, 5000);
     }
 
     [Theory]
@@ -153,7 +153,7 @@ public sealed class FaultTests : IDisposable
     [InlineData(2)]
     public void FiveSecondFramesAtTopSpeedNeverLetACactusThroughUnseen(int variant)
     {
-        var g = TestGame.Veteran();
+        var g = GameTest.Start(new() { Tutorial = false });
         g.StartRun();
         g.Land();
         g.Game.GameSpeed = 14f;
@@ -169,6 +169,6 @@ public sealed class FaultTests : IDisposable
         g.Step(3);
 
         Assert.True(g.Game.GameOver, "the cactus passed through the character");
-        Assert.Equal(1, g.Recorder.Count("Hit"));
+        Assert.Equal(1, g.Heard("Hit"));
     }
 }

@@ -8,7 +8,7 @@ public sealed class JumpTests
     private const float Rise = 7f / 60f, Quick = 14f / 60f;
 
     /// <summary>The height change of each frame until the character is on the ground again.</summary>
-    private static List<float> Arc(TestGame g, Action<int>? during = null)
+    private static List<float> Arc(GameTest g, Action<int>? during = null)
     {
         var steps = new List<float>();
         float y = g.Trex.Transform.Position.Y;
@@ -38,12 +38,12 @@ public sealed class JumpTests
     [Fact]
     public void AJumpRisesAtSevenHoldsTheTopOneFrameAndFallsAtSeven()
     {
-        var g = TestGame.Veteran();
+        var g = GameTest.Start(new() { Tutorial = false });
         g.StartRun();
         g.Land();
         g.Swipe("up");
         Assert.True(g.RunUntil(() => g.Trex.IsJump, 3));
-        int grounds = g.Recorder.Count("Ground");
+        int grounds = g.Heard("Ground");
         float top = 0f;
 
         // An up swipe in the air changes nothing.
@@ -55,7 +55,7 @@ public sealed class JumpTests
                 g.Swipe("up");
             }
         });
-        Assert.Equal(2, g.Recorder.Count("Jump"));
+        Assert.Equal(2, g.Heard("Jump"));
 
         // 32 full steps and a short one up to 3.8, one still frame, the same down to the origin.
         Assert.Equal(67, steps.Count);
@@ -65,14 +65,14 @@ public sealed class JumpTests
         Assert.Equal(0f, steps[33]);
         Assert.Equal(32, Run(steps, 34, -Rise));
         Assert.Equal(Vector3.Zero, g.Trex.Transform.Position);
-        Assert.Equal(grounds + 1, g.Recorder.Count("Ground"));
+        Assert.Equal(grounds + 1, g.Heard("Ground"));
         Assert.False(g.Trex.IsJump);
     }
 
     [Fact]
     public void HoldingDownQuickensTheFallUntilTheFingerIsLiftedAndALandingWithItHeldDucks()
     {
-        var g = TestGame.Veteran();
+        var g = GameTest.Start(new() { Tutorial = false });
         g.StartRun();
         g.Land();
 
@@ -114,7 +114,7 @@ public sealed class JumpTests
     [InlineData(false, -0.5f, 0f)]     // from below
     public void APterodactylStruckFromAboveSendsTheFallAheadOfIt(bool fromAbove, float x, float groundX)
     {
-        var g = TestGame.Veteran();
+        var g = GameTest.Start(new() { Tutorial = false });
         g.StartRun();
         g.Land();
         g.Swipe("up");
@@ -123,7 +123,7 @@ public sealed class JumpTests
             ? () => g.Trex.JumpDirection == Game.TrexController.JumpDirectionEnum.Down && g.Trex.Transform.Position.Y < 1.85f
             : () => g.Trex.Transform.Position.Y > 0.9f;
         Assert.True(g.RunUntil(ready, 80));
-        int grounds = g.Recorder.Count("Ground");
+        int grounds = g.Heard("Ground");
         var ptero = g.PlacePterodactyl(1.6f, x);
         g.Step();
         Assert.True(g.Game.GameOver, "no contact");
@@ -138,6 +138,6 @@ public sealed class JumpTests
         // Landing counts only at the origin: ahead of the pterodactyl the character stays in its jump.
         bool landed = groundX == 0f;
         Assert.Equal(!landed, g.Trex.IsJump);
-        Assert.Equal(grounds + (landed ? 1 : 0), g.Recorder.Count("Ground"));
+        Assert.Equal(grounds + (landed ? 1 : 0), g.Heard("Ground"));
     }
 }

@@ -8,7 +8,7 @@ public sealed class ObstacleTests
     [Fact]
     public void NoObstacleComesBelowThirtyPointsAndTheFirstComesAtThirty()
     {
-        var g = TestGame.Veteran();
+        var g = GameTest.Start(new() { Tutorial = false });
         g.StartRun();
         int reachedThirty = -1;
         while (!g.AnyObstacleActive)
@@ -32,7 +32,7 @@ public sealed class ObstacleTests
     [Fact]
     public void BelowFourHundredOnlyCactiComeInOrderAndFromThenHalfArePterodactylsAtThreeHeights()
     {
-        var g = TestGame.Veteran();
+        var g = GameTest.Start(new() { Tutorial = false });
         var o = g.Obstacles;
         var groups = new[] { o.cactusesOne, o.cactusesTwo, o.cactusesThree };
 
@@ -96,7 +96,7 @@ public sealed class ObstacleTests
     [Fact]
     public void ABusyPoolWaitsOneUnitOfCourseBetweenAttempts()
     {
-        var g = TestGame.Veteran();
+        var g = GameTest.Start(new() { Tutorial = false });
         g.StartRun();
         g.Game.Score = 30;
         for (int i = 0; i < 3; i++)

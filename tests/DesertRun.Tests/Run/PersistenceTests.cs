@@ -1,6 +1,9 @@
 using System.Text;
 using System.Text.Json;
+using DesertRun.Engine;
+using DesertRun.Game;
 using DesertRun.Session;
+using DesertRun.Tests.Support;
 
 namespace DesertRun.Tests.Run;
 
@@ -44,5 +47,19 @@ public sealed class PersistenceTests : IDisposable
         Assert.Equal(1, stored.GetProperty("firstgame").GetInt32());
         var texts = second.Last(l => l.TryGetProperty("texts", out _)).GetProperty("texts").GetProperty("bestScoreTexts");
         Assert.Equal("Best " + score.ToString("00000"), texts[0].GetString());
+    }
+
+    [Fact]
+    public void ANewBestScoreIsOnDiskAsSoonAsTheResultsShow()
+    {
+        string prefs = Path.Combine(folder, "preferences.json");
+        var g = GameTest.Start(new() { Prefs = [(GamePreferences.BestScoreKey, 10), (GamePreferences.FirstGameKey, 1)], Store = new JsonFilePreferenceStore(prefs) });
+        g.AddStep("start a run", () => g.StartRun());
+        g.AddUntilStep("the results", () => g.Game.GameStatus == GameController.Stats, 3000);
+        int score = g.Game.Score;
+        Assert.True(score > 10);
+
+        // Read back as the next launch would after a power cut: the game never paused nor quit.
+        Assert.Equal(score, new JsonFilePreferenceStore(prefs).GetInt(GamePreferences.BestScoreKey));
     }
 }

@@ -8,15 +8,15 @@ public sealed class SwipeTests
     private const float X = 640f, Y = 360f;
 
     /// <summary>A run waiting for its first jump: nothing moves, the character can still duck.</summary>
-    private static TestGame Waiting()
+    private static GameTest Waiting()
     {
-        var g = TestGame.Veteran();
-        Assert.True(g.Click("OnClickPlay"));
+        var g = GameTest.Start(new() { Tutorial = false });
+        g.Click("OnClickPlay");
         g.Step();
         return g;
     }
 
-    private static string Command(TestGame g) =>
+    private static string Command(GameTest g) =>
         g.Game.IsFirstJump || g.Trex.IsJump ? "jump" : g.Trex.IsPressDown ? "duck" : "none";
 
     // Offsets in pixels, y up: a finger moving up the screen jumps, down ducks.
@@ -51,7 +51,7 @@ public sealed class SwipeTests
 
             // A new run from the pause screen waits for its first jump again.
             g.Key(Key.Escape);
-            Assert.True(g.Click("OnClickRestart"));
+            g.Click("OnClickRestart");
             g.Step();
         }
     }
@@ -81,55 +81,29 @@ public sealed class SwipeTests
     }
 
     [Fact]
-    public void ACancelledTouchKeepsTheSwipeFlagUntilSomeTouchEnds()
-    {
-        var g = Waiting();
-        g.Touch(0, X, Y, TouchPhase.Began);
-        g.Step();
-        g.Touch(0, X, Y + 100f, TouchPhase.Moved);
-        g.Step();
-        Assert.True(g.Game.IsFirstJump);
-        g.Touch(0, X, Y + 100f, TouchPhase.Canceled);
-        g.Step();
-        g.Land();
-        g.Game.Score = 0;
-
-        // A new gesture is ignored while the flag stands.
-        g.Touch(1, X, Y, TouchPhase.Began);
-        g.Step();
-        g.Touch(1, X, Y + 100f, TouchPhase.Moved);
-        g.Step(2);
-        Assert.False(g.Trex.IsJump);
-
-        // Its end clears the flag; the next swipe jumps.
-        g.Touch(1, X, Y + 100f, TouchPhase.Ended);
-        g.Step();
-        g.Swipe("up");
-        Assert.True(g.RunUntil(() => g.Trex.IsJump, 3));
-    }
-
-    [Fact]
-    public void AfterACancelledDownSwipeTheCharacterDucksUntilAnyFingerIsLifted()
+    public void ACancelledTouchEndsTheSwipeAndReleasesTheDuck()
     {
         var g = Waiting();
         g.Touch(0, X, Y, TouchPhase.Began);
         g.Step();
         g.Touch(0, X, Y - 100f, TouchPhase.Moved);
-        g.Step();
-        g.Touch(0, X, Y - 100f, TouchPhase.Canceled);
         g.Step(30);
         Assert.True(g.Trex.IsDucking);
-        Assert.True(g.Trex.duckBoxCollider.Enabled && !g.Trex.basicBoxCollider.Enabled);
-        Assert.Equal(1, g.Recorder.Count("Duck"));
 
-        // A tap of another finger ends the duck on the next frame.
-        g.Touch(1, X + 300f, Y, TouchPhase.Began);
-        g.Step();
-        g.Touch(1, X + 300f, Y, TouchPhase.Ended);
+        // The system takes the touch away (a call, a gesture of its own): the duck ends as if lifted.
+        g.Touch(0, X, Y - 100f, TouchPhase.Canceled);
         g.Step();
         Assert.False(g.Trex.IsPressDown);
         g.Step();
         Assert.False(g.Trex.IsDucking);
         Assert.True(g.Trex.basicBoxCollider.Enabled && !g.Trex.duckBoxCollider.Enabled);
+        Assert.Equal(1, g.Heard("Duck"));
+
+        // The gesture is over too: the next finger's swipe up jumps with no other touch ending first.
+        g.Touch(1, X, Y, TouchPhase.Began);
+        g.Step();
+        g.Touch(1, X, Y + 100f, TouchPhase.Moved);
+        g.Step();
+        Assert.True(g.Trex.IsJump);
     }
 }

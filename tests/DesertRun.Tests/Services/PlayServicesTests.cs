@@ -1,6 +1,6 @@
 using DesertRun.Game;
 using DesertRun.Session;
-using DesertRun.Tests.World;
+using DesertRun.Tests.Support;
 
 namespace DesertRun.Tests.Services;
 
@@ -19,7 +19,7 @@ public sealed class PlayServicesTests
     [InlineData(99999, 20)]
     public void TheAchievementsReachedByTheBestScoreAreReportedLowestFirstThenTheScore(int best, int reached)
     {
-        var g = new WorldGame([(GamePreferences.BestScoreKey, best)]).Launch();
+        var g = GameTest.Start(new() { Tutorial = false, Prefs = [(GamePreferences.BestScoreKey, best)] });
         g.Step(3);
         var expected = Thresholds.Take(reached)
             .Select(t => (string)typeof(GPGSIds).GetField("achievement_" + t)!.GetValue(null)! + ":100.0")
@@ -34,10 +34,10 @@ public sealed class PlayServicesTests
     [InlineData(0, "success", null, 0)]
     public void LaunchSignsInOnlyWhenThePreferenceSaysSoAndTheNextPauseRemembersTheOutcome(int preference, string outcome, string? signIn, int stored)
     {
-        var g = new WorldGame([(GamePreferences.GooglePlayServicesLogInKey, preference)], services: new(outcome)).Launch();
-        Assert.Equal(preference, g.Services.Activations);
+        var g = GameTest.Start(new() { Tutorial = false, Prefs = [(GamePreferences.GooglePlayServicesLogInKey, preference)], Services = new(outcome) });
+        Assert.Equal(preference, g.ScriptedServices.Activations);
         g.Step(60);
-        Assert.Equal(preference, g.Services.SignInRequests);
+        Assert.Equal(preference, g.ScriptedServices.SignInRequests);
         Assert.Equal(signIn == null ? [] : [signIn], g.Events.Of("signin").Select(s => "signin:" + s));
 
         // Whatever the outcome, a launch attempt reports the best-score data; no attempt, no reports.
@@ -50,60 +50,84 @@ public sealed class PlayServicesTests
     [Fact]
     public void ATapWhileSignedInOpensTheScreenAtOnceAndReportsAfter()
     {
-        var g = new WorldGame([(GamePreferences.BestScoreKey, 1200)]).Launch();
-        g.Step(3);
-        g.StartRun();
-        g.Click("OnClickPause");
-        g.Events.Clear();
-        g.Click("OnClickAchievements");
-        Assert.Equal(
-            ["sound:Button", "screen:achievements", $"achievement:{GPGSIds.achievement_500}:100.0", $"achievement:{GPGSIds.achievement_1000}:100.0",
-             $"leaderboard:{GPGSIds.leaderboard_highscore}:1200"],
-            g.Events.All);
-        Assert.All(g.World.UI.GPSStatusText, t => Assert.Equal(string.Empty, t.Value));
+        var g = GameTest.Start(new() { Tutorial = false, Prefs = [(GamePreferences.BestScoreKey, 1200)] });
+        g.AddStep("signed in at launch, pause a run", () =>
+        {
+            g.Step(3);
+            g.StartRun();
+            g.Click("OnClickPause");
+        });
+        g.AddStep("tap achievements", () =>
+        {
+            g.Events.Clear();
+            g.Click("OnClickAchievements");
+        });
+        g.AddStep("the screen at once, the reports after", () =>
+        {
+            Assert.Equal(
+                ["sound:Button", "screen:achievements", $"achievement:{GPGSIds.achievement_500}:100.0", $"achievement:{GPGSIds.achievement_1000}:100.0",
+                 $"leaderboard:{GPGSIds.leaderboard_highscore}:1200"],
+                g.Events.All);
+            Assert.All(g.World.UI.GPSStatusText, t => Assert.Equal(string.Empty, t.Value));
+        });
     }
 
     [Theory]
     [InlineData("success")]
     [InlineData("fail")]
-    public void ATapWhileSignedOutWaitsForTheSignInThenRequestsBothScreensWhateverItsOutcome(string outcome)
+    public void ATapWhileSignedOutWaitsForTheSignInThenRequestsBothScreensOnlyIfItSucceeded(string outcome)
     {
-        var g = new WorldGame([(GamePreferences.GooglePlayServicesLogInKey, 0), (GamePreferences.BestScoreKey, 800)], services: new(outcome)).Launch();
-        g.StartRun();
-        g.Click("OnClickPause");
-        g.Events.Clear();
-        g.Click("OnClickAchievements");
-        g.Click("OnClickHighscore");
-        Assert.NotEmpty(g.World.UI.GPSStatusText);
-        Assert.All(g.World.UI.GPSStatusText, t => Assert.Equal("Signing in, please wait...", t.Value));
-        Assert.Empty(g.Events.Of("screen"));
+        var g = GameTest.Start(new() { Tutorial = false, Prefs = [(GamePreferences.GooglePlayServicesLogInKey, 0), (GamePreferences.BestScoreKey, 800)], Services = new(outcome) });
+        g.AddStep("pause a run", () =>
+        {
+            g.StartRun();
+            g.Click("OnClickPause");
+        });
+        g.AddStep("tap achievements, then the leaderboard", () =>
+        {
+            g.Events.Clear();
+            g.Click("OnClickAchievements");
+            g.Click("OnClickHighscore");
+        });
+        g.AddStep("both wait for the sign-in", () =>
+        {
+            Assert.NotEmpty(g.World.UI.GPSStatusText);
+            Assert.All(g.World.UI.GPSStatusText, t => Assert.Equal("Signing in, please wait...", t.Value));
+            Assert.Empty(g.Events.Of("screen"));
+        });
 
-        g.Step(3);
-        Assert.All(g.World.UI.GPSStatusText, t => Assert.Equal(string.Empty, t.Value));
-        var reports = outcome == "success"
-            ? new[] { $"achievement:{GPGSIds.achievement_500}:100.0", $"leaderboard:{GPGSIds.leaderboard_highscore}:800" }
-            : [];
-        Assert.Equal(
-            [$"signin:{(outcome == "success" ? "ok" : "failed")}", .. reports, "screen:achievements", "screen:leaderboard"],
-            g.Events.All.Where(e => !e.StartsWith("sound:")));
+        g.AddStep($"the sign-in answers '{outcome}'", () => g.Step(3));
+        g.AddStep("the reports and the screens only after a sign-in that succeeded", () =>
+        {
+            Assert.All(g.World.UI.GPSStatusText, t => Assert.Equal(string.Empty, t.Value));
+            var after = outcome == "success"
+                ? new[] { $"achievement:{GPGSIds.achievement_500}:100.0", $"leaderboard:{GPGSIds.leaderboard_highscore}:800", "screen:achievements", "screen:leaderboard" }
+                : [];
+            Assert.Equal(
+                [$"signin:{(outcome == "success" ? "ok" : "failed")}", .. after],
+                g.Events.All.Where(e => !e.StartsWith("sound:")));
+        });
 
         // Done: no further requests once the answer came.
-        int requests = g.Services.SignInRequests;
-        g.Step(30);
-        Assert.Equal(requests, g.Services.SignInRequests);
-        Assert.Equal(2, g.Services.Activations);
+        g.AddStep("no further requests", () =>
+        {
+            int requests = g.ScriptedServices.SignInRequests;
+            g.Step(30);
+            Assert.Equal(requests, g.ScriptedServices.SignInRequests);
+            Assert.Equal(2, g.ScriptedServices.Activations);
+        });
     }
 
     [Fact]
     public void ASignInThatNeverAnswersIsAskedForEveryFrameAndKeepsTheWaitingText()
     {
-        var g = new WorldGame([(GamePreferences.GooglePlayServicesLogInKey, 0)], services: new("never")).Launch();
+        var g = GameTest.Start(new() { Tutorial = false, Prefs = [(GamePreferences.GooglePlayServicesLogInKey, 0)], Services = new("never") });
         g.StartRun();
         g.Click("OnClickPause");
         g.Click("OnClickAchievements");
-        int before = g.Services.SignInRequests;
+        int before = g.ScriptedServices.SignInRequests;
         g.Step(20);
-        Assert.Equal(before + 20, g.Services.SignInRequests);
+        Assert.Equal(before + 20, g.ScriptedServices.SignInRequests);
         Assert.All(g.World.UI.GPSStatusText, t => Assert.Equal("Signing in, please wait...", t.Value));
         Assert.Empty(g.Events.Of("screen"));
         Assert.Empty(g.Events.Of("signin"));

@@ -1,6 +1,6 @@
 using DesertRun.Game;
 using DesertRun.Session;
-using DesertRun.Tests.World;
+using DesertRun.Tests.Support;
 
 namespace DesertRun.Tests.Services;
 
@@ -10,41 +10,57 @@ public sealed class RewardedContinueTests
     [Fact]
     public void AFirstCrashOffersTheContinueWhichResumesTheRunAtOnceAndASecondCrashEndsIt()
     {
-        var g = new WorldGame().Launch();
-        Assert.Single(g.Events.Of("ad-load"));
-        g.StartRun();
-        g.PlayToScore(740);
-        g.Crash();
-        int delay = g.StepUntil(() => g.Game.GameStatus != GameController.Game, 400, "end of the delay");
-        Assert.InRange(delay, 300, 302);
-        Assert.Equal(GameController.Continue, g.Game.GameStatus);
-        Assert.True(g.World.UI.continueUI.ActiveSelf);
-        var kept = (g.Game.Score, g.Game.GameSpeed, g.World.Environment.IsNight);
-        Assert.True(kept.IsNight);
+        var g = GameTest.Start(new() { Tutorial = false, Ads = new(Fill: true) });
+        g.AddAssert("one load at launch", 1, () => g.Events.Of("ad-load").Count);
+        g.AddStep("play into the night", () =>
+        {
+            g.StartRun();
+            g.PlayToScore(740);
+        });
+        g.AddStep("crash", () => g.Crash());
+        int delay = g.AddUntilStep("end of the delay", () => g.Game.GameStatus != GameController.Game, 400);
+        var kept = default((int Score, float Speed, bool IsNight));
+        g.AddStep("the continue is offered after five seconds", () =>
+        {
+            Assert.InRange(delay, 300, 302);
+            Assert.Equal(GameController.Continue, g.Game.GameStatus);
+            Assert.True(g.World.UI.continueUI.ActiveSelf);
+            kept = (g.Game.Score, g.Game.GameSpeed, g.World.Environment.IsNight);
+            Assert.True(kept.IsNight);
+        });
 
-        g.Click("OnClickRewardContinue");
-        Assert.Single(g.Events.Of("ad-show"));
+        g.AddStep("watch the video", () => g.Click("OnClickRewardContinue"));
+        g.AddAssert("one video shown", 1, () => g.Events.Of("ad-show").Count);
         var rock = RocksController.Instance.Rocks[0].Transform;
-        g.StepUntil(() => g.Game.GameStatus == GameController.Game, 3, "revival");
-        Assert.False(g.Game.GameOver);
-        Assert.True(g.Game.IsContinue && g.Game.IsFirstJump);
-        Assert.True(g.World.UI.gameUI.ActiveSelf && !g.World.UI.continueUI.ActiveSelf);
-        Assert.Equal(kept, (g.Game.Score, g.Game.GameSpeed, g.World.Environment.IsNight));
-        Assert.Equal(["Continue"], g.Events.Of("sound").Where(s => s is "Continue" or "Stats"));
-        Assert.Equal(2, g.Events.Of("ad-load").Count);
+        g.AddUntilStep("revival", () => g.Game.GameStatus == GameController.Game, 2);
+        g.AddStep("the run goes on as it was, with a new load", () =>
+        {
+            Assert.False(g.Game.GameOver);
+            Assert.True(g.Game.IsContinue && g.Game.IsFirstJump);
+            Assert.True(g.World.UI.gameUI.ActiveSelf && !g.World.UI.continueUI.ActiveSelf);
+            Assert.Equal(kept, (g.Game.Score, g.Game.GameSpeed, g.World.Environment.IsNight));
+            Assert.Equal(["Continue"], g.Events.Of("sound").Where(s => s is "Continue" or "Stats"));
+            Assert.Equal(2, g.Events.Of("ad-load").Count);
+        });
 
         // Running again without a jump: the course moves and the points count on.
-        float x = rock.Position.X;
-        g.Step(5);
-        Assert.True(rock.Position.X > x || rock.Position.X < -100f);
-        Assert.True(g.Game.Score > kept.Score);
+        g.AddStep("running again without a jump", () =>
+        {
+            float x = rock.Position.X;
+            g.Step(5);
+            Assert.True(rock.Position.X > x || rock.Position.X < -100f);
+            Assert.True(g.Game.Score > kept.Score);
+        });
 
         // A video is ready again by the end of the delay, but a run is continued once only.
-        g.CrashAndWait();
-        Assert.True(g.World.Ads.IsRewardedVideoReady());
-        Assert.Equal(GameController.Stats, g.Game.GameStatus);
-        Assert.True(g.World.UI.statsUI.ActiveSelf);
-        Assert.Single(g.Events.Of("ad-show"));
+        g.AddStep("a second crash", () => g.CrashAndWait());
+        g.AddStep("the results although a video is ready", () =>
+        {
+            Assert.True(g.World.Ads.IsRewardedVideoReady());
+            Assert.Equal(GameController.Stats, g.Game.GameStatus);
+            Assert.True(g.World.UI.statsUI.ActiveSelf);
+            Assert.Single(g.Events.Of("ad-show"));
+        });
     }
 
     public static TheoryData<string, int, int, bool> Outcomes => new()
@@ -61,35 +77,46 @@ public sealed class RewardedContinueTests
     [MemberData(nameof(Outcomes))]
     public void EachWayAVideoEndsLeadsToItsScreenWithANewLoadPerHandledNotification(string outcome, int status, int loads, bool results)
     {
-        var g = new WorldGame([(GamePreferences.BestScoreKey, 600)], ads: new(Outcome: outcome)).Launch();
-        g.StartRun();
-        g.PlayToScore(40);
-        g.CrashAndWait();
-        Assert.Equal(GameController.Continue, g.Game.GameStatus);
-        g.Events.Clear();
-
-        g.Click("OnClickRewardContinue");
-        g.Step(10);
-        Assert.Equal(status, g.Game.GameStatus);
-        Assert.Equal(loads, g.Events.Of("ad-load").Count);
-        Assert.Equal(results, g.Events.Of("sound").Contains("Stats"));
+        var g = GameTest.Start(new() { Tutorial = false, Prefs = [(GamePreferences.BestScoreKey, 600)], Ads = new(Outcome: outcome) });
+        g.AddStep("play and crash", () =>
+        {
+            g.StartRun();
+            g.PlayToScore(40);
+            g.CrashAndWait();
+        });
+        g.AddAssert("the continue offer", GameController.Continue, () => g.Game.GameStatus);
+        g.AddStep($"watch a video that ends with '{outcome}'", () =>
+        {
+            g.Events.Clear();
+            g.Click("OnClickRewardContinue");
+            g.Step(10);
+        });
+        g.AddStep("its screen, its loads and its sounds", () =>
+        {
+            Assert.Equal(status, g.Game.GameStatus);
+            Assert.Equal(loads, g.Events.Of("ad-load").Count);
+            Assert.Equal(results, g.Events.Of("sound").Contains("Stats"));
+        });
 
         // The way to the results checks the best score and reports it.
-        Assert.Equal(results ? [GPGSIds.achievement_500 + ":100.0"] : [], g.Events.Of("achievement"));
-        Assert.Equal(results ? [GPGSIds.leaderboard_highscore + ":600"] : [], g.Events.Of("leaderboard"));
+        g.AddStep("the reports on the way to the results", () =>
+        {
+            Assert.Equal(results ? [GPGSIds.achievement_500 + ":100.0"] : [], g.Events.Of("achievement"));
+            Assert.Equal(results ? [GPGSIds.leaderboard_highscore + ":600"] : [], g.Events.Of("leaderboard"));
+        });
         if (outcome == "none")
         {
             // Nothing came back: the offer waits for the player, who can still skip it.
-            Assert.True(g.World.UI.continueUI.ActiveSelf);
-            g.Click("OnClickSkipReward");
-            Assert.Equal(GameController.Stats, g.Game.GameStatus);
+            g.AddAssert("the offer waits", () => g.World.UI.continueUI.ActiveSelf);
+            g.AddStep("skip it", () => g.Click("OnClickSkipReward"));
+            g.AddAssert("the results", GameController.Stats, () => g.Game.GameStatus);
         }
     }
 
     [Fact]
     public void AFailedFirstLoadIsNeverRetriedAndNoContinueIsOffered()
     {
-        var g = new WorldGame(ads: new(Fill: false)).Launch();
+        var g = GameTest.Start(new() { Tutorial = false, Ads = new(Fill: false) });
         for (int run = 0; run < 3; run++)
         {
             g.StartRun(run == 0 ? "OnClickPlay" : "OnClickRestart");
@@ -107,7 +134,7 @@ public sealed class RewardedContinueTests
     {
         const int rewards = 300;
         var client = new ManualAdsClient();
-        var g = new WorldGame(adsClient: client).Launch();
+        var g = GameTest.Start(new() { Tutorial = false, AdsClient = client });
         g.StartRun();
         int fired = 0;
         bool stop = false;
@@ -137,7 +164,16 @@ public sealed class RewardedContinueTests
         var clock = System.Diagnostics.Stopwatch.StartNew();
         while (g.Events.Count("sound:Continue") < rewards && clock.Elapsed < TimeSpan.FromSeconds(10))
         {
-            g.Step();
+            // Frames run only while a reward is on its way, so a slow machine cannot let the run crash and
+            // reach the results on its own between two rewards.
+            if (g.Events.Count("sound:Continue") < Volatile.Read(ref fired))
+            {
+                g.Step();
+            }
+            else
+            {
+                Thread.Yield();
+            }
         }
 
         Volatile.Write(ref stop, true);
@@ -152,4 +188,33 @@ public sealed class RewardedContinueTests
         Assert.Equal(1 + continues + results, client.Loads);
         Assert.False(g.World.Ads.IsRewardSuccess || g.World.Ads.IsRewardFail);
     }
+}
+
+/// <summary>An ads client whose video is always ready and whose notifications the test raises, from any thread.</summary>
+internal sealed class ManualAdsClient : IAdsClient, IRewardedVideo
+{
+    private int loads;
+    private int shows;
+
+    public event EventHandler<Reward>? Rewarded;
+
+    public event EventHandler? Closed;
+
+    public IRewardedVideo RewardedVideo => this;
+
+    public int Loads => Volatile.Read(ref loads);
+
+    public int Shows => Volatile.Read(ref shows);
+
+    public AdRequest BuildRequest() => new();
+
+    public void LoadAd(AdRequest request, string adUnitId) => Interlocked.Increment(ref loads);
+
+    public bool IsLoaded() => true;
+
+    public void Show() => Interlocked.Increment(ref shows);
+
+    public void RaiseRewarded() => Rewarded?.Invoke(this, new Reward("continue", 1));
+
+    public void RaiseClosed() => Closed?.Invoke(this, EventArgs.Empty);
 }

@@ -1,6 +1,9 @@
+using System.Numerics;
 using System.Text.RegularExpressions;
 using DesertRun.Content;
-using DesertRun.Tests.World;
+using DesertRun.Engine;
+using DesertRun.Game;
+using DesertRun.Tests.Support;
 
 namespace DesertRun.Tests.Services;
 
@@ -22,16 +25,22 @@ public sealed partial class ShareLinkTests
     [Fact]
     public void TheThreeLinksDecodeToExactlyTheirPiecesInOrder()
     {
-        var g = new WorldGame(stringTable: Table(), ads: new(Fill: false)).Launch();
-        g.Click("OnClickSettings");
-        g.Click("OnClickShareGame", 0);
-        g.Click("OnClickShareGame", 1);
-        g.Click("OnClickBack");
-        g.StartRun();
-        g.Step(60);
-        g.CrashAndWait();
+        var g = GameTest.Start(new() { Tutorial = false, StringTable = Table(), Ads = new(Fill: false) });
+        g.AddStep("share the game on both networks from the settings", () =>
+        {
+            g.Click("OnClickSettings");
+            g.Click("OnClickShareGame", 0);
+            g.Click("OnClickShareGame", 1);
+            g.Click("OnClickBack");
+        });
+        g.AddStep("play a run to the results", () =>
+        {
+            g.StartRun();
+            g.Step(60);
+            g.CrashAndWait();
+        });
         int score = g.Game.Score;
-        g.Click("OnClickShareScore");
+        g.AddStep("share the score", () => g.Click("OnClickShareScore"));
 
         var urls = g.Events.Of("url");
         Assert.Equal(3, urls.Count);
@@ -49,13 +58,27 @@ public sealed partial class ShareLinkTests
     [Fact]
     public void AScoreOfZeroIsSharedAsTheDigitAndOtherMediaCodesShareNothing()
     {
-        var g = new WorldGame().Launch();
-        Assert.Equal(0, g.Game.Score);
-        g.World.UI.OnClickShareScore();
-        foreach (int media in new[] { -1, 2, 3, int.MaxValue })
+        var g = GameTest.Start(new() { Tutorial = false });
+        g.AddStep("run into a cactus before the first jump", () =>
         {
-            g.World.UI.OnClickShareGame(media);
-        }
+            g.Click("OnClickPlay");
+            var group = g.PlaceCactus(0, 0, 0f);
+            var (c, _) = group.variants[0].GetComponent<BoxTrigger>()!.WorldBox();
+            group.Transform.Position = new Vector3(-c.X - 0.1f, 0f, 0f);
+            g.StepUntil(() => g.Game.GameOver, 3, "crash");
+        });
+        g.AddUntilStep("the results", () => g.Game.GameStatus == GameController.Stats, 400);
+        g.AddAssert("not a point", 0, () => g.Game.Score);
+        g.AddStep("share the score", () => g.Click("OnClickShareScore"));
+
+        // No control carries another media code, so only a call can bring one.
+        g.AddStep("share the game with codes of no network", () =>
+        {
+            foreach (int media in new[] { -1, 2, 3, int.MaxValue })
+            {
+                g.World.UI.OnClickShareGame(media);
+            }
+        });
 
         var url = Assert.Single(g.Events.Of("url"));
         Assert.Equal(

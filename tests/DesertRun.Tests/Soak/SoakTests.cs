@@ -1,4 +1,3 @@
-using DesertRun.Commands;
 using DesertRun.Session;
 
 namespace DesertRun.Tests.Soak;
@@ -9,7 +8,7 @@ public sealed class SoakTests
     public void TwoHundredRandomPlayersNeverBreakTheGame()
     {
         // Replay one with: simulate's sibling command `soak --from SEED --seeds 1`.
-        var failures = SoakCommand.Soak(from: 1, seeds: 200, frames: 20000);
+        var failures = SoakRunner.RunSeeds(from: 1, seeds: 200, frames: 20000);
         Assert.True(failures.Count == 0, string.Join("\n", failures));
     }
 

@@ -1,6 +1,6 @@
 using DesertRun.Engine;
 using DesertRun.Game;
-using DesertRun.Tests.World;
+using DesertRun.Tests.Support;
 
 namespace DesertRun.Tests.Sound;
 
@@ -10,33 +10,44 @@ public sealed class MusicTests
     [Fact]
     public void ThePauseCrossFadesToTheCalmTrackInASecondAndBackToTheRunsTrackAfter()
     {
-        var g = new WorldGame().Launch();
-        g.Step(70);
+        var g = GameTest.Start(new() { Tutorial = false });
         var (calm, drive) = (Track(g, 0), Track(g, 1));
-        Assert.Equal((1f, false), (calm.Volume, drive.IsPlaying));
+        g.AddStep("the menu plays the calm track alone", () =>
+        {
+            g.Step(70);
+            Assert.Equal((1f, false), (calm.Volume, drive.IsPlaying));
+        });
+        g.AddStep("a run plays the run's track alone", () =>
+        {
+            g.StartRun();
+            g.Step(70);
+            Assert.Equal((0f, false, 1f), (calm.Volume, calm.IsPlaying, drive.Volume));
+        });
 
-        g.StartRun();
-        g.Step(70);
-        Assert.Equal((0f, false, 1f), (calm.Volume, calm.IsPlaying, drive.Volume));
+        g.AddStep("pause", () => g.Click("OnClickPause"));
+        g.AddAssert("the calm track selected", 0, () => g.World.Music.GetIndexMusicSource);
+        int frames = g.AddUntilStep("the calm track up", () => calm.Volume >= 1f, 70);
+        g.AddStep("in a second, the run's track down and stopped", () =>
+        {
+            Assert.InRange(frames, 60, 61);
+            Assert.Equal(0f, drive.Volume, 3);
+            g.Step(2);
+            Assert.False(drive.IsPlaying);
+        });
 
-        g.Click("OnClickPause");
-        Assert.Equal(0, g.World.Music.GetIndexMusicSource);
-        int frames = g.StepUntil(() => calm.Volume >= 1f, 70, "calm track up");
-        Assert.InRange(frames, 60, 61);
-        Assert.Equal(0f, drive.Volume, 3);
-        g.Step(2);
-        Assert.False(drive.IsPlaying);
-
-        g.Click("OnClickBack");
-        frames = g.StepUntil(() => drive.Volume >= 1f, 70, "run track up");
-        Assert.InRange(frames, 60, 61);
-        Assert.Equal(0f, calm.Volume, 3);
+        g.AddStep("back to the run", () => g.Click("OnClickBack"));
+        frames = g.AddUntilStep("the run's track up", () => drive.Volume >= 1f, 70);
+        g.AddStep("in a second, the calm track down", () =>
+        {
+            Assert.InRange(frames, 60, 61);
+            Assert.Equal(0f, calm.Volume, 3);
+        });
     }
 
     [Fact]
     public void MusicOffPausesEveryTrackAtOnceAndOnAgainFadesTheSelectedOneInFromWhereItStood()
     {
-        var g = new WorldGame().Launch();
+        var g = GameTest.Start(new() { Tutorial = false });
         g.Step(90);
         g.StartRun();
         g.Step(70);
@@ -66,11 +77,11 @@ public sealed class MusicTests
         var calm = tracks[0];
         Assert.True(calm.IsPlaying);
         Assert.Equal(paused[0].MainGeneration, calm.MainGeneration);
-        Assert.Equal(paused[0].Volume + WorldGame.Dt, calm.Volume, 5);
-        Assert.Equal(paused[0].PlaybackTime + WorldGame.Dt, calm.PlaybackTime, 4);
+        Assert.Equal(paused[0].Volume + g.FrameTime, calm.Volume, 5);
+        Assert.Equal(paused[0].PlaybackTime + g.FrameTime, calm.PlaybackTime, 4);
 
         // The other track goes down from its volume at the cut and is stopped once silent.
-        Assert.Equal(paused[1].Volume - WorldGame.Dt, tracks[1].Volume, 5);
+        Assert.Equal(paused[1].Volume - g.FrameTime, tracks[1].Volume, 5);
         g.StepUntil(() => !tracks[1].MainPlaying, 70, "run track stopped");
         Assert.Equal(0f, tracks[1].Volume);
     }
@@ -78,7 +89,7 @@ public sealed class MusicTests
     [Fact]
     public void WithOneTrackTheRunFadesItOutAndTheCrashBringsItBack()
     {
-        var g = new WorldGame();
+        var g = GameTest.Create(new() { Tutorial = false });
         var calm = Track(g, 0);
         g.World.Music.musicSources = [calm];
         g.Launch();
@@ -99,7 +110,7 @@ public sealed class MusicTests
     [Fact]
     public void ATrackBeyondTheSecondIsNeverSelectedAndStaysSilentOnceFadedOut()
     {
-        var g = new WorldGame();
+        var g = GameTest.Create(new() { Tutorial = false });
         var extra = g.Scene.CreateObject("MusicExtra").AddComponent<AudioSource>();
         extra.Clip = Track(g, 0).Clip;
         extra.Loop = true;
@@ -123,5 +134,5 @@ public sealed class MusicTests
         Assert.Equal(0f, extra.Volume);
     }
 
-    private static AudioSource Track(WorldGame g, int index) => g.World.Music.musicSources[index];
+    private static AudioSource Track(GameTest g, int index) => g.World.Music.musicSources[index];
 }

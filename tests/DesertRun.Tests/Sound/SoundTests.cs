@@ -1,6 +1,6 @@
 using DesertRun.Engine;
 using DesertRun.Game;
-using DesertRun.Tests.World;
+using DesertRun.Tests.Support;
 
 namespace DesertRun.Tests.Sound;
 
@@ -13,27 +13,33 @@ public sealed class SoundTests
     [InlineData(2, "")]
     public void EveryEventOfARunSoundsOnlyWithTheSoundPreferenceAtOne(int preference, string heard)
     {
-        var g = new WorldGame([(GamePreferences.SoundKey, preference)], ads: new(Fill: false)).Launch();
-        g.StartRun();
-        g.StepUntil(() => !g.Trex.IsJump, 120, "landing");
-        g.Duck();
-        g.StepUntil(() => g.Trex.IsDucking, 10, "duck");
-        g.PlayToScore(100);
-        g.CrashAndWait();
+        var g = GameTest.Start(new() { Tutorial = false, Prefs = [(GamePreferences.SoundKey, preference)], Ads = new(Fill: false) });
+        g.AddStep("jump and land", () =>
+        {
+            g.StartRun();
+            g.StepUntil(() => !g.Trex.IsJump, 120, "landing");
+        });
+        g.AddStep("duck", () =>
+        {
+            g.Duck();
+            g.StepUntil(() => g.Trex.IsDucking, 9, "duck");
+        });
+        g.AddStep("level up", () => g.PlayToScore(100));
+        g.AddStep("crash", () => g.CrashAndWait());
 
         // The buttons and the run work all the same.
-        Assert.Equal(GameController.Stats, g.Game.GameStatus);
-        Assert.Equal(heard, string.Join(" ", g.Events.Of("sound").Distinct()));
+        g.AddAssert("the results", GameController.Stats, () => g.Game.GameStatus);
+        g.AddAssert("the sounds heard", heard, () => string.Join(" ", g.Events.Of("sound").Distinct()));
         if (heard.Length == 0)
         {
-            Assert.False(g.World.Sound.trexAudioSource.IsPlaying || g.World.Sound.uiAudioSource.IsPlaying);
+            g.AddAssert("no source plays", () => !(g.World.Sound.trexAudioSource.IsPlaying || g.World.Sound.uiAudioSource.IsPlaying));
         }
     }
 
     [Fact]
     public void TheSoundToggleClicksWhenItTurnsSoundOnAndIsSilentWhenItTurnsItOff()
     {
-        var g = new WorldGame().Launch();
+        var g = GameTest.Start(new() { Tutorial = false });
         g.Click("OnClickSettings");
         var heard = new List<string>();
         foreach (int expected in new[] { 0, 1, 0 })
@@ -50,7 +56,7 @@ public sealed class SoundTests
     [Fact]
     public void ATakeOffSoundCutByThePauseScreenFinishesAfterIt()
     {
-        var g = new WorldGame().Launch();
+        var g = GameTest.Start(new() { Tutorial = false });
         var source = g.World.Sound.trexAudioSource;
         g.StartRun();
         g.Step(2);
@@ -65,14 +71,14 @@ public sealed class SoundTests
         g.Click("OnClickBack");
         g.Step();
         Assert.False(source.IsPaused);
-        Assert.Equal(at + WorldGame.Dt, JumpVoiceTime(source), 5);
+        Assert.Equal(at + g.FrameTime, JumpVoiceTime(source), 5);
         Assert.True(source.IsPlaying);
     }
 
     [Fact]
     public void AHeldSoundStaysHeldInTheRunWhileSoundIsOffAndGoesOnOnceItIsBack()
     {
-        var g = new WorldGame().Launch();
+        var g = GameTest.Start(new() { Tutorial = false });
         var source = g.World.Sound.trexAudioSource;
         g.StartRun();
         g.Step(2);
@@ -95,38 +101,51 @@ public sealed class SoundTests
     [MemberData(nameof(WaysOffTheRun))]
     public void ACharacterSoundHeldWhenTheRunIsLeftPlaysOnWhenTheNextOneRuns(string way)
     {
-        var g = new WorldGame(ads: new(Fill: way == "continue offer")).Launch();
+        var g = GameTest.Start(new() { Tutorial = false, Ads = new(Fill: way == "continue offer") });
         var source = g.World.Sound.trexAudioSource;
-        g.StartRun();
+        g.AddStep("start a run", () => g.StartRun());
         if (way == "menu")
         {
-            g.Click("OnClickPause");
-            g.Click("OnClickMenu");
+            g.AddStep("leave for the menu from the pause screen", () =>
+            {
+                g.Click("OnClickPause");
+                g.Click("OnClickMenu");
+            });
         }
         else
         {
             // A take-off sound still going when the game-over delay runs out; no move of the player makes one then.
-            g.StepUntil(() => !g.Trex.IsJump, 120, "landing");
-            g.Crash();
-            g.StepUntil(() => g.Game.GameOverTimer <= WorldGame.Dt, 400, "end of the delay");
-            g.World.Sound.PlayTrexSound(SoundController.TrexSounds.Jump);
+            g.AddStep("crash after landing", () =>
+            {
+                g.StepUntil(() => !g.Trex.IsJump, 120, "landing");
+                g.Crash();
+            });
+            g.AddUntilStep("the last frame of the delay", () => g.Game.GameOverTimer <= g.FrameTime, 400);
+            g.AddStep("a take-off sound as the delay ends", () => g.World.Sound.PlayTrexSound(SoundController.TrexSounds.Jump));
         }
 
-        g.StepUntil(() => g.Game.GameStatus != GameController.Game, 5, "off the run");
-        g.Step();
-        Assert.True(source.IsPaused, $"not held on the {way}");
-        float at = JumpVoiceTime(source);
-        g.Step(30);
-        Assert.Equal(at, JumpVoiceTime(source));
+        g.AddUntilStep("off the run", () => g.Game.GameStatus != GameController.Game, 4);
+        float at = 0f;
+        g.AddStep($"held on the {way}", () =>
+        {
+            g.Step();
+            Assert.True(source.IsPaused, $"not held on the {way}");
+            at = JumpVoiceTime(source);
+            g.Step(30);
+            Assert.Equal(at, JumpVoiceTime(source));
+        });
 
-        g.Click(way switch { "continue offer" => "OnClickRewardContinue", "results" => "OnClickRestart", _ => "OnClickPlay" });
-        g.StepUntil(() => g.Game.GameStatus == GameController.Game, 5, "back in a run");
-        g.Step();
-        Assert.False(source.IsPaused);
-        Assert.True(JumpVoiceTime(source) > at);
+        g.AddStep("back into a run", () => g.Click(way switch { "continue offer" => "OnClickRewardContinue", "results" => "OnClickRestart", _ => "OnClickPlay" }));
+        g.AddUntilStep("running", () => g.Game.GameStatus == GameController.Game, 4);
+        g.AddStep("the sound plays on", () =>
+        {
+            g.Step();
+            Assert.False(source.IsPaused);
+            Assert.True(JumpVoiceTime(source) > at);
+        });
     }
 
-    private static void ToggleSoundFromThePauseScreen(WorldGame g)
+    private static void ToggleSoundFromThePauseScreen(GameTest g)
     {
         g.Click("OnClickPause");
         g.Step();

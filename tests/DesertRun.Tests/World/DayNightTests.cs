@@ -1,5 +1,6 @@
 using DesertRun.Engine;
 using DesertRun.Game;
+using DesertRun.Tests.Support;
 
 namespace DesertRun.Tests.World;
 
@@ -12,7 +13,7 @@ public sealed class DayNightTests
     [Fact]
     public void NightFallsAt700AndLastsTo900()
     {
-        var g = new WorldGame().Launch();
+        var g = GameTest.Start(new() { Tutorial = false });
         g.StartRun();
         Assert.Equal("day", Sky(g));
         var seen = new List<string>();
@@ -31,7 +32,7 @@ public sealed class DayNightTests
     [Fact]
     public void ALookChangedAtNightShowsTheDayStateOfTheLookAndKeepsTheNight()
     {
-        var g = new WorldGame().Launch();
+        var g = GameTest.Start(new() { Tutorial = false });
         g.StartRun();
         g.PlayToScore(720);
         g.Click("OnClickPause");
@@ -44,35 +45,44 @@ public sealed class DayNightTests
     [Fact]
     public void AContinuedRunKeepsTheNightWhileARestartedOneBeginsByDay()
     {
-        var g = new WorldGame().Launch();
-        g.StartRun();
-        g.PlayToScore(750);
-        g.CrashAndWait();
-        Assert.Equal(GameController.Continue, g.Game.GameStatus);
-        g.Click("OnClickRewardContinue");
-        g.StepUntil(() => g.Game.GameStatus == GameController.Game, 5, "revival");
-        Assert.Equal("night", Sky(g));
-        Assert.Equal(g.Game.Score - 700, g.World.Environment.TimerDay);
+        var g = GameTest.Start(new() { Tutorial = false, Ads = new(Fill: true) });
+        g.AddStep("play into the night and crash", () =>
+        {
+            g.StartRun();
+            g.PlayToScore(750);
+            g.CrashAndWait();
+        });
+        g.AddAssert("the continue offer", GameController.Continue, () => g.Game.GameStatus);
+        g.AddStep("watch the video", () => g.Click("OnClickRewardContinue"));
+        g.AddUntilStep("revival", () => g.Game.GameStatus == GameController.Game, 4);
+        g.AddAssert("still night", "night", () => Sky(g));
+        g.AddAssert("the night counted from 700", g.Game.Score - 700, () => g.World.Environment.TimerDay);
 
         // The count goes on from where the crash left it: day comes back at 901 as in any run.
-        g.PlayToScore(900);
-        Assert.Equal("night", Sky(g));
-        g.PlayToScore(901);
-        Assert.Equal("day", Sky(g));
+        g.AddStep("play to 900", () => g.PlayToScore(900));
+        g.AddAssert("night at 900", "night", () => Sky(g));
+        g.AddStep("play to 901", () => g.PlayToScore(901));
+        g.AddAssert("day at 901", "day", () => Sky(g));
 
-        g.PlayToScore(1400);
-        g.Step();
-        g.PlayToScore(1410);
-        Assert.Equal("night", Sky(g));
-        g.CrashAndWait();
-        Assert.Equal(GameController.Stats, g.Game.GameStatus);
-        g.Click("OnClickRestart");
-        Assert.Equal("day", Sky(g));
-        Assert.False(g.World.Environment.cameraBackgroundAnimator.GetBool("isNight"));
+        g.AddStep("play into the second night", () =>
+        {
+            g.PlayToScore(1400);
+            g.Step();
+            g.PlayToScore(1410);
+        });
+        g.AddAssert("night again", "night", () => Sky(g));
+        g.AddStep("crash", () => g.CrashAndWait());
+        g.AddAssert("the results: the run was continued once", GameController.Stats, () => g.Game.GameStatus);
+        g.AddStep("restart", () => g.Click("OnClickRestart"));
+        g.AddStep("a restarted run begins by day", () =>
+        {
+            Assert.Equal("day", Sky(g));
+            Assert.False(g.World.Environment.cameraBackgroundAnimator.GetBool("isNight"));
+        });
     }
 
     /// <summary>"day" or "night" when the flag, the four animations and the four texts all agree.</summary>
-    private static string Sky(WorldGame g)
+    private static string Sky(GameTest g)
     {
         var e = g.World.Environment;
         var flags = new[] { e.cameraBackgroundAnimator, e.scoreTextAnimator, e.lightAnimator, e.nightAnimator }

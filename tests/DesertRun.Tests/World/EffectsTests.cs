@@ -1,5 +1,6 @@
 using DesertRun.Engine;
 using DesertRun.Game;
+using DesertRun.Tests.Support;
 
 namespace DesertRun.Tests.World;
 
@@ -17,35 +18,40 @@ public sealed class EffectsTests
     [Fact]
     public void TheEffectValuesFollowTheRunThroughLevelUpsCrashAndRevival()
     {
-        var g = new WorldGame().Launch();
+        var g = GameTest.Start(new() { Tutorial = false, Ads = new(Fill: true) });
         var seen = new List<string>();
         void Row(string step) => seen.Add(step + ": " + Effects(g));
 
-        g.Click("OnClickPlay");
-        Row("init");
-        g.Jump();
-        Row("first jump");
+        void At(string step, Action act) => g.AddStep(step, () =>
+        {
+            act();
+            Row(step);
+        });
+
+        At("init", () => g.Click("OnClickPlay"));
+        At("first jump", () => g.Jump());
         for (int level = 1; level <= 2; level++)
         {
-            g.PlayToScore(100 * level);
-            Row("level " + level);
+            int score = 100 * level;
+            At("level " + level, () => g.PlayToScore(score));
         }
 
-        g.PlayToScore(250);
-        g.Crash();
-        Row("crash");
-        g.StepUntil(() => g.Game.GameStatus == GameController.Continue, 400, "the continue offer");
-        g.Click("OnClickRewardContinue");
-        g.StepUntil(() => g.Game.GameStatus == GameController.Game, 5, "revival");
-        Row("revival");
+        At("crash", () =>
+        {
+            g.PlayToScore(250);
+            g.Crash();
+        });
+        g.AddUntilStep("the continue offer", () => g.Game.GameStatus == GameController.Continue, 400);
+        g.AddStep("watch the video", () => g.Click("OnClickRewardContinue"));
+        At("revival", () => g.StepUntil(() => g.Game.GameStatus == GameController.Game, 4, "revival"));
         for (int level = 3; level <= 7; level++)
         {
-            g.PlayToScore(100 * level);
-            Row("level " + level);
+            int score = 100 * level;
+            At("level " + level, () => g.PlayToScore(score));
         }
 
         // Environment speed and lifetime, streak speed and count, the level and the animation's "Level", the streaks.
-        // The revival resets the animation and leaves "Level" alone until the next level-up.
+        // The revival keeps the level reached, and the legs keep its pace.
         Assert.Equal(
         [
             "init: 1 10 1 5 0.0/0.0 held",
@@ -53,7 +59,7 @@ public sealed class EffectsTests
             "level 1: 9 20 5 10 0.2/0.2 playing",
             "level 2: 13 25 5 15 0.4/0.4 playing",
             "crash: 1 10 1 0 0.4/0.4 held",
-            "revival: 13 25 5 15 0.4/0.0 playing",
+            "revival: 13 25 5 15 0.4/0.4 playing",
             "level 3: 17 30 5 20 0.6/0.6 playing",
             "level 4: 21 35 5 25 0.8/0.8 playing",
             "level 5: 25 40 5 30 1.0/1.0 playing",
@@ -66,7 +72,7 @@ public sealed class EffectsTests
     [Fact]
     public void TheBurstTakesTheColoursOfTheObstacleAndTheLookAtTheCrash()
     {
-        var g = new WorldGame(ads: new(Fill: false)).Launch();
+        var g = GameTest.Start(new() { Tutorial = false, Ads = new(Fill: false) });
         var cases = new (bool Pterodactyl, int Look, Color A, Color B)[]
         {
             (false, 1, CactusGreen, Sand),
@@ -98,6 +104,58 @@ public sealed class EffectsTests
         }
     }
 
+    [Theory]
+    [InlineData("before the first jump")]
+    [InlineData("running")]
+    [InlineData("in the air")]
+    [InlineData("in the crash delay")]
+    public void LeavingThePauseScreenPlaysOnlyTheEffectsThatWerePlaying(string when)
+    {
+        var g = GameTest.Start(new() { Tutorial = false });
+        g.Click("OnClickPlay");
+        if (when != "before the first jump")
+        {
+            g.Jump();
+            g.StepUntil(() => !g.Trex.IsJump, 200, "landing");
+            g.Step(10);
+        }
+
+        if (when == "in the air")
+        {
+            g.Jump();
+            g.Step(5);
+        }
+        else if (when == "in the crash delay")
+        {
+            g.Crash();
+            g.Step(5);
+        }
+
+        string before = Flows(g.Trex);
+        g.Click("OnClickPause");
+        g.Step(20);
+        g.Click("OnClickBack");
+        Assert.Equal(before, Flows(g.Trex));
+
+        // Streaks held before they ever started, or calmed by the crash, show nothing afterwards either.
+        g.Step(30);
+        if (when is "before the first jump" or "in the crash delay")
+        {
+            Assert.Equal(0, g.Trex.speedParticle.ParticleCount);
+        }
+
+        if (when == "before the first jump")
+        {
+            Assert.Equal(0, g.Trex.dustParticle.ParticleCount);
+        }
+    }
+
+    private static string Flows(TrexController t)
+    {
+        static string Flow(ParticleEmitter e) => e.IsPlaying ? "playing" : e.IsPaused ? "held" : "running out";
+        return $"streaks {Flow(t.speedParticle)}, dust {Flow(t.dustParticle)}";
+    }
+
     private static void AssertDust(TrexController trex, int look)
     {
         var (a, b, ambient) = look != 0 ? (Sand, DustBrown, Sand) : (LightGrey, DarkGrey, AmbientGrey);
@@ -109,7 +167,7 @@ public sealed class EffectsTests
         Assert.Equal((false, ambient), (trex.environmentParticle.StartColorIsRandomBetweenTwo, trex.environmentParticle.StartColorA));
     }
 
-    private static string Effects(WorldGame g)
+    private static string Effects(GameTest g)
     {
         var t = g.Trex;
         var env = t.environmentParticle;

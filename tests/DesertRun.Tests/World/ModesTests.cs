@@ -1,6 +1,7 @@
 using System.Numerics;
 using DesertRun.Engine;
 using DesertRun.Game;
+using DesertRun.Tests.Support;
 
 namespace DesertRun.Tests.World;
 
@@ -27,7 +28,7 @@ public sealed class ModesTests
     [MemberData(nameof(StoredModes))]
     public void StoredModesApplyAtStartAndTheFirstToggleFlipsThem(int camera, int colour, bool is2D, char worn, string lookLabel)
     {
-        var g = new WorldGame([(GamePreferences.CameraKey, camera), (GamePreferences.ColorModeKey, colour)]).Launch();
+        var g = GameTest.Start(new() { Tutorial = false, Prefs = [(GamePreferences.CameraKey, camera), (GamePreferences.ColorModeKey, colour)] });
 
         // World and local poses are one only for a camera at the root.
         Assert.Null(g.Camera.Parent);
@@ -49,7 +50,7 @@ public sealed class ModesTests
     [Fact]
     public void BothTogglesTwiceComeBackWithTheStoreAndTheShakesRestPose()
     {
-        var g = new WorldGame().Launch();
+        var g = GameTest.Start(new() { Tutorial = false });
         g.Click("OnClickSettings");
         var seen = new List<string>();
         for (int i = 0; i < 2; i++)
@@ -70,7 +71,7 @@ public sealed class ModesTests
     public void ChangeColorModeShowsTheLabelFirstThenCharacterObstaclesRocksGround()
     {
         var store = new ProbedStore();
-        var g = new WorldGame(store: store).Launch();
+        var g = GameTest.Start(new() { Tutorial = false, Store = store });
         g.Click("OnClickSettings");
         store.Probe = key => key == GamePreferences.ColorModeKey ? Snapshot(g) : null;
         g.Click("OnClickColorMode");
@@ -85,7 +86,7 @@ public sealed class ModesTests
     public void SetColorModeDressesTheObjectsInOrderAndLabelsLast()
     {
         var store = new ProbedStore();
-        var g = new WorldGame(store: store).Launch();
+        var g = GameTest.Start(new() { Tutorial = false, Store = store });
         store.SetInt(GamePreferences.ColorModeKey, 1);
         store.Probe = key => key == GamePreferences.ColorModeKey ? Snapshot(g) : null;
         g.Game.SetColorMode();
@@ -98,7 +99,7 @@ public sealed class ModesTests
     [Fact]
     public void LookChangedFromThePauseScreenReachesTheCourseAndAFadeInProgressEndsInIt()
     {
-        var g = new WorldGame().Launch();
+        var g = GameTest.Start(new() { Tutorial = false });
         g.StartRun();
         g.PlayToScore(35);
         var group = ActiveGroup(g);
@@ -117,7 +118,7 @@ public sealed class ModesTests
         g.Step();
         var shown = group.meshRenderers.First(r => r.GameObject.ActiveInHierarchy);
         Assert.Same(group.colorMaterialTransparent, shown.Materials[0]);
-        Assert.Equal(alpha + WorldGame.Dt, fade.Alpha, 4);
+        Assert.Equal(alpha + g.FrameTime, fade.Alpha, 4);
         g.StepUntil(() => fade.IsChangeDone, 70, "end of the fade");
         Assert.Same(group.colorMaterials[0], shown.Materials[0]);
 
@@ -127,13 +128,13 @@ public sealed class ModesTests
         Assert.Same(flyer.colorMaterials[0], flyer.GetComponent<TransparentMaterialController>()!.MaterialFull);
     }
 
-    private static CactusesController? ActiveGroup(WorldGame g)
+    private static CactusesController? ActiveGroup(GameTest g)
     {
         var o = g.World.Obstacles;
         return new[] { o.cactusesOne, o.cactusesTwo, o.cactusesThree }.FirstOrDefault(c => c.GameObject.ActiveSelf);
     }
 
-    private static void AssertView(WorldGame g, bool is2D)
+    private static void AssertView(GameTest g, bool is2D)
     {
         var (position, rotation) = is2D ? (Position2D, Rotation2D) : (Position3D, Rotation3D);
         Assert.Equal(position, g.Camera.Position);
@@ -142,7 +143,7 @@ public sealed class ModesTests
     }
 
     /// <summary>The look worn by the character, the obstacles, the rocks and the ground, one letter each.</summary>
-    private static string Worn(WorldGame g)
+    private static string Worn(GameTest g)
     {
         var o = g.World.Obstacles;
         var rocks = RocksController.Instance;
@@ -158,7 +159,7 @@ public sealed class ModesTests
         ]);
     }
 
-    private static string Snapshot(WorldGame g) =>
+    private static string Snapshot(GameTest g) =>
         (g.World.UI.settingsModeText.Value == "Look: colour" ? "c " : "b ") + Worn(g);
 
     /// <summary>'c' when every renderer wears a colour set, 'b' when every one wears a grey set.</summary>

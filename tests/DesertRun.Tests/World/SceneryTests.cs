@@ -1,6 +1,7 @@
 using System.Numerics;
 using DesertRun.Engine;
 using DesertRun.Game;
+using DesertRun.Tests.Support;
 
 namespace DesertRun.Tests.World;
 
@@ -12,7 +13,7 @@ public sealed class SceneryTests
     [Fact]
     public void RocksAndCloudsStartSpreadAlongTheRoadWithTheRocksSolid()
     {
-        var g = new WorldGame().Launch();
+        var g = GameTest.Start(new() { Tutorial = false });
         var rocks = RocksController.Instance;
         Assert.True(rocks.Rocks.Count >= 10);
         for (int i = 0; i < rocks.Rocks.Count; i++)
@@ -46,7 +47,7 @@ public sealed class SceneryTests
     [Fact]
     public void ARecycledRockComesBackFreshAndInvisibleAndIsSolidASecondLater()
     {
-        var g = new WorldGame().Launch();
+        var g = GameTest.Start(new() { Tutorial = false });
         var rocks = RocksController.Instance;
         var previous = rocks.Rocks.Select(r => r.Transform.Position.X).ToArray();
         var fadeFrom = new int?[rocks.Rocks.Count];
@@ -62,14 +63,14 @@ public sealed class SceneryTests
                 var fade = rocks.transparentMaterials[i];
                 if (p.X < previous[i])
                 {
-                    Assert.True(previous[i] + g.Game.GameSpeed * WorldGame.Dt > RocksController.X_POS_TO_END);
+                    Assert.True(previous[i] + g.Game.GameSpeed * g.FrameTime > RocksController.X_POS_TO_END);
                     Assert.Equal(new Vector3(-120f, 0f, p.Z), p);
                     Assert.Contains((int)p.Z, Depths);
                     depths.Add((int)p.Z);
                     turns.Add(AssertQuarterTurn(rock));
                     Assert.False(fade.IsTransparent);
                     Assert.Equal(0f, fade.Alpha);
-                    Assert.All(fade.renderers, r => Assert.Same(rocks.defaultMaterialTransparent, r.Materials[0]));
+                    Assert.All(fade.renderers, r => Assert.Same(rocks.defaultMaterialsTransparent[i], r.Materials[0]));
                     fadeFrom[i] = g.Frame;
                     recycled++;
                 }
@@ -96,9 +97,44 @@ public sealed class SceneryTests
     }
 
     [Fact]
+    public void EachRockFadesOnItsOwnWhenTheirFadesOverlap()
+    {
+        var g = GameTest.Start(new() { Tutorial = false });
+        var fades = RocksController.Instance.transparentMaterials;
+        int overlaps = 0;
+        var wrong = new List<string>();
+        g.AfterStep = () =>
+        {
+            int fading = 0;
+            foreach (var fade in fades)
+            {
+                if (fade.IsTransparent || fade.IsChangeDone)
+                {
+                    continue;
+                }
+
+                fading++;
+                float shown = fade.renderers[0].Materials[0].Color.A;
+                if (shown != fade.Alpha)
+                {
+                    wrong.Add($"frame {g.Frame}: {fade.GameObject.Name} at {fade.Alpha} shows {shown}");
+                }
+            }
+
+            overlaps += fading >= 2 ? 1 : 0;
+        };
+
+        // At the top speed a rock comes back about once a second, so fades run into each other.
+        g.StartRun();
+        g.PlayToScore(900);
+        Assert.True(overlaps > 30, $"{overlaps} frames with two rocks fading");
+        Assert.Empty(wrong);
+    }
+
+    [Fact]
     public void CloudsDriftAtAThirdOfTheCourseSpeedAtOneDepth()
     {
-        var g = new WorldGame().Launch();
+        var g = GameTest.Start(new() { Tutorial = false });
         var clouds = Clouds(g);
         var previous = clouds.Select(c => c.Transform.Position.X).ToArray();
         var drift = new Dictionary<float, List<float>>();
@@ -118,9 +154,9 @@ public sealed class SceneryTests
                     Assert.InRange(p.Y, 5.5f, 10f);
                     recycled++;
                 }
-                else if (g.Game.IsFirstJump && !g.Game.GameOver)
+                else if (g.Game.IsRunning)
                 {
-                    (drift.TryGetValue(speed, out var list) ? list : drift[speed] = []).Add((p.X - previous[i]) / WorldGame.Dt);
+                    (drift.TryGetValue(speed, out var list) ? list : drift[speed] = []).Add((p.X - previous[i]) / g.FrameTime);
                 }
 
                 previous[i] = p.X;
@@ -139,7 +175,7 @@ public sealed class SceneryTests
     [Fact]
     public void TheCourseStandsStillOffTheRun()
     {
-        var g = new WorldGame(ads: new(Fill: false)).Launch();
+        var g = GameTest.Start(new() { Tutorial = false, Ads = new(Fill: false) });
         var movers = RocksController.Instance.Rocks.Concat(Clouds(g)).Append(g.World.Obstacles.cactusesOne.GameObject).ToList();
         string Poses() => string.Join(";", movers.Select(m => m.Transform.Position));
 
@@ -165,7 +201,7 @@ public sealed class SceneryTests
     [Fact]
     public void AFadeTakesOneSecondOfRunningTimeAndHoldsStillOnThePauseScreen()
     {
-        var g = new WorldGame().Launch();
+        var g = GameTest.Start(new() { Tutorial = false });
         g.StartRun();
         var group = g.World.Obstacles.cactusesOne;
         g.StepUntil(() => group.GameObject.ActiveSelf, 600, "first cactus group");
@@ -200,7 +236,7 @@ public sealed class SceneryTests
         Assert.False(shown.Materials[0].Transparent);
     }
 
-    private static IReadOnlyList<GameObject> Clouds(WorldGame g) => g.Scene.Find("Clouds")!.GetComponent<CloudsController>()!.Clouds;
+    private static IReadOnlyList<GameObject> Clouds(GameTest g) => g.Scene.Find("Clouds")!.GetComponent<CloudsController>()!.Clouds;
 
     /// <summary>The model's turn about the vertical axis, in degrees, when it is a whole quarter.</summary>
     private static int AssertQuarterTurn(GameObject rock)

@@ -1,6 +1,7 @@
 using System.Numerics;
 using DesertRun.Engine;
 using DesertRun.Game;
+using DesertRun.Tests.Support;
 
 namespace DesertRun.Tests.World;
 
@@ -18,7 +19,7 @@ public sealed class ShakeTests
     [MemberData(nameof(Kinds))]
     public void EachKindShakesItsAmountForItsTimeThenRestsExactly(string kind, float amount, float seconds)
     {
-        var g = new WorldGame().Launch();
+        var g = GameTest.Start(new() { Tutorial = false });
         g.Click("OnClickPlay");
         var rest = g.Camera.Position;
         var turn = g.Camera.Rotation;
@@ -49,7 +50,7 @@ public sealed class ShakeTests
     [Fact]
     public void ALandingAfterACrashInTheAirReplacesWhatIsLeftOfTheCrashShake()
     {
-        var g = new WorldGame().Launch();
+        var g = GameTest.Start(new() { Tutorial = false });
         g.StartRun();
         g.Step(2);
         var rest = CameraShakeController.Instance.OriginalPosition;
@@ -73,7 +74,7 @@ public sealed class ShakeTests
     [Fact]
     public void AViewChangeDuringAShakeCarriesItOnAboutTheNewPoseAndSettlesThere()
     {
-        var g = new WorldGame().Launch();
+        var g = GameTest.Start(new() { Tutorial = false });
         g.StartRun();
         g.Step();
         Assert.True(CameraShakeController.Instance.IsShake);
@@ -88,7 +89,7 @@ public sealed class ShakeTests
     }
 
     /// <summary>Steps until the shake is over and returns the camera's distance from rest in each shaking frame.</summary>
-    private static List<float> ShakeOffsets(WorldGame g, Vector3 rest, Quaternion turn)
+    private static List<float> ShakeOffsets(GameTest g, Vector3 rest, Quaternion turn)
     {
         var offsets = new List<float>();
         for (int i = 0; i < 60; i++)
