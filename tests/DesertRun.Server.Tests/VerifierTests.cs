@@ -45,6 +45,17 @@ public sealed class VerifierTests
         Assert.Equal(0, await db.CountAsync("runs"));
     }
 
+    [Fact]
+    public async Task The_game_verifier_stores_nothing_it_cannot_prove()
+    {
+        await using var db = await TestDatabase.CreateAsync(Db.Sqlite);
+        await using var server = await TestServer.StartAsync(Host.InProcess, db.Argument, verifier: new SessionReplayVerifier());
+        var ann = await server.Http.RegisterAsync("Ann");
+        using var r = await server.Http.SubmitAsync(ann.Token, Replays.Reaching(10));
+        await r.AssertProblemAsync(HttpStatusCode.UnprocessableEntity);
+        Assert.Equal(0, await db.CountAsync("runs"));
+    }
+
     /// <summary>Holds every verification until released, as a replay far too long to play in time would.</summary>
     private sealed class Held : IReplayVerifier, IDisposable
     {
