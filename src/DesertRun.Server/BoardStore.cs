@@ -30,6 +30,12 @@ public sealed class BoardStore : IDisposable
     private readonly BlockingCollection<Write>? writes;
     private readonly Thread? writer;
 
+    // SQLite reads run on a few threads of their own, each with a connection it keeps: a read costs tens
+    // of microseconds and never waits for a thread of the pool, and SQLite's busy wait, when a commit
+    // holds the log a moment, stalls one of them rather than a request thread.
+    private readonly BlockingCollection<Read>? reads;
+    private readonly Thread[] readers = [];
+
     private BoardStore(string? sqlite, NpgsqlDataSource? pg)
     {
         this.sqlite = sqlite;
@@ -38,6 +44,8 @@ public sealed class BoardStore : IDisposable
         {
             writes = [];
             writer = new Thread(WriteGroups) { IsBackground = true, Name = "sqlite writer" };
+            reads = [];
+            readers = [.. Enumerable.Range(0, 4).Select(i => new Thread(ReadOn) { IsBackground = true, Name = "sqlite reader " + i })];
         }
     }
 
@@ -91,6 +99,10 @@ public sealed class BoardStore : IDisposable
         {
             store.Migrate();
             store.writer?.Start();
+            foreach (var t in store.readers)
+            {
+                t.Start();
+            }
         }
         catch
         {
@@ -112,7 +124,14 @@ public sealed class BoardStore : IDisposable
                 writer.Join();
             }
 
+            reads!.CompleteAdding();
+            foreach (var t in readers.Where(t => t.IsAlive))
+            {
+                t.Join();
+            }
+
             writes.Dispose();
+            reads.Dispose();
         }
     }
 
@@ -124,9 +143,11 @@ public sealed class BoardStore : IDisposable
 
     public async Task<bool> PingAsync(CancellationToken ct)
     {
-        await using var c = await OpenAsync(ct);
-        await using var cmd = Command(c, "SELECT 1");
-        return Convert.ToInt32(await cmd.ExecuteScalarAsync(ct), CultureInfo.InvariantCulture) == 1;
+        return await ReadAsync(async c =>
+        {
+            await using var cmd = Command(c, "SELECT 1");
+            return Convert.ToInt32(await cmd.ExecuteScalarAsync(ct), CultureInfo.InvariantCulture) == 1;
+        }, ct);
     }
 
     /// <summary>The new player, or null when the name is taken (case does not count).</summary>
@@ -151,19 +172,21 @@ public sealed class BoardStore : IDisposable
     /// </summary>
     public async Task<Player?> FindPlayerByTokenAsync(byte[] tokenHash, CancellationToken ct)
     {
-        await using var c = await OpenAsync(ct);
-        await using var cmd = Command(c, "SELECT id, name, token_hash FROM players WHERE token_hash = @hash");
-        Add(cmd, "hash", tokenHash);
-        await using var r = await cmd.ExecuteReaderAsync(ct);
-        if (!await r.ReadAsync(ct))
+        return await ReadAsync(async c =>
         {
-            return null;
-        }
+            await using var cmd = Command(c, "SELECT id, name, token_hash FROM players WHERE token_hash = @hash");
+            Add(cmd, "hash", tokenHash);
+            await using var r = await cmd.ExecuteReaderAsync(ct);
+            if (!await r.ReadAsync(ct))
+            {
+                return null;
+            }
 
-        var stored = (byte[])r.GetValue(2);
-        return System.Security.Cryptography.CryptographicOperations.FixedTimeEquals(stored, tokenHash)
-            ? new Player(r.GetString(0), r.GetString(1))
-            : null;
+            var stored = (byte[])r.GetValue(2);
+            return System.Security.Cryptography.CryptographicOperations.FixedTimeEquals(stored, tokenHash)
+                ? new Player(r.GetString(0), r.GetString(1))
+                : null;
+        }, ct);
     }
 
     /// <summary>
@@ -242,60 +265,65 @@ public sealed class BoardStore : IDisposable
     /// <summary>A page of the board and its length, in one statement and so from one state of the board.</summary>
     public async Task<(int Total, List<BoardEntry> Entries)> BoardAsync(int limit, int offset, CancellationToken ct)
     {
-        await using var c = await OpenAsync(ct);
-        await using var cmd = Command(c, """
-            SELECT t.total, e.id, e.name, e.best_score, e.run_id, e.created_at
-            FROM (SELECT COUNT(*) AS total FROM players WHERE best_score IS NOT NULL) t
-            LEFT JOIN (
-                SELECT p.id, p.name, p.best_score, p.best_run_seq, r.id AS run_id, r.created_at
-                FROM players p JOIN runs r ON r.seq = p.best_run_seq
-                WHERE p.best_score IS NOT NULL
-                ORDER BY p.best_score DESC, p.best_run_seq ASC
-                LIMIT @limit OFFSET @offset) e ON 1 = 1
-            ORDER BY e.best_score DESC, e.best_run_seq ASC
-            """);
-        Add(cmd, "limit", limit);
-        Add(cmd, "offset", offset);
-        var entries = new List<BoardEntry>(limit);
-        long total = 0;
-        await using var r = await cmd.ExecuteReaderAsync(ct);
-        while (await r.ReadAsync(ct))
+        return await ReadAsync(async c =>
         {
-            total = r.GetInt64(0);
-            if (!r.IsDBNull(1))
+            await using var cmd = Command(c, """
+                SELECT t.total, e.id, e.name, e.best_score, e.run_id, e.created_at
+                FROM (SELECT COUNT(*) AS total FROM players WHERE best_score IS NOT NULL) t
+                LEFT JOIN (
+                    SELECT p.id, p.name, p.best_score, p.best_run_seq, r.id AS run_id, r.created_at
+                    FROM players p JOIN runs r ON r.seq = p.best_run_seq
+                    WHERE p.best_score IS NOT NULL
+                    ORDER BY p.best_score DESC, p.best_run_seq ASC
+                    LIMIT @limit OFFSET @offset) e ON 1 = 1
+                ORDER BY e.best_score DESC, e.best_run_seq ASC
+                """);
+            Add(cmd, "limit", limit);
+            Add(cmd, "offset", offset);
+            var entries = new List<BoardEntry>(limit);
+            long total = 0;
+            await using var r = await cmd.ExecuteReaderAsync(ct);
+            while (await r.ReadAsync(ct))
             {
-                entries.Add(new BoardEntry(offset + entries.Count + 1, r.GetString(1), r.GetString(2), r.GetInt32(3), r.GetString(4), DateTimeOffset.FromUnixTimeMilliseconds(r.GetInt64(5))));
+                total = r.GetInt64(0);
+                if (!r.IsDBNull(1))
+                {
+                    entries.Add(new BoardEntry(offset + entries.Count + 1, r.GetString(1), r.GetString(2), r.GetInt32(3), r.GetString(4), DateTimeOffset.FromUnixTimeMilliseconds(r.GetInt64(5))));
+                }
             }
-        }
 
-        return ((int)total, entries);
+            return ((int)total, entries);
+        }, ct);
     }
 
     /// <summary>The player's entry with the ones just above and below, or null for a player with no verified run.</summary>
     public async Task<(BoardEntry Entry, BoardEntry? Above, BoardEntry? Below)?> AroundAsync(string playerId, CancellationToken ct)
     {
-        await using var c = await OpenAsync(ct);
-
-        // The rank and the entries come from one snapshot, so a run stored between them cannot move the player out of the page read.
-        await using var tx = await SnapshotAsync(c, ct);
-        int rank = await RankAsync(c, tx, playerId, ct);
-        if (rank == 0)
+        return await ReadAsync<(BoardEntry, BoardEntry?, BoardEntry?)?>(async c =>
         {
-            return null;
-        }
+            // The rank and the entries come from one snapshot, so a run stored between them cannot move the player out of the page read.
+            await using var tx = await SnapshotAsync(c, ct);
+            int rank = await RankAsync(c, tx, playerId, ct);
+            if (rank == 0)
+            {
+                return null;
+            }
 
-        var around = await EntriesAsync(c, tx, rank == 1 ? 2 : 3, Math.Max(0, rank - 2), ct);
-        await tx.CommitAsync(ct);
-        var entry = around.Single(e => e.PlayerId == playerId);
-        return (entry, around.Find(e => e.Rank == rank - 1), around.Find(e => e.Rank == rank + 1));
+            var around = await EntriesAsync(c, tx, rank == 1 ? 2 : 3, Math.Max(0, rank - 2), ct);
+            await tx.CommitAsync(ct);
+            var entry = around.Single(e => e.PlayerId == playerId);
+            return (entry, around.Find(e => e.Rank == rank - 1), around.Find(e => e.Rank == rank + 1));
+        }, ct);
     }
 
     public async Task<byte[]?> ReplayAsync(string runId, CancellationToken ct)
     {
-        await using var c = await OpenAsync(ct);
-        await using var cmd = Command(c, "SELECT replay FROM runs WHERE id = @id");
-        Add(cmd, "id", runId);
-        return await cmd.ExecuteScalarAsync(ct) as byte[];
+        return await ReadAsync(async c =>
+        {
+            await using var cmd = Command(c, "SELECT replay FROM runs WHERE id = @id");
+            Add(cmd, "id", runId);
+            return await cmd.ExecuteScalarAsync(ct) as byte[];
+        }, ct);
     }
 
     private static async Task<List<BoardEntry>> EntriesAsync(DbConnection c, DbTransaction tx, int limit, int offset, CancellationToken ct)
@@ -394,6 +422,48 @@ public sealed class BoardStore : IDisposable
         }
 
         tx.Commit();
+    }
+
+    /// <summary>Runs a read on a connection: a pooled one on PostgreSQL, a reader thread's own on SQLite.</summary>
+    private async Task<T> ReadAsync<T>(Func<DbConnection, Task<T>> work, CancellationToken ct)
+    {
+        if (reads == null)
+        {
+            await using var c = await OpenAsync(ct);
+            return await work(c);
+        }
+
+        var read = new Read(async c => await work(c));
+        ObjectDisposedException.ThrowIf(reads.IsAddingCompleted, this);
+        reads.Add(read, ct);
+        return (T)(await read.Done.Task.WaitAsync(ct))!;
+    }
+
+    private void ReadOn()
+    {
+        SqliteConnection? c = null;
+        try
+        {
+            foreach (var read in reads!.GetConsumingEnumerable())
+            {
+                try
+                {
+                    c ??= (SqliteConnection)OpenAsync(CancellationToken.None).GetAwaiter().GetResult();
+                    read.Done.TrySetResult(read.Work(c).GetAwaiter().GetResult());
+                }
+                catch (Exception e)
+                {
+                    // The next read opens the file afresh.
+                    c?.Dispose();
+                    c = null;
+                    read.Done.TrySetException(e);
+                }
+            }
+        }
+        finally
+        {
+            c?.Dispose();
+        }
     }
 
     /// <summary>What a write needs of its commit.</summary>
@@ -571,6 +641,13 @@ public sealed class BoardStore : IDisposable
 
         /// <summary>Answered as soon as it has run, before its group is committed.</summary>
         public bool Early { get; } = early;
+
+        public TaskCompletionSource<object?> Done { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    }
+
+    private sealed class Read(Func<DbConnection, Task<object?>> work)
+    {
+        public Func<DbConnection, Task<object?>> Work { get; } = work;
 
         public TaskCompletionSource<object?> Done { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
     }
