@@ -50,6 +50,7 @@ public sealed record SessionOptions
         Script = script.Events,
         Fps = script.Fps,
         Autoplay = script.Autoplay,
+        Game = new GameOptions { PlayerSettings = script.Settings.Clone() },
     };
 }
 

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using DesertRun.Game;
 
 namespace DesertRun.Session;
 
@@ -52,6 +53,7 @@ internal static class ScriptReader
             Ads = ReadAds(root, source),
             Services = ReadServices(root, source),
             Autoplay = Bool(root, "autoplay", source, false),
+            Settings = ReadSettings(root, source),
             Events = events.OrderBy(e => e.Frame).ToList(),
         };
     }
@@ -207,6 +209,25 @@ internal static class ScriptReader
         }
 
         return prefs;
+    }
+
+    /// <summary>"settings": the options file's layout; a fault is the script's, so it stops the run. Never the system's language, so traces do not vary.</summary>
+    private static PlayerSettings ReadSettings(JsonElement root, string source)
+    {
+        var settings = new PlayerSettings();
+        if (!root.TryGetProperty("settings", out var s))
+        {
+            return settings;
+        }
+
+        if (s.ValueKind != JsonValueKind.Object)
+        {
+            throw Fail(source, "\"settings\" must be an object");
+        }
+
+        var node = System.Text.Json.Nodes.JsonObject.Create(s)!;
+        PlayerSettingsJson.Read(node, settings, fault => throw Fail(source, "settings: " + fault), systemLanguage: false);
+        return settings;
     }
 
     private static AdsSettings ReadAds(JsonElement root, string source)

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using DesertRun.Engine;
+using DesertRun.Game;
 
 namespace DesertRun.Session;
 
@@ -75,6 +76,12 @@ public sealed record SimulationScript
     public ServicesSettings Services { get; init; } = new();
 
     public bool Autoplay { get; init; }
+
+    /// <summary>
+    /// The player's options the run starts with, in the settings file's layout. The language is the host's
+    /// own unless the script names one: English headless, so traces never vary; the system's in a window.
+    /// </summary>
+    public PlayerSettings Settings { get; init; } = new();
 
     /// <summary>Sorted by frame, in file order within a frame.</summary>
     public IReadOnlyList<ScriptEvent> Events { get; init; } = [];

@@ -40,7 +40,15 @@ public sealed class TraceRecorder : IFrameRecorder, IDisposable
         stream.Write(NewLine);
     }
 
-    public void Sound(string name) => Event("sound", "name", name);
+    public void Sound(string name) => Sound(name, 1f);
+
+    public void Sound(string name, float volume)
+    {
+        var w = Begin("sound");
+        w.WriteString("name", name);
+        w.WriteNumber("volume", StateLine.Round(volume));
+        EndLine();
+    }
 
     public void Url(string url) => Event("url", "url", url);
 

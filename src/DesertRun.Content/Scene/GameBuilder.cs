@@ -41,6 +41,21 @@ public sealed record GameOptions
 
     /// <summary>Dates the record keeps (unlocks, posted scores); null for the wall clock. Never game timing.</summary>
     public Func<DateTimeOffset>? RecordClock { get; init; }
+
+    /// <summary>The player's options (volumes, display, keys, comfort, language); the defaults when null.</summary>
+    public PlayerSettings? PlayerSettings { get; init; }
+
+    /// <summary>Where changed options are saved; memory only when null.</summary>
+    public IPlayerSettingsStore? SettingsStore { get; init; }
+
+    /// <summary>The record of past runs; a fresh one when null.</summary>
+    public RunRecords? Records { get; init; }
+
+    /// <summary>Where the record is saved after each run; memory only when null.</summary>
+    public IRecordsStore? RecordsStore { get; init; }
+
+    /// <summary>The folder of recorded runs that erasing progress empties; none when null.</summary>
+    public string? ReplaysFolder { get; init; }
 }
 
 /// <summary>
@@ -58,7 +73,11 @@ public static class GameBuilder
         var clips = Task.Run(GameClips.Synthesize);
         var (shipped, shippedLanguage) = ContentFiles.LoadSettings();
         var settings = options.Settings ?? shipped;
-        string lang = options.Language == "auto" ? shippedLanguage : options.Language;
+        var player = options.PlayerSettings ?? new PlayerSettings();
+
+        // "system" is whatever the host would pick by itself: the system's language in the window, English in a simulation.
+        string hostLanguage = options.Language == "auto" ? shippedLanguage : options.Language;
+        string lang = player.Language == "system" ? hostLanguage : player.Language;
         var scene = new Scene(services);
         var looks = new Looks();
 
@@ -69,6 +88,23 @@ public static class GameBuilder
         strings.stringsSource = options.StringTable != null ? "strings.xml" : $"strings.{ContentFiles.ResolveLanguage(lang)}.xml";
         strings.fallbackXmls = ContentFiles.StringTable("en");
         manager.AddComponent<EgoController>();
+        var playerOptions = manager.AddComponent<OptionsController>();
+        playerOptions.settings = player;
+        playerOptions.store = options.SettingsStore ?? new MemorySettingsStore();
+        playerOptions.tableFor = language =>
+        {
+            string pick = language == "system" ? hostLanguage : language;
+            return (ContentFiles.StringTable(pick), $"strings.{ContentFiles.ResolveLanguage(pick)}.xml");
+        };
+        var records = manager.AddComponent<RecordsController>();
+        records.records = options.Records ?? new RunRecords();
+        records.store = options.RecordsStore ?? new MemoryRecordsStore();
+        records.clock = options.RecordClock ?? (() => DateTimeOffset.Now);
+        playerOptions.progressErasers.Add(records.Erase);
+        if (options.ReplaysFolder is { } replays)
+        {
+            playerOptions.progressErasers.Add(() => ProgressFiles.EmptyFolder(replays, "replays"));
+        }
 
         // Before the screen controller, so that a window of the local clients takes Escape first.
         var overlays = options.UseLocalClients ? manager.AddComponent<OverlayHost>() : null;
@@ -89,6 +125,10 @@ public static class GameBuilder
         var (adsClient, servicesClient) = overlays != null
             ? LocalClients(scene, overlays, settings, ui.crossGameSprites, options, services.Seed)
             : (options.Ads, options.PlayServices);
+        if (servicesClient is LocalServicesClient local)
+        {
+            playerOptions.progressErasers.Add(local.Profile.EraseProgress);
+        }
 
         var environment = scene.CreateObject("Environment").AddComponent<EnvironmentController>();
         environment.cameraBackgroundAnimator = world.BackgroundAnimator;
@@ -134,6 +174,8 @@ public static class GameBuilder
             UI = ui,
             Ads = ads,
             PlayServices = play,
+            Options = playerOptions,
+            Records = records,
         };
     }
 

@@ -76,6 +76,20 @@ public sealed class ServicesProfile
         }
     }
 
+    /// <summary>
+    /// The player asked to start over: achievements and posted scores go, from the file too (this save
+    /// does not merge what it holds back in); the sign-in stays.
+    /// </summary>
+    public void EraseProgress()
+    {
+        unlocked.Clear();
+        boards.Clear();
+        if (writable)
+        {
+            saver.Save(_ => Serialize());
+        }
+    }
+
     /// <summary>Keeps the score if it is new to the board and good enough for it.</summary>
     public void Post(string boardId, long score, DateTimeOffset date)
     {

@@ -39,7 +39,8 @@ public sealed class CameraShakeController : Component
             return;
         }
 
-        if (shakeTimer > 0f)
+        // With shake off the camera stays at rest; a shake running when it was switched off ends there.
+        if (shakeTimer > 0f && OptionsController.ShakeOn)
         {
             camera.Transform.LocalPosition = originalPosition + Random.InsideUnitSphere * shakeAmount;
             shakeTimer -= Time.DeltaTime;

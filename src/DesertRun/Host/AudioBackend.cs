@@ -81,7 +81,7 @@ internal sealed unsafe class AudioBackend : IDisposable
                 if (!paused)
                 {
                     Raylib.UpdateMusicStream(st.Music);
-                    float volume = st.Follower.Step(src.Volume, Raylib.GetMusicTimePlayed(st.Music), dt);
+                    float volume = st.Follower.Step(src.OutputVolume, Raylib.GetMusicTimePlayed(st.Music), dt);
                     if (st.Volume != volume)
                     {
                         st.Volume = volume;
@@ -89,9 +89,9 @@ internal sealed unsafe class AudioBackend : IDisposable
                     }
                 }
             }
-            else if (st.Volume != src.Volume)
+            else if (st.Volume != src.OutputVolume)
             {
-                st.Volume = src.Volume;
+                st.Volume = src.OutputVolume;
                 Raylib.SetSoundVolume(st.MainSound, st.Volume);
             }
         }
@@ -127,7 +127,7 @@ internal sealed unsafe class AudioBackend : IDisposable
                 voice.Clip = clip;
             }
 
-            Raylib.SetSoundVolume(voice.Alias, src.Volume * src.VoiceVolume(v));
+            Raylib.SetSoundVolume(voice.Alias, src.OutputVolume * src.VoiceVolume(v));
             Raylib.PlaySound(voice.Alias);
             voice.Playing = true;
         }
@@ -148,7 +148,7 @@ internal sealed unsafe class AudioBackend : IDisposable
     {
         st.MainClip = clip;
         st.MainGeneration = src.MainGeneration;
-        st.Volume = src.Volume;
+        st.Volume = src.OutputVolume;
         st.IsMusic = src.Loop;
         if (st.IsMusic)
         {

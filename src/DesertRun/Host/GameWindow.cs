@@ -47,7 +47,7 @@ public sealed class RunReport
 /// the frame loop: devices to the scene's input, one scene step on the measured frame time (or the
 /// script's fixed one), audio mirrored, then the 3D view and the interface drawn.
 /// </summary>
-public sealed class GameWindow : IDisposable
+public sealed partial class GameWindow : IDisposable
 {
     private readonly HostOptions options;
     private readonly RunReport? report;
@@ -122,13 +122,24 @@ public sealed class GameWindow : IDisposable
         // otherwise, as simulate does; a player gets the local house ads and profile. Paths are resolved
         // here: the window opens from another folder while the scene is being built.
         bool ownPrefs = script != null && options.PrefsPath == null;
+        var files = LoadPlayerFiles(script, prefsPath);
         var sessionOptions = (script != null ? SessionOptions.From(script, events: NullEventRecorder.Instance) : new SessionOptions { Events = NullEventRecorder.Instance }) with
         {
             Seed = seed,
             Platform = platform,
             Game = script != null
-                ? new GameOptions { Language = "auto" }
-                : new GameOptions { Language = "auto", UseLocalClients = true, ServicesFile = Path.GetFullPath(ServicesProfile.DefaultPath()) },
+                ? new GameOptions { Language = "auto", PlayerSettings = files.Settings }
+                : new GameOptions
+                {
+                    Language = "auto",
+                    UseLocalClients = true,
+                    ServicesFile = Path.GetFullPath(ServicesProfile.DefaultPath()),
+                    PlayerSettings = files.Settings,
+                    SettingsStore = files.Store,
+                    Records = files.Records,
+                    RecordsStore = files.RecordsStore,
+                    ReplaysFolder = files.Replays,
+                },
         };
 
         // The files are read and the scene constructed on a thread of their own while this one opens the
@@ -149,7 +160,7 @@ public sealed class GameWindow : IDisposable
         settingsPath = WindowSettings.PathBeside(prefsPath);
         settings = WindowSettings.Load(settingsPath);
         int width = options.Width ?? settings.Width, height = options.Height ?? settings.Height;
-        fullscreen = options.Fullscreen ?? settings.Fullscreen;
+        StartDisplay(files, settings.Fullscreen);
 
         if (!OpenWindow(width, height, out string rendererName, out bool msaa))
         {
@@ -158,8 +169,7 @@ public sealed class GameWindow : IDisposable
             return 1;
         }
 
-        int cap = options.FpsCap ?? (options.Vsync ? RefreshRate() : 0);
-        Raylib.SetTargetFPS(cap);
+        Raylib.SetTargetFPS(FrameCap());
         try
         {
             renderer = new SceneRenderer();
@@ -247,6 +257,7 @@ public sealed class GameWindow : IDisposable
 
             SampleKeys();
             WindowKeys();
+            FollowDisplay();
             FocusEvents();
             bool lastFrame = frame == frames - 1;
             if (watching)
@@ -277,11 +288,14 @@ public sealed class GameWindow : IDisposable
 
             if (pendingShot != null)
             {
-                if (Screenshots.Save(pendingShot))
+                bool saved = Screenshots.Save(pendingShot);
+                if (saved)
                 {
                     Console.WriteLine("desertrun: screenshot saved to " + pendingShot);
                 }
 
+                // Said on screen too, from the next frame on, so the shot itself stays clean.
+                session.World.UI.ScreenshotSaved(pendingShot, saved);
                 pendingShot = null;
             }
 
@@ -329,6 +343,7 @@ public sealed class GameWindow : IDisposable
         if (keys.Pressed(Key.F11) || (alt && keys.Pressed(Key.Enter)))
         {
             ToggleFullscreen();
+            FullscreenToggledByKey();
         }
 
         if (keys.Pressed(Key.F12))
@@ -389,7 +404,13 @@ public sealed class GameWindow : IDisposable
 
         var hover = Raylib.IsCursorOnScreen() ? FocusNavigator.HitTest(shown, pointer) : null;
         Pointer(pointer, hover);
-        Focus(shown);
+
+        // While a key is being bound, every key is the answer: none moves the focus.
+        if (!session.World.Options.settings.Keys.Capturing)
+        {
+            Focus(shown);
+        }
+
         keys.Deliver(scene.Input);
     }
 
@@ -454,24 +475,24 @@ public sealed class GameWindow : IDisposable
         {
             move = shift ? FocusMove.Previous : FocusMove.Next;
         }
-        else if (keys.Pressed(Key.Up))
+        else if (keys.Pressed(Key.Up) || keys.Pressed(Key.PadUp))
         {
             move = FocusMove.Up;
         }
-        else if (keys.Pressed(Key.Down))
+        else if (keys.Pressed(Key.Down) || keys.Pressed(Key.PadDown))
         {
             move = FocusMove.Down;
         }
-        else if (keys.Pressed(Key.Left))
+        else if (keys.Pressed(Key.Left) || keys.Pressed(Key.PadLeft))
         {
             move = FocusMove.Left;
         }
-        else if (keys.Pressed(Key.Right))
+        else if (keys.Pressed(Key.Right) || keys.Pressed(Key.PadRight))
         {
             move = FocusMove.Right;
         }
 
-        foreach (var k in (ReadOnlySpan<Key>)[Key.Tab, Key.Up, Key.Down, Key.Left, Key.Right])
+        foreach (var k in (ReadOnlySpan<Key>)[Key.Tab, Key.Up, Key.Down, Key.Left, Key.Right, Key.PadUp, Key.PadDown, Key.PadLeft, Key.PadRight])
         {
             keys.Swallow(k);
         }
@@ -484,7 +505,11 @@ public sealed class GameWindow : IDisposable
 
         // Enter always presses (the main button if nothing has focus yet); Space only a focused one,
         // so on a panel that is not a menu it still jumps.
-        var activate = keys.Pressed(Key.Enter) ? Key.Enter : keys.Pressed(Key.Space) && focused != null && usingKeys ? Key.Space : Key.None;
+        // A gamepad's A and Start press like Enter: a pad has no pointer to pick the main button with.
+        var activate = keys.Pressed(Key.Enter) ? Key.Enter
+            : keys.Pressed(Key.PadA) ? Key.PadA
+            : keys.Pressed(Key.PadStart) ? Key.PadStart
+            : keys.Pressed(Key.Space) && focused != null && usingKeys ? Key.Space : Key.None;
         if (activate != Key.None)
         {
             keys.Swallow(activate);
@@ -545,33 +570,47 @@ public sealed class GameWindow : IDisposable
     // A watched script gets no input from the player; their keys are read and dropped here.
     private static readonly InputState Discarded = new();
 
-    private static readonly (KeyboardKey, Key)[] KeyboardMap =
-    [
-        (KeyboardKey.Escape, Key.Escape), (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down),
-        (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right), (KeyboardKey.W, Key.W),
-        (KeyboardKey.S, Key.S), (KeyboardKey.A, Key.A), (KeyboardKey.D, Key.D),
-        (KeyboardKey.Space, Key.Space), (KeyboardKey.Enter, Key.Enter), (KeyboardKey.KpEnter, Key.Enter),
-        (KeyboardKey.Tab, Key.Tab), (KeyboardKey.F11, Key.F11), (KeyboardKey.F12, Key.F12),
-    ];
+    // Every key the game knows, matched by name, so a player can bind any of them.
+    private static readonly (KeyboardKey, Key)[] KeyboardMap = BuildKeyboardMap();
 
-    // A jumps, the D-pad moves (down ducks), Back is the back key, Start presses.
+    // Each button is its own key for the player's bindings; Back is also the back key, Escape.
     private static readonly (GamepadButton, Key)[] GamepadMap =
     [
-        (GamepadButton.RightFaceDown, Key.Space), (GamepadButton.LeftFaceUp, Key.Up),
-        (GamepadButton.LeftFaceDown, Key.Down), (GamepadButton.LeftFaceLeft, Key.Left),
-        (GamepadButton.LeftFaceRight, Key.Right), (GamepadButton.MiddleLeft, Key.Escape),
-        (GamepadButton.MiddleRight, Key.Enter),
+        (GamepadButton.RightFaceDown, Key.PadA), (GamepadButton.RightFaceRight, Key.PadB),
+        (GamepadButton.RightFaceLeft, Key.PadX), (GamepadButton.RightFaceUp, Key.PadY),
+        (GamepadButton.LeftFaceUp, Key.PadUp), (GamepadButton.LeftFaceDown, Key.PadDown),
+        (GamepadButton.LeftFaceLeft, Key.PadLeft), (GamepadButton.LeftFaceRight, Key.PadRight),
+        (GamepadButton.LeftTrigger1, Key.PadLeftBumper), (GamepadButton.RightTrigger1, Key.PadRightBumper),
+        (GamepadButton.LeftTrigger2, Key.PadLeftTrigger), (GamepadButton.RightTrigger2, Key.PadRightTrigger),
+        (GamepadButton.MiddleLeft, Key.PadBack), (GamepadButton.MiddleLeft, Key.Escape),
+        (GamepadButton.MiddleRight, Key.PadStart), (GamepadButton.LeftThumb, Key.PadLeftStick),
+        (GamepadButton.RightThumb, Key.PadRightStick),
     ];
+
+    private static (KeyboardKey, Key)[] BuildKeyboardMap()
+    {
+        var map = new List<(KeyboardKey, Key)>();
+        foreach (var rl in Enum.GetValues<KeyboardKey>())
+        {
+            if (Enum.TryParse<Key>(rl.ToString(), out var key) && key != Key.None && Enum.IsDefined(key))
+            {
+                map.Add((rl, key));
+            }
+        }
+
+        map.Add((KeyboardKey.KpEnter, Key.Enter));
+        return [.. map];
+    }
 
     private bool OpenWindow(int width, int height, out string rendererName, out bool msaa)
     {
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow;
-        if (options.Vsync)
+        if (vsyncOn)
         {
             flags |= ConfigFlags.VSyncHint;
         }
 
-        msaa = options.Msaa == MsaaMode.On;
+        msaa = msaaMode == MsaaMode.On;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(msaa ? flags | ConfigFlags.Msaa4xHint : flags);
         if (!InitWindowPrivately(width, height))
@@ -582,7 +621,7 @@ public sealed class GameWindow : IDisposable
 
         rendererName = GlRenderer();
         (width, height) = options.Width == null ? WindowSettings.FitOpenWindow(width, height) : (width, height);
-        if (options.Msaa == MsaaMode.Auto && !IsSoftware(rendererName))
+        if (msaaMode == MsaaMode.Auto && !IsSoftware(rendererName))
         {
             // Anti-aliasing is chosen when the window is made, and only now do we know the GPU: reopen.
             Raylib.CloseWindow();
@@ -712,12 +751,26 @@ public sealed class GameWindow : IDisposable
     {
         const uint GlRendererName = 0x1F01;
         string lib = OperatingSystem.IsWindows() ? "opengl32.dll" : "libGL.so.1";
-        if (!NativeLibrary.TryLoad(lib, out var handle) || !NativeLibrary.TryGetExport(handle, "glGetString", out var fn))
+        if (!NativeLibrary.TryLoad(lib, out var handle))
         {
             return "";
         }
 
-        var text = ((delegate* unmanaged<uint, nint>)fn)(GlRendererName);
-        return text == 0 ? "" : Marshal.PtrToStringAnsi(text) ?? "";
+        // Freed again at once: a handle kept open holds the X library's state past the window's end, and
+        // the next window the game opens (a change of anti-aliasing) then cannot reach the display.
+        try
+        {
+            if (!NativeLibrary.TryGetExport(handle, "glGetString", out var fn))
+            {
+                return "";
+            }
+
+            var text = ((delegate* unmanaged<uint, nint>)fn)(GlRendererName);
+            return text == 0 ? "" : Marshal.PtrToStringAnsi(text) ?? "";
+        }
+        finally
+        {
+            NativeLibrary.Free(handle);
+        }
     }
 }

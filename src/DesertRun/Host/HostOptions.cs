@@ -22,7 +22,7 @@ public sealed record HostOptions
 
         options:
           --help               show this text
-          --prefs PATH         preferences file (window.json is kept beside it)
+          --prefs PATH         preferences file (window.json, settings.json and stats.json are kept beside it)
           --fullscreen         start fullscreen
           --windowed WxH       start in a window of that size, for instance 1280x720
           --no-vsync           do not wait for the display's refresh
@@ -35,6 +35,7 @@ public sealed record HostOptions
           --mark-first-frame   print "first frame" on stdout once the first frame is shown (start-up timing)
 
         keys: F11 or Alt+Enter fullscreen, F12 screenshot, Escape back
+        the display flags override the options screen's for this launch only
         """;
 
     public string? PrefsPath { get; init; }

@@ -185,7 +185,8 @@ public sealed class RewardedContinueTests
         Assert.Equal((rewards, rewards), (Volatile.Read(ref fired), continues));
 
         // A close that came after its reward had been handled counts as unrewarded: the results, with a load of its own.
-        Assert.Equal(1 + continues + results, client.Loads);
+        // An offer that ran out on its own reaches the results as a declined one does, with no load.
+        Assert.Equal(1 + continues + results - g.World.UI.ExpiredContinueOffers, client.Loads);
         Assert.False(g.World.Ads.IsRewardSuccess || g.World.Ads.IsRewardFail);
     }
 }
