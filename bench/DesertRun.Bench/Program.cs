@@ -89,7 +89,7 @@ public static class Program
         try
         {
             string script = RunScript(temp, frames);
-            var report = new RunReport { CollectFrameTimes = true, SteadyFrom = WarmUp };
+            var report = new RunReport(WarmUp, WarmUp + frames);
             var options = new HostOptions
             {
                 ScriptPath = script,

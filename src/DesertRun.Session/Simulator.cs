@@ -12,6 +12,9 @@ public sealed record SimulationOptions
     public int Every { get; init; } = 1;
 
     public bool Stats { get; init; }
+
+    /// <summary>Ends the run early, as the player closing the game would (a signal).</summary>
+    public CancellationToken Stop { get; init; }
 }
 
 /// <summary>Runs the whole game without a window on the script's fixed frame time, as fast as it goes.</summary>
@@ -47,11 +50,10 @@ public static class Simulator
 
             if (frame % options.Every == 0 || world.Scene.QuitRequested)
             {
-                StateLine.Write(trace.BeginLine(), world, frame);
-                trace.EndLine();
+                trace.State(world, frame);
             }
 
-            if (world.Scene.QuitRequested)
+            if (world.Scene.QuitRequested || options.Stop.IsCancellationRequested)
             {
                 break;
             }

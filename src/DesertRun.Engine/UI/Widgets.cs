@@ -213,6 +213,9 @@ public sealed class Button : Component
 
     public bool Interactable { get; set; } = true;
 
+    /// <summary>The main action of its screen, where keyboard focus starts (never a link out of the game).</summary>
+    public bool Primary { get; set; }
+
     /// <summary>Set by the host: pointer over it, held down, or keyboard focus.</summary>
     public bool Hovered { get; set; }
 

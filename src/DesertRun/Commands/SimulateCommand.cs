@@ -45,7 +45,8 @@ public static class SimulateCommand
             throw new UsageException("simulate needs --script S.json (usage: " + Usage + ")");
         }
 
-        var options = new SimulationOptions { Script = SimulationScript.Load(script), PrefsPath = prefs, Every = every, Stats = stats };
+        using var signals = QuitSignals.Listen();
+        var options = new SimulationOptions { Script = SimulationScript.Load(script), PrefsPath = prefs, Every = every, Stats = stats, Stop = signals.Token };
         Stream output = trace != null ? OpenTrace(trace) : new BufferedStream(Console.OpenStandardOutput(), 1 << 16);
         try
         {
@@ -64,7 +65,7 @@ public static class SimulateCommand
             throw new UsageException($"cannot write trace {trace ?? "to standard output"}: {e.Message}");
         }
 
-        return 0;
+        return signals.ExitCode ?? 0;
     }
 
     public static string Value(ReadOnlySpan<string> args, ref int i)
