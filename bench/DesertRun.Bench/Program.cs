@@ -12,6 +12,7 @@ namespace DesertRun.Bench;
 /// start to the first drawn frame. `headless`: the game logic of the same run, without a window.
 /// `startup`: launches the game executable for one frame and times it to that frame and to exit. `bare-window` and
 /// `bare-startup` do the same with raylib alone; `all` runs each in its own process and prints the ratios.
+/// `server` loads the leaderboard server (see ServerLoad).
 /// </summary>
 public static class Program
 {
@@ -21,6 +22,11 @@ public static class Program
     public static int Main(string[] args)
     {
         string mode = args.Length > 0 ? args[0] : "all";
+        if (mode == "server")
+        {
+            return ServerLoad.Run(args);
+        }
+
         int frames = 1200;
         for (int i = 1; i < args.Length; i++)
         {
@@ -57,7 +63,7 @@ public static class Program
 
     private static int Usage()
     {
-        Console.Error.WriteLine("usage: DesertRun.Bench window|bare-window|headless|startup|verify|all [--frames N]");
+        Console.Error.WriteLine("usage: DesertRun.Bench window|bare-window|headless|startup|verify|all [--frames N] | server [--readers N] ...");
         return 2;
     }
 
