@@ -20,9 +20,6 @@ public static partial class ServerApp
     [LoggerMessage(Level = LogLevel.Warning, Message = "runs are verified by a stand-in that proves nothing: for tests and load tests only")]
     private static partial void FakeVerifier(ILogger logger);
 
-    [LoggerMessage(Level = LogLevel.Warning, Message = "replays cannot be played yet: every run is refused")]
-    private static partial void NoVerifier(ILogger logger);
-
     public static WebApplication Build(ServerOptions options, IReplayVerifier verifier)
     {
         var builder = WebApplication.CreateSlimBuilder();
@@ -54,10 +51,6 @@ public static partial class ServerApp
         if (verifier is FakeReplayVerifier)
         {
             FakeVerifier(log);
-        }
-        else if (verifier is SessionReplayVerifier)
-        {
-            NoVerifier(log);
         }
 
         // The store opens, and the schema is migrated, before the first request is taken.

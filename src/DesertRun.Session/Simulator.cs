@@ -13,6 +13,9 @@ public sealed record SimulationOptions
 
     public bool Stats { get; init; }
 
+    /// <summary>A folder that gets a replay of every run that ends; none when null.</summary>
+    public string? RecordFolder { get; init; }
+
     /// <summary>Ends the run early, as the player closing the game would (a signal).</summary>
     public CancellationToken Stop { get; init; }
 }
@@ -29,7 +32,8 @@ public static class Simulator
         using var trace = new TraceRecorder(output);
         IPreferenceStore prefs = options.PrefsPath != null ? new JsonFilePreferenceStore(options.PrefsPath) : new MemoryPreferenceStore();
         ((MemoryPreferenceStore)prefs).Saved = trace.PrefsSaved;
-        var session = GameSession.Create(SessionOptions.From(script, prefs, trace));
+        var replays = options.RecordFolder != null ? new ReplayStore(options.RecordFolder, prune: false) : null;
+        var session = GameSession.Create(SessionOptions.From(script, prefs, trace) with { Record = replays != null, Replays = replays });
         var world = session.World;
         trace.Frame = 0;
         session.Launch();
@@ -65,7 +69,7 @@ public static class Simulator
         if (!world.Scene.QuitRequested && script.Frames > 0)
         {
             trace.Frame = last;
-            world.Scene.Quit();
+            session.Quit();
         }
 
         if (options.Stats)

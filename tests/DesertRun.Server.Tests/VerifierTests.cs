@@ -1,4 +1,5 @@
 using System.Net;
+using DesertRun.Session;
 using DesertRun.Server.Tests.Support;
 
 namespace DesertRun.Server.Tests;
@@ -46,15 +47,63 @@ public sealed class VerifierTests
     }
 
     [Fact]
-    public async Task The_game_verifier_stores_nothing_it_cannot_prove()
+    public async Task The_game_verifier_stores_only_what_it_played()
     {
         await using var db = await TestDatabase.CreateAsync(Db.Sqlite);
         await using var server = await TestServer.StartAsync(Host.InProcess, db.Argument, verifier: new SessionReplayVerifier());
         var ann = await server.Http.RegisterAsync("Ann");
-        using var r = await server.Http.SubmitAsync(ann.Token, Replays.Reaching(10));
-        await r.AssertProblemAsync(HttpStatusCode.UnprocessableEntity);
+        var run = Recorded();
+
+        using (var stand = await server.Http.SubmitAsync(ann.Token, Replays.Reaching(10)))
+        {
+            await stand.AssertProblemAsync(HttpStatusCode.BadRequest);
+        }
+
+        using (var raised = await server.Http.SubmitAsync(ann.Token, ReplayFile.ToBytes(WithClaim(run, run.Score + 1))))
+        {
+            await raised.AssertProblemAsync(HttpStatusCode.UnprocessableEntity);
+        }
+
         Assert.Equal(0, await db.CountAsync("runs"));
+        Assert.Equal(run.Score, (await server.Http.AcceptedAsync(ann.Token, ReplayFile.ToBytes(run))).Score);
+        Assert.Equal(1, await db.CountAsync("runs"));
     }
+
+    /// <summary>A run the game's bot played and the session recorded, closed after 1200 frames.</summary>
+    private static Replay Recorded()
+    {
+        Replay? replay = null;
+        var thread = new Thread(() =>
+        {
+            var session = GameSession.Start(new SessionOptions
+            {
+                Seed = 6,
+                Prefs = [("firstgame", 1)],
+                Ads = new AdsSettings(Fill: false),
+                Script = [new ScriptEvent { Frame = 2, Do = ScriptAction.Click, Control = "OnClickPlay" }],
+                Autoplay = true,
+                Record = true,
+            });
+            for (int i = 0; i < 1200; i++)
+            {
+                session.RunFrame();
+            }
+
+            session.Quit();
+            replay = session.LastReplay;
+        });
+
+        // A game of its own thread, as the server's verifiers play theirs.
+        thread.Start();
+        thread.Join();
+        return replay ?? throw new InvalidOperationException("the run was not recorded");
+    }
+
+    private static Replay WithClaim(Replay r, int score) => new()
+    {
+        Seed = r.Seed, Score = score, Start = r.Start, End = r.End, Prefs = r.Prefs, Settings = r.Settings,
+        Clients = r.Clients, FrameTimes = r.FrameTimes, Inputs = r.Inputs, Answers = r.Answers,
+    };
 
     /// <summary>Holds every verification until released, as a replay far too long to play in time would.</summary>
     private sealed class Held : IReplayVerifier, IDisposable

@@ -54,6 +54,7 @@ internal sealed partial class InterfaceBuilder(Scene scene, UIController ui)
         var (_, play) = f.Button("OnClickPlay", ui.OnClickPlay, menu, UiFactory.Bottom, new Vector2(0, 64), new Vector2(320, 96), primary: true, fontSize: 44);
         ui.menuPlayGameText = play;
         SettingsButton(menu);
+        ReplaysButton(menu);
 
         var reward = ui.rewardObject = f.Box("rewardObject", menu, UiFactory.BottomLeft, new Vector2(24, 24), new Vector2(420, 96), UiFactory.Card, 0.3f);
         reward.SetActive(false);
@@ -142,6 +143,7 @@ internal sealed partial class InterfaceBuilder(Scene scene, UIController ui)
         ui.statsShareScoreText = share;
         var (_, menu) = f.Button("OnClickMenu", ui.OnClickMenu, card, UiFactory.Bottom, new Vector2(130, 40), new Vector2(200, 72));
         ui.statsGoToMenuText = menu;
+        WatchReplayButton(card);
         SettingsButton(panel);
     }
 

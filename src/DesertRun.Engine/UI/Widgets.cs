@@ -223,11 +223,16 @@ public sealed class Button : Component
 
     public bool Focused { get; set; }
 
-    public void Click()
+    /// <summary>Presses it, if it is shown and interactable; a hidden control cannot be pressed.</summary>
+    public bool Click()
     {
-        if (Interactable)
+        if (!Interactable || !IsActiveAndEnabled)
         {
-            OnClick?.Invoke();
+            return false;
         }
+
+        Scene.InputObserver?.Click(this);
+        OnClick?.Invoke();
+        return true;
     }
 }

@@ -29,6 +29,8 @@ public sealed partial class GameWindow : IDisposable
     private UiRenderer? ui;
     private AudioBackend? audio;
     private TraceRecorder? trace;
+    private ReplayStore? store;
+    private ReplayScreens? replays;
     private bool watching;
     private bool away;
     private bool pausing;
@@ -50,6 +52,8 @@ public sealed partial class GameWindow : IDisposable
     /// <summary>The devices, the audio and the renderers' GPU objects while the window is open, then the window, the trace and the platform.</summary>
     public void Dispose()
     {
+        replays?.Dispose();
+        replays = null;
         input?.Dispose();
         audio?.Dispose();
         ui?.Dispose();
@@ -67,8 +71,9 @@ public sealed partial class GameWindow : IDisposable
 
     private int Run()
     {
-        // A bad script is the caller's mistake whatever the display, so it is read first.
+        // A bad script or replay is the caller's mistake whatever the display, so they are read first.
         SimulationScript? script = options.ScriptPath != null ? SimulationScript.Load(options.ScriptPath) : null;
+        Replay? replay = options.ReplayPath != null ? LoadReplay(options.ReplayPath) : null;
         // raylib's native build talks X11 and crashes inside InitWindow when there is no display.
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
@@ -107,6 +112,17 @@ public sealed partial class GameWindow : IDisposable
         watching = script != null;
         input = new InputDevices(trace != null ? new InputTraceWriter(trace) : null);
         session.Launch();
+        replays = new ReplayScreens(session, store, LanguageController.Instance.GetLanguageString);
+        if (store != null)
+        {
+            session.World.UI.Replays = replays;
+        }
+
+        if (replay != null)
+        {
+            replays.Open(replay);
+        }
+
         observer?.Opened(window.RendererName, window.Msaa);
         try
         {
@@ -115,6 +131,9 @@ public sealed partial class GameWindow : IDisposable
         finally
         {
             session.Quit();
+
+            // The run the quit ended is written before the process goes.
+            store?.Flush();
         }
 
         Dispose();
@@ -133,7 +152,16 @@ public sealed partial class GameWindow : IDisposable
             var commands = input.Poll();
             Display(window, commands);
             Hands(input);
-            session.RunFrame(watching ? null : dt);
+            if (replays!.Active)
+            {
+                // The replay screens take the frame; the game beneath stands still.
+                replays.Frame(dt, HostWindow.Width, HostWindow.Height);
+            }
+            else
+            {
+                session.RunFrame(watching ? null : dt);
+            }
+
             Mirror();
             bool lastFrame = frame == frames - 1 || session.Ended;
             Draw(window, lastFrame ? screenshot : null);
@@ -169,7 +197,7 @@ public sealed partial class GameWindow : IDisposable
             away = !away;
             if (away)
             {
-                input.Cancel(watching ? null : scene.Input);
+                input.Cancel(watching ? null : Target.Input);
                 pausing = !watching;
             }
             else if (!watching)
@@ -185,23 +213,30 @@ public sealed partial class GameWindow : IDisposable
         else
         {
             // While a key is being bound, every key is the answer: none moves the focus.
-            input.Deliver(scene, ui!.Shown, HostWindow.Height, menus: !session.World.Options.settings.Keys.Capturing);
+            input.Deliver(Target, ui!.Shown, HostWindow.Height, menus: replays!.Active || !session.World.Options.settings.Keys.Capturing);
         }
     }
+
+    /// <summary>Where the player's input goes: the replay screens while one shows, else the game.</summary>
+    private Scene Target => replays is { Active: true } ? replays.Controls : scene;
+
+    /// <summary>What is drawn and heard: the replay being watched, or the game.</summary>
+    private Scene ShownScene => replays is { Active: true } ? replays.Shown : scene;
 
     /// <summary>The outside world follows the scene: the audio device, and the screen kept awake while a run is played.</summary>
     private void Mirror()
     {
-        audio!.Update(scene);
-        platform.HoldScreenAwake(game.GameStatus == GameController.Game);
+        audio!.Update(ShownScene);
+        platform.HoldScreenAwake(game.GameStatus == GameController.Game || replays is { Watching: true });
     }
 
     private void Draw(HostWindow window, string? shot)
     {
         int w = HostWindow.Width, h = HostWindow.Height;
         Raylib.BeginDrawing();
-        renderer!.Draw(scene, w, h);
-        ui!.Draw(scene.Canvas, w, h);
+        var shown = ShownScene;
+        renderer!.Draw(shown, w, h);
+        ui!.Draw(shown.Canvas, w, h, replays is { Active: true } ? replays.Canvas : null);
         if (window.TakeShots(shot) is var (path, saved))
         {
             // Said on screen too, from the next frame on, so the shot itself stays clean.
@@ -241,10 +276,15 @@ public sealed partial class GameWindow : IDisposable
         // otherwise, as simulate does; a player gets the local house ads and profile. Paths are resolved
         // here: the window opens from another folder while the scene is being built.
         bool ownPrefs = script != null && options.PrefsPath == null;
+
+        // The player's own runs are recorded into the replays folder; a watched script's are not.
+        store = files.Replays != null ? new ReplayStore(files.Replays, background: true) : null;
         var sessionOptions = (script != null ? SessionOptions.From(script, events: events) : new SessionOptions { Events = events }) with
         {
             Seed = seed,
             Platform = platform,
+            Record = store != null,
+            Replays = store,
             Game = script != null
                 ? new GameOptions { Language = "auto", PlayerSettings = files.Settings }
                 : new GameOptions
@@ -269,6 +309,18 @@ public sealed partial class GameWindow : IDisposable
 
             return GameSession.Create(sessionOptions with { Preferences = prefs });
         });
+    }
+
+    private static Replay LoadReplay(string path)
+    {
+        try
+        {
+            return ReplayFile.Load(path);
+        }
+        catch (ReplayFormatException e)
+        {
+            throw new UsageException(e.Message);
+        }
     }
 
     private static Task<T> OnOwnThread<T>(string name, Func<T> work)
