@@ -1,4 +1,5 @@
 using System.Text.Json;
+using DesertRun.Content;
 using DesertRun.Engine;
 
 namespace DesertRun.Session;
@@ -38,6 +39,13 @@ public sealed class TraceRecorder : IFrameRecorder, IDisposable
         json.WriteEndObject();
         json.Flush();
         stream.Write(NewLine);
+    }
+
+    /// <summary>The state line: what the frame left the game in.</summary>
+    public void State(GameWorld world, int frame)
+    {
+        StateLine.Write(BeginLine(), world, frame);
+        EndLine();
     }
 
     public void Sound(string name) => Sound(name, 1f);
@@ -84,6 +92,9 @@ public sealed class TraceRecorder : IFrameRecorder, IDisposable
     public void Quit() => Event("quit", null, null);
 
     public void ClickIgnored(string control) => Event("click-ignored", "control", control);
+
+    /// <summary>Pushes what is written to the file, so a reader sees whole frames as they happen.</summary>
+    public void Flush() => stream.Flush();
 
     public void Dispose()
     {

@@ -56,6 +56,12 @@ public sealed record GameOptions
 
     /// <summary>The folder of recorded runs that erasing progress empties; none when null.</summary>
     public string? ReplaysFolder { get; init; }
+
+    /// <summary>The game-services record itself, in place of <see cref="ServicesFile"/> (a replay's, kept in memory).</summary>
+    public ServicesProfile? ServicesRecord { get; init; }
+
+    /// <summary>Stands between the game and whichever clients it gets (a replay notes their answers).</summary>
+    public Func<IAdsClient, IGameServicesClient, (IAdsClient Ads, IGameServicesClient Services)>? WrapClients { get; init; }
 }
 
 /// <summary>
@@ -70,7 +76,7 @@ public static class GameBuilder
         options ??= new GameOptions();
 
         // The sounds are synthesised on another core while the rest of the scene is built.
-        var clips = Task.Run(GameClips.Synthesize);
+        var clips = Task.Run(GameClips.Shared);
         var (shipped, shippedLanguage) = ContentFiles.LoadSettings();
         var settings = options.Settings ?? shipped;
         var player = options.PlayerSettings ?? new PlayerSettings();
@@ -130,6 +136,11 @@ public static class GameBuilder
             playerOptions.progressErasers.Add(local.Profile.EraseProgress);
         }
 
+        if (options.WrapClients != null)
+        {
+            (adsClient, servicesClient) = options.WrapClients(adsClient, servicesClient);
+        }
+
         var environment = scene.CreateObject("Environment").AddComponent<EnvironmentController>();
         environment.cameraBackgroundAnimator = world.BackgroundAnimator;
         environment.lightAnimator = world.LightAnimator;
@@ -184,7 +195,7 @@ public static class GameBuilder
     {
         overlays.BuildLayer(scene.Canvas!);
         var ads = new HouseAdsClient(scene, overlays, settings, pictures, options.AdLoadSeconds, options.AdFillRate, seed);
-        var profile = ServicesProfile.Load(options.ServicesFile ?? ServicesProfile.DefaultPath());
+        var profile = options.ServicesRecord ?? ServicesProfile.Load(options.ServicesFile ?? ServicesProfile.DefaultPath());
         var services = new LocalServicesClient(
             scene, overlays, profile, options.PlayerName ?? Environment.UserName, options.RecordClock ?? (() => DateTimeOffset.Now), GPGSIds.leaderboard_highscore);
         return (ads, services);
@@ -215,6 +226,12 @@ public static class GameBuilder
 /// <summary>Every clip of the game, in the order of the sound enumerations.</summary>
 internal sealed record GameClips(AudioClip[] Trex, AudioClip[] Interface, AudioClip Calm, AudioClip Drive)
 {
+    // The same for every scene, so made once: a second scene (a replay watched beside the game) is built
+    // at once, and the audio device holds one copy of each clip.
+    private static readonly Lazy<GameClips> Once = new(Synthesize);
+
+    public static GameClips Shared() => Once.Value;
+
     /// <summary>The tracks take longest, so each renders on a core of its own while this thread makes the effects.</summary>
     public static GameClips Synthesize()
     {

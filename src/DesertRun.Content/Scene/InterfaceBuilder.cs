@@ -52,8 +52,9 @@ internal sealed partial class InterfaceBuilder(Scene scene, UIController ui)
         f.IconButton("OnClickBack", ui.OnClickBack, card, UiFactory.TopLeft, new Vector2(CornerInset, -CornerInset), CornerButton, BackArrow());
 
     // The menu's buttons, at its foot: Play, the main action, large and bright in the middle; Stats and
-    // Quit smaller and dark on either side of it; the settings gear alone in a corner. In a window too
-    // narrow for the row they stack, Play over the other two, as wide together as it.
+    // Replays, the runs gone by, smaller and dark on either side of it. In a window too narrow for the
+    // row they stack, Play over the other two, as wide together as it. Leaving and the settings are the
+    // round buttons in the top corners.
     private const float PlayWidth = 340, PlayHeight = 100, SideWidth = 200, SideHeight = 68, MenuGap = 24, MenuFoot = 28;
     private const float MenuNarrowBelow = PlayWidth + 2 * (MenuGap + SideWidth) + 2 * 56;
     private const float ColumnWidth = PlayWidth, ColumnGap = 14, ColumnRow = 64, ColumnFoot = 24, ColumnPlay = ColumnFoot + ColumnRow + ColumnGap;
@@ -74,7 +75,8 @@ internal sealed partial class InterfaceBuilder(Scene scene, UIController ui)
         float beside = (PlayWidth + SideWidth) * 0.5f + MenuGap, sideY = MenuFoot + (PlayHeight - SideHeight) * 0.5f;
         float half = (ColumnWidth - ColumnGap) * 0.5f, under = (half + ColumnGap) * 0.5f;
         ui.hud.menuRecordsText = MenuButton(menu, "OnClickRecords", ui.OnClickRecords, -beside, sideY, -under, half);
-        ui.hud.menuQuitText = MenuButton(menu, "OnClickQuit", ui.OnClickQuit, beside, sideY, under, half);
+        ui.menuReplaysText = MenuButton(menu, "OnClickReplays", ui.OnClickReplays, beside, sideY, under, half);
+        f.IconButton("OnClickQuit", ui.OnClickQuit, menu, UiFactory.TopLeft, new Vector2(24, -24), 76, GameSprites.QuitGlyph());
         SettingsButton(menu);
 
         // Over the open road on the right, clear of the T-rex: above the row, or the stacked buttons.
@@ -187,12 +189,16 @@ internal sealed partial class InterfaceBuilder(Scene scene, UIController ui)
         ui.newRecordText = f.Label("newRecordText", card, UiFactory.Top, new Vector2(0, -182), new Vector2(600, 50), 38, UiFactory.Accent);
         var (_, restart) = f.Button("OnClickRestart", ui.OnClickRestart, card, UiFactory.Bottom, new Vector2(0, 150), new Vector2(400, 88), primary: true, fontSize: 36);
         ui.statsRestartText = restart;
-        var (_, share) = f.Button("OnClickShareScore", ui.OnClickShareScore, card, UiFactory.Bottom, new Vector2(-110, 40), new Vector2(240, 72));
+        // Under play again, a row of the smaller ones: share, the replay of the run, the menu.
+        var (_, share) = f.Button("OnClickShareScore", ui.OnClickShareScore, card, UiFactory.Bottom, new Vector2(-ResultsStep, 40), new Vector2(ResultsButton, 68), fontSize: 24);
         ui.statsShareScoreText = share;
-        var (_, menu) = f.Button("OnClickMenu", ui.OnClickMenu, card, UiFactory.Bottom, new Vector2(130, 40), new Vector2(200, 72));
+        var (_, menu) = f.Button("OnClickMenu", ui.OnClickMenu, card, UiFactory.Bottom, new Vector2(ResultsStep, 40), new Vector2(ResultsButton, 68), fontSize: 24);
         ui.statsGoToMenuText = menu;
+        ui.statsWatchReplayText = f.Button("OnClickWatchReplay", ui.OnClickWatchReplay, card, UiFactory.Bottom, new Vector2(0, 40), new Vector2(ResultsButton, 68), fontSize: 24).Label;
         SettingsButton(card, CornerButton, CornerInset);
     }
+
+    private const float ResultsButton = 190, ResultsStep = ResultsButton + 12;
 
     private void Pause(GameObject canvas, List<Text> status)
     {

@@ -128,6 +128,7 @@ internal sealed class UiFactory(Scene scene)
         b.Control = control;
         b.Argument = argument;
         b.OnClick = handler;
+        b.Primary = primary;
         // Across the button, a little in from its ends, so it follows the button to any size it is placed at.
         var label = scene.CreateObject(control + ".label", o);
         var r = label.AddComponent<UiRect>();

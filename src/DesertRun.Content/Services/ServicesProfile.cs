@@ -43,6 +43,10 @@ public sealed class ServicesProfile
 
     public static string DefaultPath() => System.IO.Path.Combine(JsonFilePreferenceStore.DataFolder(), "services.json");
 
+    /// <summary>A record that lives in memory only and is never saved.</summary>
+    public static ServicesProfile InMemory(bool signedIn, string player) =>
+        new(string.Empty) { SignedIn = signedIn, Player = signedIn ? player : string.Empty, writable = false };
+
     public static ServicesProfile Load(string path)
     {
         var profile = new ServicesProfile(System.IO.Path.GetFullPath(path));

@@ -129,6 +129,21 @@ public enum Key
     PadRightStick,
 }
 
+/// <summary>
+/// Hears every input handed to a scene, in the order it arrives: touches, key edges, presses of controls
+/// and the application going away and coming back. A replay is recorded through it.
+/// </summary>
+public interface IInputObserver
+{
+    void Touch(in Touch touch);
+
+    void Key(Key key, bool down);
+
+    void Click(Button button);
+
+    void ApplicationPause(bool paused);
+}
+
 /// <summary>What the player did this frame: the touch list and the keys pressed or released.</summary>
 public sealed class InputState
 {
@@ -142,6 +157,8 @@ public sealed class InputState
 
     public int TouchCount { get; private set; }
 
+    internal IInputObserver? Observer { get; set; }
+
     public ReadOnlySpan<Touch> Touches => touches.AsSpan(0, TouchCount);
 
     public Touch GetTouch(int index) => touches[index];
@@ -152,17 +169,20 @@ public sealed class InputState
         if (TouchCount < MaxTouches)
         {
             touches[TouchCount++] = touch;
+            Observer?.Touch(touch);
         }
     }
 
     public void PressKey(Key key)
     {
+        Observer?.Key(key, true);
         pressed[(int)key] = true;
         held[(int)key] = true;
     }
 
     public void ReleaseKey(Key key)
     {
+        Observer?.Key(key, false);
         released[(int)key] = true;
         held[(int)key] = false;
     }

@@ -92,7 +92,6 @@ public sealed class RecordsWidgets
 public sealed class HudWidgets
 {
     public Text menuRecordsText = null!;
-    public Text menuQuitText = null!;
     public Text settingsOptionsText = null!;
     public Text pauseScoreText = null!;
     public Text continueScoreText = null!;

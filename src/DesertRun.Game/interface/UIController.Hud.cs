@@ -147,7 +147,6 @@ public partial class UIController
         recordsUI.SetActive(status == GameController.Records);
         countdownUI.SetActive(status == GameController.Countdown);
         hud.menuRecordsText.Value = T("ui_menu_records");
-        hud.menuQuitText.Value = T("ui_menu_quit");
         hud.settingsOptionsText.Value = T("ui_settings_options");
         hud.toast.GetComponent<UiRect>()!.Place(status == GameController.Menu ? hud.toastOnMenu : hud.toastAtFoot);
         switch (status)

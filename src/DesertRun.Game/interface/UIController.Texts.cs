@@ -59,6 +59,7 @@ public partial class UIController
 
     public virtual void UpdatePassiveTexts()
     {
+        UpdateReplayTexts();
         menuTitleText.Value = T("ui_menu_title");
         menuTaglineText.Value = T("ui_menu_tagline");
         menuPlayGameText.Value = T("ui_menu_play_game");

@@ -19,6 +19,7 @@ public sealed partial class GameWindow
     private AntiAliasing appliedAntiAliasing;
     private bool vsyncOn;
     private MsaaMode msaaMode;
+    private bool capFromCommandLine;
 
     /// <summary>What the player keeps beside the preferences: options, the record of runs, and the replays folder.</summary>
     private sealed record PlayerFiles(PlayerSettings Settings, IPlayerSettingsStore Store, bool FromFile, RunRecords Records, IRecordsStore RecordsStore, string? Replays);
@@ -44,11 +45,10 @@ public sealed partial class GameWindow
         return new PlayerFiles(settings, file, file.Existed, records, recordsFile, Path.Combine(dataFolder, "replays"));
     }
 
-    /// <summary>The window's options at launch: the command line first, then the player's.</summary>
-    private void StartDisplay(PlayerFiles files, bool windowFullscreen)
+    /// <summary>The window's options at launch: the command line first, then the player's, then window.json's.</summary>
+    private DisplayStart StartDisplay(PlayerFiles files)
     {
         player = files.Settings;
-        fullscreen = options.Fullscreen ?? (files.FromFile ? player.Fullscreen : windowFullscreen);
         vsyncOn = options.Vsync && player.Vsync;
         msaaMode = options.Msaa != MsaaMode.Auto ? options.Msaa : ToMsaa(player.AntiAliasing);
         appliedFullscreen = player.Fullscreen;
@@ -56,23 +56,31 @@ public sealed partial class GameWindow
         appliedCap = player.FpsCap;
         appliedAntiAliasing = player.AntiAliasing;
         capFromCommandLine = options.FpsCap != null;
+        return new DisplayStart(options.Fullscreen ?? (files.FromFile ? player.Fullscreen : null), vsyncOn, msaaMode);
     }
-
-    private bool capFromCommandLine;
 
     private int FrameCap() => capFromCommandLine && options.FpsCap is { } given
         ? given
-        : player.FpsCap > 0 ? player.FpsCap : vsyncOn ? RefreshRate() : 0;
+        : player.FpsCap > 0 ? player.FpsCap : vsyncOn ? HostWindow.RefreshRate() : 0;
 
-    /// <summary>Each frame: what the options screen changed since the last one.</summary>
-    private void FollowDisplay()
+    /// <summary>The window's keys, then what the options screen changed since the last frame.</summary>
+    private void Display(HostWindow window, WindowCommands commands)
     {
+        window.Obey(commands);
+        if ((commands & WindowCommands.Fullscreen) != 0)
+        {
+            // F11 or Alt+Enter is the player changing the option too, so it is kept.
+            player.Fullscreen = window.Fullscreen;
+            appliedFullscreen = window.Fullscreen;
+            session.World.Options.Changed();
+        }
+
         if (player.Fullscreen != appliedFullscreen)
         {
             appliedFullscreen = player.Fullscreen;
-            if (fullscreen != player.Fullscreen)
+            if (window.Fullscreen != player.Fullscreen)
             {
-                ToggleFullscreen();
+                window.ToggleFullscreen();
             }
         }
 
@@ -80,15 +88,7 @@ public sealed partial class GameWindow
         {
             appliedVsync = player.Vsync;
             vsyncOn = player.Vsync;
-            if (vsyncOn)
-            {
-                Raylib.SetWindowState(ConfigFlags.VSyncHint);
-            }
-            else
-            {
-                Raylib.ClearWindowState(ConfigFlags.VSyncHint);
-            }
-
+            HostWindow.SetVsync(vsyncOn);
             capFromCommandLine = false;
             Raylib.SetTargetFPS(FrameCap());
         }
@@ -104,46 +104,23 @@ public sealed partial class GameWindow
         {
             appliedAntiAliasing = player.AntiAliasing;
             msaaMode = ToMsaa(player.AntiAliasing);
-            ReopenWindow();
+            Reopen(window);
         }
-    }
-
-    /// <summary>F11 or Alt+Enter is the player changing the option too, so it is kept.</summary>
-    private void FullscreenToggledByKey()
-    {
-        player.Fullscreen = fullscreen;
-        appliedFullscreen = fullscreen;
-        session.World.Options.Changed();
     }
 
     /// <summary>Anti-aliasing is fixed when a window is made: a new one, with every texture and mesh loaded again.</summary>
-    private void ReopenWindow()
+    private void Reopen(HostWindow window)
     {
-        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
-        if (fullscreen)
-        {
-            w = settings.Width;
-            h = settings.Height;
-        }
-
-        ui.Dispose();
-        renderer.Dispose();
-        Raylib.CloseWindow();
-        if (!OpenWindow(w, h, out _, out bool msaa))
-        {
-            throw new InvalidOperationException("the window could not be opened again for the new anti-aliasing");
-        }
-
-        if (report != null)
-        {
-            report.Msaa = msaa;
-        }
-
+        ui?.Dispose();
+        renderer?.Dispose();
+        ui = null;
+        renderer = null;
+        window.Reopen(msaaMode);
         Raylib.SetTargetFPS(FrameCap());
         renderer = new SceneRenderer();
         ui = new UiRenderer();
-        captured = null;
-        focused = null;
+        input?.Reset();
+        observer?.Opened(window.RendererName, window.Msaa);
     }
 
     private static MsaaMode ToMsaa(AntiAliasing a) => a switch

@@ -15,18 +15,35 @@ internal sealed unsafe class UiRenderer : IUiSink, IDisposable
 {
     private readonly FontCache fonts = new();
     private readonly TextPainter painter = new();
-    private readonly Dictionary<Sprite, Texture2D> sprites = new();
+
+    // Pictures not drawn for a while are let go: a replay watched beside the game brings pictures of its own.
+    private const int EvictAfterFrames = 600;
+
+    private readonly Dictionary<Sprite, (Texture2D Texture, long Used)> sprites = new();
+    private readonly List<Sprite> unused = new();
+    private long frame;
     private ShownButton[] shown = new ShownButton[32];
     private int shownCount;
     private float scale;
 
     public ReadOnlySpan<ShownButton> Shown => shown.AsSpan(0, shownCount);
 
-    public void Draw(GameObject? canvas, int width, int height)
+    /// <summary>Draws the canvas, and <paramref name="over"/> above it; with one over it, only its buttons can be pressed.</summary>
+    public void Draw(GameObject? canvas, int width, int height, GameObject? over = null)
     {
         shownCount = 0;
+        if (++frame % EvictAfterFrames == 0)
+        {
+            EvictUnused();
+        }
+
         scale = UiLayout.CanvasScale(width, height);
         UiLayout.Walk(canvas, width, height, this);
+        if (over != null)
+        {
+            shownCount = 0;
+            UiLayout.Walk(over, width, height, this);
+        }
     }
 
     void IUiSink.Button(Button button, ScreenRect rect)
@@ -107,10 +124,13 @@ internal sealed unsafe class UiRenderer : IUiSink, IDisposable
 
     private Texture2D Texture(Sprite sprite)
     {
-        if (sprites.TryGetValue(sprite, out var texture))
+        if (sprites.TryGetValue(sprite, out var known))
         {
-            return texture;
+            sprites[sprite] = (known.Texture, frame);
+            return known.Texture;
         }
+
+        Texture2D texture;
 
         fixed (byte* p = sprite.Rgba)
         {
@@ -119,13 +139,32 @@ internal sealed unsafe class UiRenderer : IUiSink, IDisposable
         }
 
         Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
-        sprites.Add(sprite, texture);
+        sprites.Add(sprite, (texture, frame));
         return texture;
+    }
+
+    private void EvictUnused()
+    {
+        foreach (var (sprite, (texture, used)) in sprites)
+        {
+            if (frame - used > EvictAfterFrames)
+            {
+                Raylib.UnloadTexture(texture);
+                unused.Add(sprite);
+            }
+        }
+
+        foreach (var sprite in unused)
+        {
+            sprites.Remove(sprite);
+        }
+
+        unused.Clear();
     }
 
     public void Dispose()
     {
-        foreach (var t in sprites.Values)
+        foreach (var (t, _) in sprites.Values)
         {
             Raylib.UnloadTexture(t);
         }

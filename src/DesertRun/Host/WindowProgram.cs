@@ -12,6 +12,8 @@ public static class WindowProgram
             return 0;
         }
 
-        return GameWindow.Run(options);
+        using var signals = QuitSignals.Listen();
+        int code = GameWindow.Run(options, stop: signals.Token);
+        return signals.ExitCode ?? code;
     }
 }

@@ -47,6 +47,53 @@ public sealed class LayoutTests : IDisposable
         Assert.True(faults.Count == 0, $"{faults.Count} faults:\n" + string.Join("\n", faults.Distinct().Take(60)));
     }
 
+    [Theory]
+    [InlineData("en")]
+    [InlineData("es")]
+    public void TheReplayScreensKeepTheirTextsApartInsideAndReadableAtEverySize(string language)
+    {
+        var table = System.Xml.Linq.XDocument.Parse(ContentFiles.StringTable(language)).Root!.Elements("string")
+            .ToDictionary(e => e.Attribute("name")!.Value, e => e.Value);
+        var screens = ReplayScreensLayout.Build(key => table[key]);
+        for (int i = 0; i < screens.RowTexts.Length; i++)
+        {
+            screens.RowTexts[i].Value = $"{312 * (i + 1):00000}    2025-03-14 09:30    {i + 1}:0{i}";
+        }
+
+        screens.Page.Value = table["ui_replays_page"].Replace("{0}", "2").Replace("{1}", "3");
+        screens.Time.Value = "12:34 / 15:00";
+        screens.PlayPauseLabel.Value = table["ui_replay_pause"];
+        ReplayScreensLayout.Choose(screens.SpeedButtons, 1);
+        screens.ShowProgress(0.4f);
+        screens.MessageText.Value = "run.replay: " + table["ui_replays_unreadable"] + ", a longer reason of the kind a damaged file gives, over two lines";
+
+        var faults = new List<string>();
+        void Look(string name)
+        {
+            foreach (var (w, h) in Sizes)
+            {
+                faults.AddRange(Check(screens.Canvas, null, w, h).Select(f => $"{name} at {w}x{h}: {f}"));
+            }
+        }
+
+        // A full page, then no runs at all, as the host shows them.
+        screens.List.SetActive(true);
+        screens.Empty.GameObject.SetActive(false);
+        Look("a page of the list");
+        Array.ForEach(screens.Rows, r => r.GameObject.SetActive(false));
+        screens.Empty.GameObject.SetActive(true);
+        Look("the empty list");
+        screens.List.SetActive(false);
+        foreach (var (name, shown) in new[] { ("the playback bar", screens.Playback), ("a message", screens.Message) })
+        {
+            shown.SetActive(true);
+            Look(name);
+            shown.SetActive(false);
+        }
+
+        Assert.True(faults.Count == 0, $"{faults.Count} faults:\n" + string.Join("\n", faults.Distinct().Take(60)));
+    }
+
     [Fact]
     public void TheInterfaceScalesWithTheWindowsShorterSide()
     {
@@ -116,21 +163,26 @@ public sealed class LayoutTests : IDisposable
         }
     }
 
-    private static List<Drawn> Layout(Scene scene, int w, int h)
+    private static List<Drawn> Layout(Scene scene, int w, int h) => Layout(scene.Canvas, w, h);
+
+    private static List<Drawn> Layout(GameObject? canvas, int w, int h)
     {
         var recorder = new Recorder();
-        UiLayout.Walk(scene.Canvas, w, h, recorder);
+        UiLayout.Walk(canvas, w, h, recorder);
         return recorder.Items;
     }
 
-    private static IEnumerable<string> Check(Scene scene, int w, int h)
+    private static IEnumerable<string> Check(Scene scene, int w, int h) => Check(scene.Canvas, scene, w, h);
+
+    /// <summary>The faults of a canvas laid out in a window; with the game's scene, its modal windows are known.</summary>
+    private static IEnumerable<string> Check(GameObject? canvas, Scene? scene, int w, int h)
     {
-        var items = Layout(scene, w, h);
+        var items = Layout(canvas, w, h);
 
         // A window of the local clients, or the question before progress is erased.
-        var layer = scene.Find("localClientsUI");
+        var layer = scene?.Find("localClientsUI");
         bool modal = layer != null && AnyShown(layer);
-        if (!modal && scene.Find("resetConfirm") is { ActiveInHierarchy: true } question)
+        if (!modal && scene?.Find("resetConfirm") is { ActiveInHierarchy: true } question)
         {
             (layer, modal) = (question, true);
         }

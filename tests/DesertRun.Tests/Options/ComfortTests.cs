@@ -41,6 +41,14 @@ public sealed class ComfortTests
         g.World.Options.settings.Shake = false;
         g.Step();
         Assert.Equal(CameraShakeController.Instance.OriginalPosition, g.Camera.Position);
+
+        // The shake runs out unseen: it draws from the course's generator whether it is shown or not.
+        for (int i = 0; i < 60 && CameraShakeController.Instance.IsShake; i++)
+        {
+            g.Step();
+            Assert.Equal(CameraShakeController.Instance.OriginalPosition, g.Camera.Position);
+        }
+
         Assert.False(CameraShakeController.Instance.IsShake);
     }
 
