@@ -30,6 +30,7 @@ public sealed partial class GameWindow : IDisposable
     private AudioBackend? audio;
     private TraceRecorder? trace;
     private ReplayStore? store;
+    private OnlineBoard? online;
     private ReplayScreens? replays;
     private bool watching;
     private bool away;
@@ -66,6 +67,8 @@ public sealed partial class GameWindow : IDisposable
         window = null;
         trace?.Dispose();
         trace = null;
+        online?.Dispose();
+        online = null;
         platform.Dispose();
     }
 
@@ -279,12 +282,17 @@ public sealed partial class GameWindow : IDisposable
 
         // The player's own runs are recorded into the replays folder; a watched script's are not.
         store = files.Replays != null ? new ReplayStore(files.Replays, background: true) : null;
+
+        // A player's own game posts to a leaderboard server when one is named; a watched script does not.
+        var server = script == null ? OnlineBoard.ServerAddress(options.Server, ContentFiles.LoadSettings().Settings.Server) : null;
+        online = server != null ? new OnlineBoard(server, Path.GetDirectoryName(prefsPath) ?? ".") : null;
         var sessionOptions = (script != null ? SessionOptions.From(script, events: events) : new SessionOptions { Events = events }) with
         {
             Seed = seed,
             Platform = platform,
             Record = store != null,
             Replays = store,
+            Online = online,
             Game = script != null
                 ? new GameOptions { Language = "auto", PlayerSettings = files.Settings }
                 : new GameOptions
