@@ -49,7 +49,7 @@ public sealed record SessionOptions
     /// <summary>A leaderboard server beside the game-services client: sign-in registers, each run that sets a best is posted.</summary>
     public OnlineBoard? Online { get; init; }
 
-    /// <summary>The name the player registers under; the local client's player when null.</summary>
+    /// <summary>The name the player registers under at sign-in; when null, the host asks the player for one.</summary>
     public string? OnlineName { get; init; }
 
     /// <summary>Playback: the recorded input to feed in, in place of a player's.</summary>
@@ -135,9 +135,9 @@ public sealed class GameSession
             {
                 WrapClients = (ads, services) =>
                 {
-                    string who = named ?? (services as LocalServicesClient)?.Player ?? "Player";
+                    LocalServices = services as LocalServicesClient;
                     var (a, s) = tapped?.Invoke(ads, services) ?? (ads, services);
-                    return (a, new OnlineServicesClient(s, online, () => who));
+                    return (a, new OnlineServicesClient(s, online, named));
                 },
             };
         }
@@ -202,6 +202,12 @@ public sealed class GameSession
 
     /// <summary>Each recorded run as it ends (before it is written).</summary>
     public event Action<Replay>? RunRecorded;
+
+    /// <summary>The local game services beside a leaderboard server, whose windows the host covers with its own; null otherwise.</summary>
+    public LocalServicesClient? LocalServices { get; private set; }
+
+    /// <summary>The leaderboard server beside the game-services client; null when none is set.</summary>
+    public OnlineBoard? Online => online;
 
     /// <summary>What the session has recorded; null when it does not record.</summary>
     public ReplayRecorder? Recorder => recorder;

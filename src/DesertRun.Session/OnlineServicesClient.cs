@@ -7,9 +7,10 @@ namespace DesertRun.Session;
 /// The game's own game-services client (local or scripted) with a leaderboard server beside it: the game
 /// hears only the inner client's answers, so what it does never waits on the network, and a run played
 /// online replays the same offline. A sign-in registers the player once and posts what waits; a posted
-/// best score sends what waits too (the session queues the replay of each run that sets a best).
+/// best score sends what waits too (the session queues the replay of each run that sets a best). Without
+/// a name (the window's, whose player types one) it leaves registering to the host.
 /// </summary>
-internal sealed class OnlineServicesClient(IGameServicesClient inner, OnlineBoard board, Func<string> name) : IGameServicesClient, IMainThreadClient
+internal sealed class OnlineServicesClient(IGameServicesClient inner, OnlineBoard board, string? name) : IGameServicesClient, IMainThreadClient
 {
     private readonly Dictionary<Action<bool>, Action<bool>> wrapped = new(4);
     private MainThreadQueue? mainThread;
@@ -74,13 +75,12 @@ internal sealed class OnlineServicesClient(IGameServicesClient inner, OnlineBoar
             return;
         }
 
-        if (registering)
+        if (registering || name is not { } who)
         {
             return;
         }
 
         registering = true;
-        string who = name();
         _ = Task.Run(async () =>
         {
             var outcome = await board.RegisterAsync(who).ConfigureAwait(false);

@@ -33,6 +33,7 @@ public sealed partial class GameWindow : IDisposable
     private OnlineBoard? online;
     private ReplayScreens? replays;
     private bool watching;
+    private bool nameAsked;
     private bool away;
     private bool pausing;
 
@@ -155,6 +156,7 @@ public sealed partial class GameWindow : IDisposable
             var commands = input.Poll();
             Display(window, commands);
             Hands(input);
+            OnlineScreens();
             if (replays!.Active)
             {
                 // The replay screens take the frame; the game beneath stands still.
@@ -174,6 +176,41 @@ public sealed partial class GameWindow : IDisposable
             {
                 break;
             }
+        }
+    }
+
+    /// <summary>
+    /// With a leaderboard server the window covers the local game services' windows with its own: the
+    /// name to register under over the sign-in dialog (its answer pressed on the dialog beneath), and the
+    /// online board over the local one (leaving it closes both). The game stands still under them, and
+    /// the presses on the windows beneath reach it as a player's would, so a replay plays them the same.
+    /// </summary>
+    private void OnlineScreens()
+    {
+        if (session.Online is not { } board || session.LocalServices is not { } local || replays!.Active || watching)
+        {
+            return;
+        }
+
+        if (!board.Registered && local.SignInDialog.IsShown)
+        {
+            replays.AskName(local.Player, registered => scene.Click(registered ? "OnClickLocalSignIn" : "OnClickLocalSignInCancel"));
+        }
+        else if (!board.Registered && local.IsAuthenticated && !nameAsked)
+        {
+            // Signed in on this computer before the server was set: asked once a launch.
+            nameAsked = true;
+            replays.AskName(local.Player, registered =>
+            {
+                if (registered)
+                {
+                    board.Kick();
+                }
+            });
+        }
+        else if (local.LeaderboardScreen.IsShown)
+        {
+            replays.ShowBoard(() => scene.Click("OnClickLocalLeaderboardClose"));
         }
     }
 
@@ -216,7 +253,7 @@ public sealed partial class GameWindow : IDisposable
         else
         {
             // While a key is being bound, every key is the answer: none moves the focus.
-            input.Deliver(Target, ui!.Shown, HostWindow.Height, menus: replays!.Active || !session.World.Options.settings.Keys.Capturing);
+            input.Deliver(Target, ui!.Shown, HostWindow.Height, menus: replays!.Active ? !replays.Typing : !session.World.Options.settings.Keys.Capturing);
         }
     }
 
