@@ -96,7 +96,8 @@ public sealed class ReplayScreensLayout
 
         var grey = new Color(0.4f, 0.4f, 0.4f, 1f);
         NameEntry = f.Panel("onlineNameUI", Canvas, UiFactory.Dim);
-        var nameCard = f.Box("onlineNameCard", NameEntry, UiFactory.Centre, Vector2.Zero, new Vector2(820, 440), UiFactory.Card, 0.1f);
+        // Opaque, over the sign-in dialog it answers.
+        var nameCard = f.Box("onlineNameCard", NameEntry, UiFactory.Centre, Vector2.Zero, new Vector2(820, 440), new Color(0.97f, 0.96f, 0.95f, 1f), 0.1f);
         Pivot(nameCard, UiFactory.Centre);
         f.Label("onlineNameTitle", nameCard, UiFactory.Top, new Vector2(0, -28), new Vector2(760, 56), 40, value: text("online_name_title"));
         f.Label("onlineNameNote", nameCard, UiFactory.Top, new Vector2(0, -92), new Vector2(760, 34), 22, grey, value: text("online_name_note"));
@@ -134,7 +135,7 @@ public sealed class ReplayScreensLayout
             SetLabel(Watch[i], text("online_board_watch"));
         }
 
-        BoardMine = f.Label("onlineBoardMine", boardCard, new Vector2(0f, 0f), new Vector2(40, 62), new Vector2(560, 40), 26, UiFactory.Ink, TextAlign.Left);
+        BoardMine = f.Label("onlineBoardMine", boardCard, new Vector2(0f, 0f), new Vector2(40, 60), new Vector2(630, 56), 24, UiFactory.Ink, TextAlign.Left);
         BoardMine.GameObject.GetComponent<UiRect>()!.Pivot = left;
         BoardClose = f.Button("OnClickOnlineBoardClose", Nothing, boardCard, UiFactory.BottomRight, new Vector2(-40, 28), new Vector2(220, 64), primary: true).Button;
         BoardClose.GameObject.GetComponent<UiRect>()!.Pivot = new Vector2(1f, 0f);
