@@ -299,7 +299,7 @@ public sealed class GameSession
     {
         LastReplay = replay;
         RunRecorded?.Invoke(replay);
-        online?.Offer(ReplayFile.ToBytes(replay), replay.Score);
+        online?.Offer(() => ReplayFile.ToBytes(replay), replay.Score);
         replays?.Save(replay);
     }
 

@@ -48,6 +48,7 @@ public sealed class OnlineBoard : IDisposable
     private long posted = -1;
     private Task flushing = Task.CompletedTask;
     private Task registering = Task.CompletedTask;
+    private Task offering = Task.CompletedTask;
     private bool flushAgain;
 
     public OnlineBoard(Uri server, string dataFolder, HttpMessageHandler? handler = null)
@@ -182,6 +183,20 @@ public sealed class OnlineBoard : IDisposable
         Kick();
     }
 
+    /// <summary>As <see cref="Offer(byte[], int)"/>, with the file made on a background task (a long session's takes a while).</summary>
+    public void Offer(Func<byte[]> replay, int score)
+    {
+        if (score <= 0 || score <= Posted)
+        {
+            return;
+        }
+
+        lock (gate)
+        {
+            offering = offering.ContinueWith(_ => Offer(replay(), score), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+        }
+    }
+
     /// <summary>Posts what waits, in the background, retrying with backoff while the server cannot be reached; never blocks.</summary>
     public void Kick()
     {
@@ -208,7 +223,7 @@ public sealed class OnlineBoard : IDisposable
             lock (gate)
             {
                 // A registration that lands starts the posts of what waits.
-                wait = Task.WhenAll(flushing, registering);
+                wait = Task.WhenAll(offering, flushing, registering);
             }
 
             var left = deadline - DateTime.UtcNow;
@@ -219,7 +234,7 @@ public sealed class OnlineBoard : IDisposable
 
             lock (gate)
             {
-                done = flushing.IsCompleted && registering.IsCompleted;
+                done = offering.IsCompleted && flushing.IsCompleted && registering.IsCompleted;
             }
         }
 
