@@ -13,7 +13,7 @@ internal sealed record Accepted(string Id, int Score, int Rank);
 /// <summary>Replays the stand-in verifier accepts: a run of 4N frames reaches N points.</summary>
 internal static class Replays
 {
-    private static int next;
+    private static int Next;
 
     /// <summary>A replay that reaches <paramref name="score"/> and claims it; each one differs from every other.</summary>
     public static byte[] Reaching(int score, int? claimed = null, int padding = 0, int? seed = null) =>
@@ -21,7 +21,7 @@ internal static class Replays
         {
             format = "desertrun-replay",
             version = 1,
-            seed = seed ?? Interlocked.Increment(ref next),
+            seed = seed ?? Interlocked.Increment(ref Next),
             score = claimed ?? score,
             frames = score * 4,
             input = new string('.', padding),
