@@ -194,25 +194,32 @@ public sealed partial class GameWindow : IDisposable
 
         if (!board.Registered && local.SignInDialog.IsShown)
         {
-            replays.AskName(local.Player, registered => scene.Click(registered ? "OnClickLocalSignIn" : "OnClickLocalSignInCancel"));
+            AskName(local.Player, overSignIn: true);
         }
         else if (!board.Registered && local.IsAuthenticated && !nameAsked)
         {
             // Signed in on this computer before the server was set: asked once a launch.
             nameAsked = true;
-            replays.AskName(local.Player, registered =>
-            {
-                if (registered)
-                {
-                    board.Kick();
-                }
-            });
+            AskName(local.Player, overSignIn: false);
         }
         else if (local.LeaderboardScreen.IsShown)
         {
             replays.ShowBoard(() => scene.Click("OnClickLocalLeaderboardClose"));
         }
     }
+
+    // Apart from the check above, which runs every frame: a lambda's captures there would cost an allocation each frame.
+    private void AskName(string suggestion, bool overSignIn) => replays!.AskName(suggestion, registered =>
+    {
+        if (overSignIn)
+        {
+            scene.Click(registered ? "OnClickLocalSignIn" : "OnClickLocalSignInCancel");
+        }
+        else if (registered)
+        {
+            session.Online?.Kick();
+        }
+    });
 
     /// <summary>
     /// The player's input for this frame (a watched run uses the script's, never the player's), and the
