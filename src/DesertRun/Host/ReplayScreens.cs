@@ -303,9 +303,18 @@ internal sealed class ReplayScreens : IReplayScreens, IDisposable
             layout.NameOk.Interactable = true;
         }
 
-        if (registering == null && !layout.Message.ActiveSelf && name.Edit(input))
+        if (registering == null && !layout.Message.ActiveSelf)
         {
-            SubmitName();
+            // Ctrl+V pastes; the control key held makes no typed character of the V.
+            if (input.GetKeyDown(Key.V) && (input.GetKey(Key.LeftControl) || input.GetKey(Key.RightControl)))
+            {
+                name.Insert((Raylib_cs.Raylib.GetClipboardText_() ?? string.Empty).Trim());
+            }
+
+            if (name.Edit(input))
+            {
+                SubmitName();
+            }
         }
 
         ShowName();
