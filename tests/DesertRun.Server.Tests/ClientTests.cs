@@ -68,6 +68,47 @@ public sealed class ClientTests : IDisposable
     }
 
     [Fact]
+    public async Task A_run_signed_in_through_the_window_s_dialogs_posts_and_replays_the_same_offline()
+    {
+        await using var db = await TestDatabase.CreateAsync(Db.Sqlite);
+        await using var server = await TestServer.StartAsync(Host.InProcess, db.Argument, verifier: new SessionReplayVerifier());
+        using var board = new OnlineBoard(server.Http.BaseAddress!, folder);
+        var replay = OnThread(() =>
+        {
+            var session = GameSession.Start(new DesertRun.Session.SessionOptions
+            {
+                Seed = 9,
+                Prefs = [("firstgame", 1)],
+                Game = new Content.GameOptions { UseLocalClients = true, AdFillRate = 0, ServicesFile = Path.Combine(folder, "services.json"), PlayerName = "flo" },
+                Record = true,
+                Online = board,
+            });
+            var local = session.LocalServices!;
+            Assert.True(session.RunUntil(() => local.SignInDialog.IsShown, 120));
+
+            // As the window does: the name typed over the dialog, then the dialog's own answer pressed.
+            Assert.Equal(RegisterOutcome.Registered, board.RegisterAsync("Flo").GetAwaiter().GetResult());
+            Assert.True(session.Scene.Click("OnClickLocalSignIn"));
+            session.Scene.Click("OnClickPlay");
+            session.Autoplay = true;
+            for (int i = 0; i < 1500; i++)
+            {
+                session.RunFrame();
+            }
+
+            session.Quit();
+            return session.LastReplay!;
+        });
+
+        Assert.True(replay.Clients.IsLocal);
+        var offline = OnThread(() => new ReplayPlayer(replay).Verify());
+        Assert.True(offline.Match, offline.Reason);
+        using var reader = new OnlineBoard(server.Http.BaseAddress!, folder);
+        var view = await reader.FetchBoardAsync();
+        Assert.Equal(("Flo", (long)replay.Score, 1), (view!.Mine!.Player, view.Mine.Score, view.Mine.Rank));
+    }
+
+    [Fact]
     public async Task A_run_set_while_the_server_is_down_waits_on_disk_and_goes_at_the_next_launch()
     {
         await using var db = await TestDatabase.CreateAsync(Db.Sqlite);
