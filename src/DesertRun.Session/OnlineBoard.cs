@@ -64,6 +64,9 @@ public sealed class OnlineBoard : IDisposable
 
     public Uri Server { get; }
 
+    /// <summary>The data folder is this board's own, removed when it is disposed.</summary>
+    public bool Scratch { get; init; }
+
     public string TokenPath => Path.Combine(folder, TokenFile);
 
     public string QueuePath => Path.Combine(folder, QueueFile);
@@ -309,6 +312,17 @@ public sealed class OnlineBoard : IDisposable
         stopping.Cancel();
         http.Dispose();
         stopping.Dispose();
+        if (Scratch)
+        {
+            try
+            {
+                Directory.Delete(folder, recursive: true);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // A post cut short may still hold a file; the system's temporary folder is swept anyway.
+            }
+        }
     }
 
     private async Task FlushLoop()

@@ -36,7 +36,11 @@ public static class Simulator
 
         string folder = options.PrefsPath != null ? Path.GetDirectoryName(Path.GetFullPath(options.PrefsPath))!
             : options.RecordFolder ?? Directory.CreateTempSubdirectory("desertrun-simulate-").FullName;
-        return new OnlineBoard(new Uri(o.Server.TrimEnd('/') + "/"), folder);
+        return new OnlineBoard(new Uri(o.Server.TrimEnd('/') + "/"), folder)
+        {
+            // A registration for this run only goes with it.
+            Scratch = options.PrefsPath == null && options.RecordFolder == null,
+        };
     }
 
     public static void Run(SimulationOptions options, Stream output)
