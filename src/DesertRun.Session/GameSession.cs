@@ -46,6 +46,12 @@ public sealed record SessionOptions
     /// <summary>Where recorded runs are written as they end; null keeps them in memory only.</summary>
     public ReplayStore? Replays { get; init; }
 
+    /// <summary>A leaderboard server beside the game-services client: sign-in registers, each run that sets a best is posted.</summary>
+    public OnlineBoard? Online { get; init; }
+
+    /// <summary>The name the player registers under at sign-in; when null, the host asks the player for one.</summary>
+    public string? OnlineName { get; init; }
+
     /// <summary>Playback: the recorded input to feed in, in place of a player's.</summary>
     internal ReplayFeed? Feed { get; init; }
 
@@ -62,6 +68,8 @@ public sealed record SessionOptions
         Fps = script.Fps,
         Autoplay = script.Autoplay,
         Game = new GameOptions { PlayerSettings = script.Settings.Clone() },
+        OnlineName = script.Online?.Name,
+        Record = script.Online != null,
     };
 }
 
@@ -78,6 +86,7 @@ public sealed class GameSession
     private readonly ReplayRecorder? recorder;
     private readonly ReplayFeed? feed;
     private readonly ReplayStore? replays;
+    private readonly OnlineBoard? online;
 
     private GameSession(SessionOptions options)
     {
@@ -92,7 +101,8 @@ public sealed class GameSession
         var game = options.Game;
         feed = options.Feed;
         replays = options.Replays;
-        bool tap = options.Record || feed != null;
+        online = feed == null ? options.Online : null;
+        bool tap = options.Record || feed != null || online != null;
         ReplayClients? clients = null;
         AnswerTaps? taps = tap ? new AnswerTaps() : null;
         if (!options.OwnClients && !game.UseLocalClients)
@@ -112,6 +122,22 @@ public sealed class GameSession
                 {
                     clients ??= LocalClientsOf(ads, services);
                     return (taps.Ads = new AdsAnswerTap(ads, taps), taps.Services = new ServicesAnswerTap(services, taps));
+                },
+            };
+        }
+
+        if (online != null)
+        {
+            // Outside the taps: the game and the replay hear the inner client alone.
+            var tapped = game.WrapClients;
+            string? named = options.OnlineName;
+            game = game with
+            {
+                WrapClients = (ads, services) =>
+                {
+                    LocalServices = services as LocalServicesClient;
+                    var (a, s) = tapped?.Invoke(ads, services) ?? (ads, services);
+                    return (a, new OnlineServicesClient(s, online, named));
                 },
             };
         }
@@ -177,6 +203,12 @@ public sealed class GameSession
     /// <summary>Each recorded run as it ends (before it is written).</summary>
     public event Action<Replay>? RunRecorded;
 
+    /// <summary>The local game services beside a leaderboard server, whose windows the host covers with its own; null otherwise.</summary>
+    public LocalServicesClient? LocalServices { get; private set; }
+
+    /// <summary>The leaderboard server beside the game-services client; null when none is set.</summary>
+    public OnlineBoard? Online => online;
+
     /// <summary>What the session has recorded; null when it does not record.</summary>
     public ReplayRecorder? Recorder => recorder;
 
@@ -185,6 +217,9 @@ public sealed class GameSession
     {
         recorder?.Start(Preferences);
         World.Scene.Launch();
+
+        // What an earlier launch could not post goes now.
+        online?.Kick();
     }
 
     /// <summary>
@@ -256,6 +291,7 @@ public sealed class GameSession
         if (first && feed == null)
         {
             recorder?.Closed();
+            online?.Drain(OnlineBoard.QuitGrace);
         }
     }
 
@@ -263,6 +299,7 @@ public sealed class GameSession
     {
         LastReplay = replay;
         RunRecorded?.Invoke(replay);
+        online?.Offer(() => ReplayFile.ToBytes(replay), replay.Score);
         replays?.Save(replay);
     }
 
