@@ -53,6 +53,9 @@ internal sealed partial class InterfaceBuilder(Scene scene, UIController ui)
         best.Add(f.Label("menuBestScoreText", menu, UiFactory.Top, new Vector2(0, -276), new Vector2(600, 44), 30, new Color(0.4f, 0.4f, 0.4f, 1f)));
         var (_, play) = f.Button("OnClickPlay", ui.OnClickPlay, menu, UiFactory.Bottom, new Vector2(0, 64), new Vector2(320, 96), primary: true, fontSize: 44);
         ui.menuPlayGameText = play;
+        var (daily, dailyLabel) = f.Button("OnClickDaily", () => ui.OnClickDaily(ui.dailyButton.Argument ?? 0), menu, UiFactory.Bottom, new Vector2(0, 172), new Vector2(320, 64), argument: 0, fontSize: 28);
+        ui.dailyButton = daily;
+        ui.menuDailyText = dailyLabel;
         SettingsButton(menu);
         ReplaysButton(menu);
 
@@ -133,6 +136,8 @@ internal sealed partial class InterfaceBuilder(Scene scene, UIController ui)
     {
         var panel = ui.statsUI = f.Panel("statsUI", canvas, UiFactory.Dim);
         var card = f.Box("statsCard", panel, UiFactory.Centre, new Vector2(0, 10), new Vector2(640, 520), UiFactory.Card, 0.1f);
+        ui.dailyResultText = f.Label("dailyResultText", panel, UiFactory.Top, new Vector2(0, -10), new Vector2(1100, 38), 28, Color.White);
+        ui.dailyStreakText = f.Label("dailyStreakText", panel, UiFactory.Top, new Vector2(0, -50), new Vector2(1100, 34), 24, Color.White);
         Pivot(card, UiFactory.Centre);
         ui.resultScoreText = f.Label("resultScoreText", card, UiFactory.Top, new Vector2(0, -50), new Vector2(600, 80), 60);
         best.Add(f.Label("statsBestScoreText", card, UiFactory.Top, new Vector2(0, -130), new Vector2(600, 44), 32, new Color(0.4f, 0.4f, 0.4f, 1f)));

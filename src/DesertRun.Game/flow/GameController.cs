@@ -124,6 +124,9 @@ public sealed class GameController : Component
     /// </summary>
     public bool IsRunning => gameStatus == Game && !gameOver && isFirstJump && Time.FrameCount > setInMotionFrame;
 
+    /// <summary>The day of the daily course the current run is on; null for a run of Play.</summary>
+    public DateOnly? Daily { get; set; }
+
     /// <summary>The current run has been continued once.</summary>
     public bool IsContinue => isContinue;
 
