@@ -271,7 +271,7 @@ internal sealed class Api(ServerOptions options, BoardStore store, VerifierPool 
         }
 
         var now = options.Clock.GetUtcNow();
-        if (verdict.Daily is { } day && !DailyOpen(day, now))
+        if (verdict.Daily is { } day && !DailyBoards.Open(day, now))
         {
             return Problem(StatusCodes.Status422UnprocessableEntity, $"The daily course of {BoardStore.DayKey(day)} is not open for runs: a day's runs are taken until 24 hours after it ends (UTC).");
         }
@@ -300,7 +300,7 @@ internal sealed class Api(ServerOptions options, BoardStore store, VerifierPool 
         var board = http.Request.Query["board"];
         if (board.Count > 0)
         {
-            if (board.Count != 1 || !ParseBoard(board[0], out day))
+            if (board.Count != 1 || !DailyBoards.TryParseBoard(board[0], out day))
             {
                 return Problem(StatusCodes.Status400BadRequest, "board is all-time or daily-YYYY-MM-DD.");
             }
@@ -338,31 +338,6 @@ internal sealed class Api(ServerOptions options, BoardStore store, VerifierPool 
         runId = e.RunId,
         date = e.Date.UtcDateTime.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture),
     };
-
-    /// <summary>A day's runs are taken from its start until 24 hours after its end, by the server's clock in UTC.</summary>
-    internal static bool DailyOpen(DateOnly day, DateTimeOffset now)
-    {
-        var start = new DateTimeOffset(day.ToDateTime(TimeOnly.MinValue), TimeSpan.Zero);
-        return now >= start && now < start.AddDays(2);
-    }
-
-    private static bool ParseBoard(string? name, out DateOnly? day)
-    {
-        day = null;
-        if (name == "all-time")
-        {
-            return true;
-        }
-
-        if (name == null || !name.StartsWith("daily-", StringComparison.Ordinal)
-            || !DateOnly.TryParseExact(name["daily-".Length..], "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out var d))
-        {
-            return false;
-        }
-
-        day = d;
-        return true;
-    }
 
     /// <summary>A whole-number query parameter within bounds, or its default when absent.</summary>
     private static bool Bound(HttpContext http, string name, int fallback, int min, int max, out int value)
