@@ -242,7 +242,7 @@ internal static partial class ServerLoad
         return [.. tokens];
     }
 
-    private static int next;
+    private static int Next;
 
     /// <summary>A run the stand-in verifier accepts (a quarter of its frames in points), about the size of a few minutes' replay.</summary>
     private static async Task<HttpResponseMessage> Submit(HttpClient http, string token, int score, string address)
@@ -251,7 +251,7 @@ internal static partial class ServerLoad
         {
             format = "desertrun-replay",
             version = 1,
-            seed = Interlocked.Increment(ref next),
+            seed = Interlocked.Increment(ref Next),
             score,
             frames = score * 4,
             input = new string('.', 30_000),

@@ -257,18 +257,18 @@ internal struct Biquad(double b0, double b1, double b2, double a1, double a2)
 /// <summary>xorshift32: cheap, seedable noise so every render is bit-identical.</summary>
 internal struct Noise
 {
-    private uint _state;
+    private uint state;
 
-    public Noise(uint seed) => _state = seed == 0 ? 0x9E3779B9u : seed;
+    public Noise(uint seed) => state = seed == 0 ? 0x9E3779B9u : seed;
 
     /// <summary>Uniform value in [-1, 1).</summary>
     public float Next()
     {
-        uint x = _state;
+        uint x = state;
         x ^= x << 13;
         x ^= x >> 17;
         x ^= x << 5;
-        _state = x;
+        state = x;
         return (int)x * (1f / 2147483648f);
     }
 }

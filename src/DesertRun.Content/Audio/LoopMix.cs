@@ -18,15 +18,15 @@ internal sealed class LoopMix
 {
     // Rented, so that tracks rendered later in the process (every scene the tests build renders both) reuse memory
     // already touched; as bytes, because that pool's code is already compiled and in use, unlike a float pool's.
-    private readonly byte[] _leftBytes;
-    private readonly byte[] _rightBytes;
+    private readonly byte[] leftBytes;
+    private readonly byte[] rightBytes;
 
     public LoopMix(int length, int sampleRate)
     {
         Length = length;
         SampleRate = sampleRate;
-        _leftBytes = ArrayPool<byte>.Shared.Rent(length * sizeof(float));
-        _rightBytes = ArrayPool<byte>.Shared.Rent(length * sizeof(float));
+        leftBytes = ArrayPool<byte>.Shared.Rent(length * sizeof(float));
+        rightBytes = ArrayPool<byte>.Shared.Rent(length * sizeof(float));
         Left.Clear();
         Right.Clear();
     }
@@ -35,9 +35,9 @@ internal sealed class LoopMix
 
     public int SampleRate { get; }
 
-    private Span<float> Left => MemoryMarshal.Cast<byte, float>(_leftBytes.AsSpan(0, Length * sizeof(float)));
+    private Span<float> Left => MemoryMarshal.Cast<byte, float>(leftBytes.AsSpan(0, Length * sizeof(float)));
 
-    private Span<float> Right => MemoryMarshal.Cast<byte, float>(_rightBytes.AsSpan(0, Length * sizeof(float)));
+    private Span<float> Right => MemoryMarshal.Cast<byte, float>(rightBytes.AsSpan(0, Length * sizeof(float)));
 
     /// <summary>Adds a mono voice at <paramref name="start"/> (any integer, wrapped into the loop).</summary>
     /// <param name="start">First sample position.</param>
@@ -139,8 +139,8 @@ internal sealed class LoopMix
             pcm[(2 * i) + 1] = Dsp.ToShort(right[i] * scale);
         }
 
-        ArrayPool<byte>.Shared.Return(_leftBytes);
-        ArrayPool<byte>.Shared.Return(_rightBytes);
+        ArrayPool<byte>.Shared.Return(leftBytes);
+        ArrayPool<byte>.Shared.Return(rightBytes);
         return new AudioClip(name, pcm, SampleRate, 2);
     }
 

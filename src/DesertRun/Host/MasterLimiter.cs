@@ -21,7 +21,7 @@ internal static unsafe class MasterLimiter
     private const float Release = 1f / 4800f;
 
     // Only the audio thread touches it.
-    private static float gain = 1f;
+    private static float Gain = 1f;
 
     /// <summary>
     /// Scales interleaved samples by <paramref name="makeUp"/> and limits them in place; <paramref name="state"/> is the
@@ -60,7 +60,7 @@ internal static unsafe class MasterLimiter
     {
         if (buffer != null && frames > 0 && frames < int.MaxValue / 2)
         {
-            Apply(new Span<float>(buffer, (int)frames * 2), 2, ref gain, MakeUp);
+            Apply(new Span<float>(buffer, (int)frames * 2), 2, ref Gain, MakeUp);
         }
     }
 }

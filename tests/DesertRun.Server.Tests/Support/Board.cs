@@ -13,7 +13,7 @@ internal sealed record Accepted(string Id, int Score, int Rank);
 /// <summary>Replays the stand-in verifier accepts: a run of 4N frames reaches N points.</summary>
 internal static class Replays
 {
-    private static int next;
+    private static int Next;
 
     /// <summary>
     /// A replay that reaches <paramref name="score"/> and claims it, on the daily course of
@@ -25,7 +25,7 @@ internal static class Replays
         {
             ["format"] = "desertrun-replay",
             ["version"] = 1,
-            ["seed"] = seed ?? Interlocked.Increment(ref next),
+            ["seed"] = seed ?? Interlocked.Increment(ref Next),
             ["score"] = claimed ?? score,
             ["frames"] = score * 4,
             ["input"] = new string('.', padding),
