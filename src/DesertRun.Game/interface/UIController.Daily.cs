@@ -32,6 +32,7 @@ public partial class UIController
     private void StartDailyRun(DateOnly day)
     {
         GameController.Instance.Daily = day;
+        GameController.Instance.ResetScoreTimer();
         ObstaclesController.Instance.UseCourse(DailyCourse.Seed(day));
         StartRun();
     }
