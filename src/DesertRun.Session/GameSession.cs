@@ -125,6 +125,12 @@ public sealed class GameSession
             game);
         Driver = new ScriptDriver(World.Scene, options.Script, options.Fps) { Autoplay = options.Autoplay };
         today = options.Today;
+        if (replays != null && feed == null)
+        {
+            // The daily course's ghost is the best of the player's own recorded runs of the day.
+            World.Ghost.Source = new FolderGhosts(replays.Folder);
+        }
+
         bot = new AutoPlayer(World, Driver);
         if (taps != null && clients != null)
         {

@@ -78,6 +78,9 @@ internal sealed partial class InterfaceBuilder(Scene scene, UIController ui)
         best.Add(GameBestScoreText);
         ui.jumpAndPlayText = f.Label("jumpAndPlayText", game, UiFactory.Bottom, new Vector2(0, 90), new Vector2(1000, 54), 36);
         ui.gameOverText = f.Label("gameOverText", game, UiFactory.Centre, new Vector2(0, 120), new Vector2(900, 110), 84);
+        ui.ghostNameText = f.Label("ghostNameText", game, UiFactory.Centre, Vector2.Zero, new Vector2(400, 34), 24, new Color(0.2f, 0.3f, 0.5f, 0.9f));
+        ui.ghostNameText.GameObject.SetActive(false);
+        Pivot(ui.ghostNameText, UiFactory.Centre);
         f.IconButton("OnClickPause", ui.OnClickPause, game, UiFactory.TopLeft, new Vector2(24, -24), 76, GameSprites.PauseGlyph());
         ScoreAnimator = ui.scoreText.GameObject.AddComponent<Animator>();
         ScoreAnimator.Graph = new ScoreGraph(ui.scoreLevelUpText.GameObject.GetComponent<UiRect>()!);

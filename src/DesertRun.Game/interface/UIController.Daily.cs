@@ -11,6 +11,9 @@ public partial class UIController
     public Text dailyResultText = null!;
     public Text dailyStreakText = null!;
 
+    /// <summary>The ghost's name, over its head while a run shows it.</summary>
+    public Text ghostNameText = null!;
+
     /// <summary>Today's date in UTC, from the host's clock: only ever data handed in, never read here.</summary>
     public void SetToday(DateOnly day) => dailyButton.Argument = DailyCourse.ToArgument(day);
 
@@ -35,6 +38,7 @@ public partial class UIController
         GameController.Instance.ResetScoreTimer();
         ObstaclesController.Instance.UseCourse(DailyCourse.Seed(day));
         StartRun();
+        GhostController.Instance?.Begin(day);
     }
 
     private void StartPlayRun()
@@ -42,6 +46,7 @@ public partial class UIController
         GameController.Instance.Daily = null;
         ObstaclesController.Instance.UseCourse(null);
         StartRun();
+        GhostController.Instance?.Begin(null);
     }
 
     // The tables' texts place their numbers with {0}, {1}...; only on the results screen, never a steady frame.

@@ -156,3 +156,109 @@ public sealed class DailyTests
         return launches;
     }
 }
+
+/// <summary>The ghost: the stored run's T-rex, frame by frame, and never a part of the run it is shown in.</summary>
+public sealed class GhostTests
+{
+    [Fact]
+    public void AGhostPlaysTheStoredRunFrameForFrameAndChangesNothing()
+    {
+        var day = new DateOnly(2026, 12, 25);
+        var replay = DailyRun(seed: 6, day);
+        GhostTrack? track = null;
+
+        // A game belongs to its thread, so the ghost's run is played on one of its own.
+        var t = new Thread(() => track = GhostTracks.Of(replay));
+        t.Start();
+        t.Join();
+        Assert.NotNull(track);
+        Assert.True(track.Crashed);
+        Assert.Equal(replay.Frames - replay.Start, track.Length);
+        Assert.Contains(track.Ducking, d => d);
+        Assert.Contains(track.Height, h => h > 1f);
+
+        // The same run watched with its own ghost: the ghost is the T-rex, frame by frame.
+        var player = new ReplayPlayer(replay);
+        player.World.Ghost.Source = new Given(track);
+        int shown = 0;
+        while (player.Step())
+        {
+            var ghost = player.World.Ghost;
+            var trex = player.World.Trex;
+            if (!ghost.body.ActiveSelf)
+            {
+                continue;
+            }
+
+            // Before the first jump it waits at the start of its run, as the player's T-rex does.
+            int frame = Math.Max(0, player.Frame - 1 - replay.Start);
+            shown++;
+            Assert.Equal(frame, ghost.At);
+            Assert.Equal(trex.Transform.Position.Y, ghost.body.Transform.Position.Y);
+            Assert.Equal(trex.Transform.Position.X, ghost.body.Transform.Position.X);
+            Assert.Equal(trex.IsDucking, track.Ducking[ghost.At]);
+        }
+
+        Assert.True(shown > track.Length / 2, $"the ghost showed in {shown} of {track.Length} frames");
+        var withGhost = player.Verify();
+        var without = new ReplayPlayer(replay).Verify();
+        Assert.True(withGhost.Match, withGhost.Reason);
+        Assert.Equal(without, withGhost);
+    }
+
+    [Fact]
+    public void TheDaysBestOfTheFolderIsTheGhostAndOnlyOfItsDay()
+    {
+        var day = new DateOnly(2026, 12, 25);
+        string folder = Directory.CreateTempSubdirectory("desertrun-ghosts-").FullName;
+        try
+        {
+            var store = new ReplayStore(folder, prune: false);
+            var best = DailyRun(seed: 8, day);
+            store.Write(best);
+            store.Write(RecordAndReplayTests.Bot(seed: 3, frames: 600));
+            Assert.Equal(best.Score, FolderGhosts.Best(folder, day)?.Score);
+            Assert.Null(FolderGhosts.Best(folder, day.AddDays(1)));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    /// <summary>A daily run the bot plays until it crashes or reaches 600 points, ducking and jumping.</summary>
+    private static Replay DailyRun(ulong seed, DateOnly day)
+    {
+        var session = GameSession.Start(new SessionOptions
+        {
+            Seed = seed,
+            Prefs = [("firstgame", 1)],
+            Events = NullEventRecorder.Instance,
+            Ads = new AdsSettings(Fill: false),
+            Today = day,
+            Record = true,
+        });
+        session.RunFrame();
+        Assert.True(session.World.Scene.Click("OnClickDaily", DesertRun.Game.DailyCourse.ToArgument(day)));
+        session.Driver.Autoplay = true;
+        var w = session.World;
+        for (int i = 0; i < 20000 && w.Game.GameStatus != GameController.Stats; i++)
+        {
+            if (w.Game.Score >= 600)
+            {
+                // The bot never misses; from here it stops jumping, and the run ends on an obstacle.
+                session.Driver.Autoplay = false;
+            }
+
+            session.RunFrame();
+        }
+
+        session.Quit();
+        return session.LastReplay ?? throw new InvalidOperationException("no run was recorded");
+    }
+
+    private sealed class Given(GhostTrack track) : IGhostSource
+    {
+        public void Find(DateOnly day, Action<GhostTrack> offer) => offer(track);
+    }
+}
