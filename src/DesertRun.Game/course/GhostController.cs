@@ -166,7 +166,7 @@ public sealed class GhostController : Component
 
         float f = 1f / MathF.Tan(camera.FieldOfView * MathF.PI / 360f);
         float y = local.Y / local.Z * f;
-        float x = -local.X / local.Z * f;
+        float x = local.X / local.Z * f;
         nameRect.Alpha = 1f;
         nameRect.AnchorMin = nameRect.AnchorMax = new Vector2(0.5f, 0.5f + (y * 0.5f));
         nameRect.Position = new Vector2(x * 360f, 0f);
