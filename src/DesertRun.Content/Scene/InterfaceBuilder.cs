@@ -53,7 +53,10 @@ internal sealed partial class InterfaceBuilder(Scene scene, UIController ui)
         best.Add(f.Label("menuBestScoreText", menu, UiFactory.Top, new Vector2(0, -276), new Vector2(600, 44), 30, new Color(0.4f, 0.4f, 0.4f, 1f)));
         var (_, play) = f.Button("OnClickPlay", ui.OnClickPlay, menu, UiFactory.Bottom, new Vector2(0, 64), new Vector2(320, 96), primary: true, fontSize: 44);
         ui.menuPlayGameText = play;
-        var (daily, dailyLabel) = f.Button("OnClickDaily", () => ui.OnClickDaily(ui.dailyButton.Argument ?? 0), menu, UiFactory.Bottom, new Vector2(0, 172), new Vector2(320, 64), argument: 0, fontSize: 28);
+        // Above Replays, in the same dark style, so the T-rex on the menu stays clear.
+        var (daily, dailyLabel) = f.Button("OnClickDaily", () => ui.OnClickDaily(ui.dailyButton.Argument ?? 0), menu, UiFactory.BottomRight, new Vector2(-24, 196), new Vector2(432, 64), argument: 0, fontSize: 26);
+        daily.GameObject.GetComponent<Image>()!.Color = new Color(0.2f, 0.2f, 0.2f, 0.82f);
+        dailyLabel.Color = Color.White;
         ui.dailyButton = daily;
         ui.menuDailyText = dailyLabel;
         SettingsButton(menu);
