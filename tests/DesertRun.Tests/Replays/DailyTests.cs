@@ -204,6 +204,18 @@ public sealed class GhostTests
         var without = new ReplayPlayer(replay).Verify();
         Assert.True(withGhost.Match, withGhost.Reason);
         Assert.Equal(without, withGhost);
+
+        // With the option off no ghost is looked for, and none shows.
+        var off = new ReplayPlayer(replay);
+        var source = new Given(track);
+        off.World.Ghost.Source = source;
+        off.World.Options.settings.Ghosts = false;
+        while (off.Step())
+        {
+            Assert.False(off.World.Ghost.body.ActiveSelf, $"a ghost at frame {off.Frame}");
+        }
+
+        Assert.Equal(0, source.Asked);
     }
 
     [Fact]
@@ -259,6 +271,12 @@ public sealed class GhostTests
 
     private sealed class Given(GhostTrack track) : IGhostSource
     {
-        public void Find(DateOnly day, Action<GhostTrack> offer) => offer(track);
+        public int Asked { get; private set; }
+
+        public void Find(DateOnly day, Action<GhostTrack> offer)
+        {
+            Asked++;
+            offer(track);
+        }
     }
 }
