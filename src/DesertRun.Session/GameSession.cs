@@ -36,6 +36,9 @@ public sealed record SessionOptions
 
     public IReadOnlyList<ScriptEvent> Script { get; init; } = [];
 
+    /// <summary>Today's date (UTC) as the daily button starts with it; a host with a clock hands it on later with <see cref="GameSession.SetToday"/>.</summary>
+    public DateOnly Today { get; init; } = SimulationScript.DefaultDate;
+
     public double Fps { get; init; } = 60;
 
     public bool Autoplay { get; init; }
@@ -65,6 +68,7 @@ public sealed record SessionOptions
         Ads = script.Ads,
         Services = script.Services,
         Script = script.Events,
+        Today = script.Date,
         Fps = script.Fps,
         Autoplay = script.Autoplay,
         Game = new GameOptions { PlayerSettings = script.Settings.Clone() },
@@ -146,6 +150,13 @@ public sealed class GameSession
             new SceneServices { Preferences = Preferences, Platform = platform, Seed = options.Seed, Events = Events },
             game);
         Driver = new ScriptDriver(World.Scene, options.Script, options.Fps) { Autoplay = options.Autoplay };
+        today = options.Today;
+        if (replays != null && feed == null)
+        {
+            // The daily course's ghost is the best of the player's own recorded runs of the day.
+            World.Ghost.Source = new FolderGhosts(replays.Folder);
+        }
+
         bot = new AutoPlayer(World, Driver);
         if (taps != null && clients != null)
         {
@@ -185,6 +196,8 @@ public sealed class GameSession
     /// <summary>The scripted hands; a host's own input goes straight into <see cref="Scene"/>'s input.</summary>
     public ScriptDriver Driver { get; }
 
+    private readonly DateOnly today;
+
     public bool Autoplay
     {
         get => Driver.Autoplay;
@@ -220,7 +233,11 @@ public sealed class GameSession
 
         // What an earlier launch could not post goes now.
         online?.Kick();
+        SetToday(today);
     }
+
+    /// <summary>The host's date in UTC, as data for the daily button; on the session's thread, between frames.</summary>
+    public void SetToday(DateOnly day) => World.UI.SetToday(day);
 
     /// <summary>
     /// One frame: the clients' clocks, the bot, the script's input for this frame, then the scene's step

@@ -44,9 +44,17 @@ internal static class ScriptReader
         int frames = NonNegative(root, "frames", source, 600);
 
         long seed = root.TryGetProperty("seed", out var s) ? Long(s, source, "seed") : 1;
+        var date = SimulationScript.DefaultDate;
+        if (root.TryGetProperty("date", out var d)
+            && (d.ValueKind != JsonValueKind.String || !DailyCourse.TryParse(d.GetString(), out date)))
+        {
+            throw Fail(source, "\"date\" is not a date written YYYY-MM-DD");
+        }
+
         return new SimulationScript
         {
             Seed = unchecked((ulong)seed),
+            Date = date,
             Fps = fps,
             Frames = frames,
             Prefs = ReadPrefs(root, source),

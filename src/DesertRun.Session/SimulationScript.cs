@@ -68,6 +68,12 @@ public sealed record SimulationScript
 
     public ulong Seed { get; init; } = 1;
 
+    /// <summary>A script without a date plays on this one, so its trace never varies with the day.</summary>
+    public static readonly DateOnly DefaultDate = new(2025, 1, 1);
+
+    /// <summary>Today's date for the daily run (UTC).</summary>
+    public DateOnly Date { get; init; } = DefaultDate;
+
     public double Fps { get; init; } = 60;
 
     public int Frames { get; init; } = 600;

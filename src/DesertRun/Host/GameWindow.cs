@@ -164,6 +164,12 @@ public sealed partial class GameWindow : IDisposable
             }
             else
             {
+                if (!watching)
+                {
+                    // The daily button's date, from this machine's clock in UTC as the frame begins.
+                    session.SetToday(DateOnly.FromDateTime(DateTime.UtcNow));
+                }
+
                 session.RunFrame(watching ? null : dt);
             }
 
