@@ -6,7 +6,7 @@ namespace DesertRun.Content;
 
 /// <summary>
 /// The record of runs: four figures on the left, a chart of the last scores on the right, what ended
-/// runs below; on the narrow card the chart goes under the figures.
+/// runs below, and the way to their replays; on the narrow card the chart goes under the figures.
 /// </summary>
 internal sealed partial class InterfaceBuilder
 {
@@ -17,9 +17,14 @@ internal sealed partial class InterfaceBuilder
         var w = ui.recordsPanel;
         var panel = ui.recordsUI = f.Panel("recordsUI", canvas, UiFactory.Dim);
         var card = FlexCard("recordsCard", panel, new Vector2(WideCard, 640), new Vector2(NarrowCard, 900));
-        w.title = f.Label("recordsTitle", card, UiFactory.Top, new Vector2(0, -22), new Vector2(800, 64), 46);
-        OnNarrow(w.title, 0, -22, NarrowCard - TitleClear);
+        // Back in the top left corner, the recorded runs in the top right, the title between them.
+        const float replays = 190, narrowReplays = 170;
+        w.title = f.Label("recordsTitle", card, UiFactory.Top, new Vector2(0, -22), new Vector2(WideCard - 2 * (CornerInset + replays + 8), 64), 46);
+        OnNarrow(w.title, 0, -22, NarrowCard - 2 * (CornerInset + narrowReplays + 8));
         BackButton(card);
+        var (replaysButton, replaysLabel) = f.Button("OnClickReplays", ui.OnClickReplays, card, UiFactory.TopRight, new Vector2(-CornerInset, -CornerInset - 4), new Vector2(replays, 56), fontSize: 24);
+        OnNarrow(replaysButton, -CornerInset, -CornerInset - 4, narrowReplays);
+        ui.recordsReplaysText = replaysLabel;
 
         // On the narrow card the best score's day has a line of its own under it, before the average.
         w.labels = new Text[4];

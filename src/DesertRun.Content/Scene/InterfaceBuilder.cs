@@ -51,10 +51,10 @@ internal sealed partial class InterfaceBuilder(Scene scene, UIController ui)
     private void BackButton(GameObject card) =>
         f.IconButton("OnClickBack", ui.OnClickBack, card, UiFactory.TopLeft, new Vector2(CornerInset, -CornerInset), CornerButton, BackArrow());
 
-    // The menu's buttons, at its foot: Play, the main action, large and bright in the middle; Stats and
-    // Replays, the runs gone by, smaller and dark on either side of it. In a window too narrow for the
-    // row they stack, Play over the other two, as wide together as it. Leaving and the settings are the
-    // round buttons in the top corners.
+    // The menu's buttons, at its foot: Play, the main action, large and bright in the middle; the runs
+    // gone by (Stats, and the replays through it) and the day's course, smaller and dark on either side
+    // of it. In a window too narrow for the row they stack, Play over the other two, as wide together as
+    // it. Leaving and the settings are the round buttons in the top corners.
     private const float PlayWidth = 340, PlayHeight = 100, SideWidth = 200, SideHeight = 68, MenuGap = 24, MenuFoot = 28;
     private const float MenuNarrowBelow = PlayWidth + 2 * (MenuGap + SideWidth) + 2 * 56;
     private const float ColumnWidth = PlayWidth, ColumnGap = 14, ColumnRow = 64, ColumnFoot = 24, ColumnPlay = ColumnFoot + ColumnRow + ColumnGap;
@@ -74,8 +74,10 @@ internal sealed partial class InterfaceBuilder(Scene scene, UIController ui)
         ui.menuPlayGameText = play;
         float beside = (PlayWidth + SideWidth) * 0.5f + MenuGap, sideY = MenuFoot + (PlayHeight - SideHeight) * 0.5f;
         float half = (ColumnWidth - ColumnGap) * 0.5f, under = (half + ColumnGap) * 0.5f;
-        ui.hud.menuRecordsText = MenuButton(menu, "OnClickRecords", ui.OnClickRecords, -beside, sideY, -under, half);
-        ui.menuReplaysText = MenuButton(menu, "OnClickReplays", ui.OnClickReplays, beside, sideY, under, half);
+        ui.hud.menuRecordsText = MenuButton(menu, "OnClickRecords", ui.OnClickRecords, -beside, sideY, -under, half).Label;
+        var (daily, dailyLabel) = MenuButton(menu, "OnClickDaily", () => ui.OnClickDaily(ui.dailyButton.Argument ?? 0), beside, sideY, under, half, argument: 0);
+        ui.dailyButton = daily;
+        ui.menuDailyText = dailyLabel;
         f.IconButton("OnClickQuit", ui.OnClickQuit, menu, UiFactory.TopLeft, new Vector2(24, -24), 76, GameSprites.QuitGlyph());
         SettingsButton(menu);
 
@@ -100,13 +102,13 @@ internal sealed partial class InterfaceBuilder(Scene scene, UIController ui)
     }
 
     /// <summary>A button beside Play, or under it in a narrow window: dark, so it stands out on the bright road at the menu's foot.</summary>
-    private Text MenuButton(GameObject menu, string control, Action handler, float x, float y, float narrowX, float narrowWidth)
+    private (Button Button, Text Label) MenuButton(GameObject menu, string control, Action handler, float x, float y, float narrowX, float narrowWidth, int? argument = null)
     {
-        var (button, label) = f.Button(control, handler, menu, UiFactory.Bottom, new Vector2(x, y), new Vector2(SideWidth, SideHeight), fontSize: 26);
+        var (button, label) = f.Button(control, handler, menu, UiFactory.Bottom, new Vector2(x, y), new Vector2(SideWidth, SideHeight), argument: argument, fontSize: 26);
         OnNarrowMenu(button, narrowX, ColumnFoot, narrowWidth, ColumnRow);
         button.GameObject.GetComponent<Image>()!.Color = new Color(0.2f, 0.2f, 0.2f, 0.82f);
         label.Color = Color.White;
-        return label;
+        return (button, label);
     }
 
     private void Game(GameObject canvas, List<Text> best)
@@ -127,6 +129,11 @@ internal sealed partial class InterfaceBuilder(Scene scene, UIController ui)
         var gameOverRect = ui.gameOverText.GameObject.GetComponent<UiRect>()!;
         gameOverRect.Narrow = new UiPlacement(new Vector2(0f, 0.5f), new Vector2(1f, 0.5f), UiFactory.Centre, new Vector2(0, 20), new Vector2(-64, 200));
         gameOverRect.NarrowBelow = 1200;
+
+        // Over the ghost's head, wherever the camera shows it.
+        ui.ghostNameText = f.Label("ghostNameText", game, UiFactory.Centre, Vector2.Zero, new Vector2(400, 34), 24, new Color(0.2f, 0.3f, 0.5f, 0.9f));
+        ui.ghostNameText.GameObject.SetActive(false);
+        Pivot(ui.ghostNameText, UiFactory.Centre);
         f.IconButton("OnClickPause", ui.OnClickPause, game, UiFactory.TopLeft, new Vector2(24, -24), 76, GameSprites.PauseGlyph());
         ScoreAnimator = ui.scoreText.GameObject.AddComponent<Animator>();
         ScoreAnimator.Graph = new ScoreGraph(ui.scoreLevelUpText.GameObject.GetComponent<UiRect>()!);
@@ -184,6 +191,11 @@ internal sealed partial class InterfaceBuilder(Scene scene, UIController ui)
     {
         var panel = ui.statsUI = f.Panel("statsUI", canvas, UiFactory.Dim);
         var card = f.CardBox("statsCard", panel, new Vector2(0, 10), new Vector2(640, 520), 0.1f);
+
+        // A daily run's place among the day's runs, over the card, under the corner's frame rate, as wide
+        // as the window allows.
+        ui.dailyResultText = f.WideLabel("dailyResultText", panel, 1f, -26, 24, 34, 26, Color.White);
+        ui.dailyStreakText = f.WideLabel("dailyStreakText", panel, 1f, -60, 24, 28, 22, Color.White);
         ui.resultScoreText = f.Label("resultScoreText", card, UiFactory.Top, new Vector2(0, -44), new Vector2(640 - TitleClear, 80), 60);
         best.Add(f.Label("statsBestScoreText", card, UiFactory.Top, new Vector2(0, -130), new Vector2(600, 44), 32, new Color(0.4f, 0.4f, 0.4f, 1f)));
         ui.newRecordText = f.Label("newRecordText", card, UiFactory.Top, new Vector2(0, -182), new Vector2(600, 50), 38, UiFactory.Accent);

@@ -126,10 +126,106 @@ public sealed class ReplayScreensLayout
         MessageOk = f.Button("OnClickReplayMessageOk", Nothing, box, UiFactory.Bottom, new Vector2(0, 28), new Vector2(240, 68), primary: true).Button;
         SetLabel(MessageOk, text("ui_replay_ok"));
 
+        var grey = new Color(0.4f, 0.4f, 0.4f, 1f);
+        var paper = new Color(0.97f, 0.96f, 0.95f, 1f);
+        NameEntry = f.Panel("onlineNameUI", Canvas, UiFactory.Dim);
+        // Opaque, over the sign-in dialog it answers.
+        var nameCard = f.CardBox("onlineNameCard", NameEntry, Vector2.Zero, new Vector2(820, 440), 0.1f);
+        nameCard.GetComponent<Image>()!.Color = paper;
+        NarrowCard(nameCard, new Vector2(NarrowWidth, 440));
+        OnNarrow(f.Label("onlineNameTitle", nameCard, UiFactory.Top, new Vector2(0, -28), new Vector2(760, 56), 40, value: text("online_name_title")), 0, -28, NarrowWidth - 60);
+        OnNarrow(f.Label("onlineNameNote", nameCard, UiFactory.Top, new Vector2(0, -92), new Vector2(760, 34), 22, grey, value: text("online_name_note")), 0, -88, NarrowWidth - 60, 44);
+        (NameField, NameText) = f.Button("OnClickOnlineNameField", Nothing, nameCard, UiFactory.Top, new Vector2(0, -140), new Vector2(600, 72), fontSize: 34);
+        NameField.GetComponent<Image>()!.Color = Color.White;
+        NameMessage = f.Label("onlineNameMessage", nameCard, UiFactory.Top, new Vector2(0, -232), new Vector2(760, 60), 22, new Color(0.75f, 0.2f, 0.1f, 1f));
+        OnNarrow(NameMessage, 0, -232, NarrowWidth - 60);
+        NameCancel = f.Button("OnClickOnlineNameCancel", Nothing, nameCard, UiFactory.Bottom, new Vector2(-150, 30), new Vector2(260, 72)).Button;
+        SetLabel(NameCancel, text("online_name_cancel"));
+        NameOk = f.Button("OnClickOnlineNameOk", Nothing, nameCard, UiFactory.Bottom, new Vector2(150, 30), new Vector2(260, 72), primary: true).Button;
+        SetLabel(NameOk, text("online_name_ok"));
+
+        // On the narrow card each entry's name has less room, and the player's own line goes over close.
+        Board = f.Panel("onlineBoardUI", Canvas, UiFactory.Dim);
+        var boardCard = f.CardBox("onlineBoardCard", Board, Vector2.Zero, new Vector2(960, 700), 0.08f);
+        boardCard.GetComponent<Image>()!.Color = paper;
+        NarrowCard(boardCard, new Vector2(NarrowWidth, 770));
+        OnNarrow(f.Label("onlineBoardTitle", boardCard, UiFactory.Top, new Vector2(0, -20), new Vector2(700, 56), 44, value: text("online_board_title")), 0, -20, NarrowWidth - 60);
+        BoardStatus = f.Label("onlineBoardStatus", boardCard, UiFactory.Top, new Vector2(0, -80), new Vector2(880, 32), 22, grey);
+        OnNarrow(BoardStatus, 0, -80, NarrowWidth - 60);
+        var left = new Vector2(0f, 0.5f);
+        var right = new Vector2(1f, 0.5f);
+        const float rowWidth = 880, narrowRow = NarrowWidth - 48, nameAt = 96, scoreRight = 170, scoreWidth = 150;
+        BoardRows = new GameObject[BoardLength];
+        BoardRanks = new Text[BoardLength];
+        BoardNames = new Text[BoardLength];
+        BoardScores = new Text[BoardLength];
+        Watch = new Button[BoardLength];
+        for (int i = 0; i < BoardLength; i++)
+        {
+            var row = f.Box("onlineBoardRow", boardCard, UiFactory.Top, new Vector2(0, -138 - 48 * i), new Vector2(rowWidth, 44), new Color(0.9f, 0.9f, 0.9f, 1f), 0.4f);
+            OnNarrow(row.GetComponent<UiRect>()!, 0, -138 - 48 * i, narrowRow);
+            BoardRows[i] = row;
+            BoardRanks[i] = f.Label("onlineBoardRank", row, left, new Vector2(16, 0), new Vector2(70, 38), 24, align: TextAlign.Left);
+            BoardRanks[i].GameObject.GetComponent<UiRect>()!.Pivot = left;
+            BoardNames[i] = f.Label("onlineBoardPlayer", row, left, new Vector2(nameAt, 0), new Vector2(420, 38), 24, align: TextAlign.Left);
+            var nameRect = BoardNames[i].GameObject.GetComponent<UiRect>()!;
+            nameRect.Pivot = left;
+            nameRect.Narrow = nameRect.Placement with { Size = new Vector2(narrowRow - nameAt - scoreRight - scoreWidth - 8, 38) };
+            nameRect.NarrowBelow = (rowWidth + narrowRow) * 0.5f;
+            BoardScores[i] = f.Label("onlineBoardScore", row, right, new Vector2(-scoreRight, 0), new Vector2(scoreWidth, 38), 26, align: TextAlign.Right);
+            BoardScores[i].GameObject.GetComponent<UiRect>()!.Pivot = right;
+            Watch[i] = f.Button("OnClickOnlineWatch", Nothing, row, right, new Vector2(-8, 0), new Vector2(140, 38), argument: i, fontSize: 22).Button;
+            Watch[i].GameObject.GetComponent<UiRect>()!.Pivot = right;
+            SetLabel(Watch[i], text("online_board_watch"));
+        }
+
+        BoardMine = f.Label("onlineBoardMine", boardCard, new Vector2(0f, 0f), new Vector2(40, 60), new Vector2(630, 56), 24, UiFactory.Ink, TextAlign.Left);
+        BoardMine.GameObject.GetComponent<UiRect>()!.Pivot = left;
+        OnNarrow(BoardMine, 40, 122, NarrowWidth - 80);
+        BoardClose = f.Button("OnClickOnlineBoardClose", Nothing, boardCard, UiFactory.BottomRight, new Vector2(-40, 28), new Vector2(220, 64), primary: true).Button;
+        BoardClose.GameObject.GetComponent<UiRect>()!.Pivot = new Vector2(1f, 0f);
+        SetLabel(BoardClose, text("online_board_close"));
+
         List.SetActive(false);
         Playback.SetActive(false);
         Message.SetActive(false);
+        NameEntry.SetActive(false);
+        Board.SetActive(false);
     }
+
+    /// <summary>Entries the online board screen shows.</summary>
+    public const int BoardLength = 10;
+
+    public GameObject NameEntry { get; }
+
+    /// <summary>The name being typed; pressing it puts the caret back in it.</summary>
+    public Button NameField { get; }
+
+    public Text NameText { get; }
+
+    public Text NameMessage { get; }
+
+    public Button NameCancel { get; }
+
+    public Button NameOk { get; }
+
+    public GameObject Board { get; }
+
+    public Text BoardStatus { get; }
+
+    public GameObject[] BoardRows { get; }
+
+    public Text[] BoardRanks { get; }
+
+    public Text[] BoardNames { get; }
+
+    public Text[] BoardScores { get; }
+
+    public Button[] Watch { get; }
+
+    public Text BoardMine { get; }
+
+    public Button BoardClose { get; }
 
     public Scene Scene { get; }
 

@@ -69,6 +69,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         var light = scene.Lighting;
         var view = ViewMath.ForCamera(camera, width / (float)height);
+
+        // What the game needs to place a widget over a point of the world as this window shows it.
+        camera.Framing = new CameraFraming(view.Position - camera.Transform.Position, view.TanHalfFov, width / (float)height, view.Shift);
         DrawSky(view, camera, light, width, height);
         UploadShown(scene);
         list.Build(scene, view, camera.Far);

@@ -50,7 +50,7 @@ public sealed class LayoutTests : IDisposable
     [Theory]
     [InlineData("en")]
     [InlineData("es")]
-    public void TheReplayScreensKeepTheirTextsApartInsideAndReadableAtEverySize(string language)
+    public void TheReplayAndOnlineScreensKeepTheirTextsApartInsideAndReadableAtEverySize(string language)
     {
         var table = System.Xml.Linq.XDocument.Parse(ContentFiles.StringTable(language)).Root!.Elements("string")
             .ToDictionary(e => e.Attribute("name")!.Value, e => e.Value);
@@ -66,6 +66,17 @@ public sealed class LayoutTests : IDisposable
         ReplayScreensLayout.Choose(screens.SpeedButtons, 1);
         screens.ShowProgress(0.4f);
         screens.MessageText.Value = "run.replay: " + table["ui_replays_unreadable"] + ", a longer reason of the kind a damaged file gives, over two lines";
+        screens.NameText.Value = "Samantha the Runner";
+        screens.NameMessage.Value = table["online_name_taken"];
+        screens.BoardStatus.Value = table["online_board_offline"];
+        for (int i = 0; i < ReplayScreensLayout.BoardLength; i++)
+        {
+            screens.BoardRanks[i].Value = (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            screens.BoardNames[i].Value = i % 2 == 0 ? "desert_fox_2025" : "Samantha the Runner";
+            screens.BoardScores[i].Value = $"{99999 - 4321 * i:00000}";
+        }
+
+        screens.BoardMine.Value = table["online_board_rank"].Replace("{0}", "1234").Replace("{1}", "56789");
 
         var faults = new List<string>();
         void Look(string name)
@@ -84,7 +95,7 @@ public sealed class LayoutTests : IDisposable
         screens.Empty.GameObject.SetActive(true);
         Look("the empty list");
         screens.List.SetActive(false);
-        foreach (var (name, shown) in new[] { ("the playback bar", screens.Playback), ("a message", screens.Message) })
+        foreach (var (name, shown) in new[] { ("the playback bar", screens.Playback), ("a message", screens.Message), ("the name for the online board", screens.NameEntry), ("the online board", screens.Board) })
         {
             shown.SetActive(true);
             Look(name);
@@ -358,7 +369,8 @@ public sealed class LayoutTests : IDisposable
             "settings", "settings with sound and music off", "options: sound with both muted", "options: sound", "options: display",
             "options: controls", "options: controls waiting for a key", "options: controls refusing a key", "options: comfort",
             "options: general", "options: reset question", "menu after a run", "notice over the menu", "stats after one run",
-            "tutorial", "results with a new record", "results with an achievement notice", "countdown", "stats after a few runs",
+            "tutorial", "results with a new record", "results with an achievement notice", "countdown", "results of a daily run",
+            "stats after a few runs",
             "options: progress erased",
         ];
 
@@ -578,6 +590,24 @@ public sealed class LayoutTests : IDisposable
                 });
             }
 
+            // The day's course: its place among the day's runs over the results.
+            At("results of a daily run", () =>
+            {
+                g.Click("OnClickMenu");
+                g.Step();
+                g.Click("OnClickDaily", g.UI.dailyButton.Argument);
+                g.Jump();
+                g.Step(60);
+                g.Crash();
+                g.StepUntil(() => Game.GameStatus is GameController.Continue or GameController.Stats, 6000, "the end of the daily run");
+                if (Game.GameStatus == GameController.Continue)
+                {
+                    g.Click("OnClickSkipReward");
+                }
+
+                g.Step();
+                Assert.NotEqual(string.Empty, g.UI.dailyResultText.Value);
+            });
             At("stats after a few runs", () =>
             {
                 g.Click("OnClickMenu");

@@ -67,12 +67,15 @@ public sealed class WatchingTests : IDisposable
         var player = new ReplayPlayer(replay);
         player.World.UI.Replays = screens;
         player.Launch();
+        Assert.True(player.Session.Scene.Click("OnClickRecords"));
         Assert.True(player.Session.Scene.Click("OnClickReplays"));
         Assert.Equal(1, screens.Lists);
 
         // Without screens the buttons only click: the same run, pressed or not, ends the same.
         var clicked = replay.Inputs.ToList();
-        clicked.Insert(clicked.FindIndex(i => i.Kind == ReplayInputKind.Click), ReplayInput.Click(2, true, "OnClickReplays", null));
+        clicked.InsertRange(
+            clicked.FindIndex(i => i.Kind == ReplayInputKind.Click),
+            [ReplayInput.Click(2, true, "OnClickRecords", null), ReplayInput.Click(2, true, "OnClickReplays", null), ReplayInput.Click(2, true, "OnClickBack", null)]);
         var pressed = new ReplayPlayer(new Replay
         {
             Seed = replay.Seed, Score = replay.Score, Start = replay.Start, End = replay.End, Prefs = replay.Prefs,
