@@ -167,36 +167,40 @@ public sealed class OnlineBoard : IDisposable
         }
     }
 
-    /// <summary>A run that ended: queued (on disk at once) when it beats everything posted or waiting, then posted in the background.</summary>
-    public void Offer(byte[] replay, int score)
+    /// <summary>
+    /// A run that ended: queued (on disk at once) when it beats everything posted or waiting, then posted in
+    /// the background. A run of the daily course (<paramref name="day"/>) counts on its day's board alone, so
+    /// it is weighed against that day's waiting run only and leaves the all-time ones be.
+    /// </summary>
+    public void Offer(byte[] replay, int score, DateOnly? day = null)
     {
         lock (gate)
         {
-            if (score <= 0 || score <= Posted || queue.Exists(q => q.Score >= score))
+            if (score <= 0 || (day == null && score <= Posted) || queue.Exists(q => q.Day == day && q.Score >= score))
             {
                 return;
             }
 
-            // The board keeps each player's best, so a better run makes the waiting ones pointless.
-            queue.Clear();
-            queue.Add(new QueuedRun(score, replay));
+            // Each board keeps each player's best, so a better run makes the waiting ones for its board pointless.
+            queue.RemoveAll(q => q.Day == day);
+            queue.Add(new QueuedRun(score, replay, day));
             WriteQueue();
         }
 
         Kick();
     }
 
-    /// <summary>As <see cref="Offer(byte[], int)"/>, with the file made on a background task (a long session's takes a while).</summary>
-    public void Offer(Func<byte[]> replay, int score)
+    /// <summary>As <see cref="Offer(byte[], int, DateOnly?)"/>, with the file made on a background task (a long session's takes a while).</summary>
+    public void Offer(Func<byte[]> replay, int score, DateOnly? day = null)
     {
-        if (score <= 0 || score <= Posted)
+        if (score <= 0 || (day == null && score <= Posted))
         {
             return;
         }
 
         lock (gate)
         {
-            offering = offering.ContinueWith(_ => Offer(replay(), score), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+            offering = offering.ContinueWith(_ => Offer(replay(), score, day), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
         }
     }
 
@@ -414,9 +418,9 @@ public sealed class OnlineBoard : IDisposable
 
             if (status != HttpStatusCode.Created)
             {
-                Log.Warn($"the leaderboard server {Server} refused a run of {next.Score} ({code}); it is dropped");
+                Log.Warn($"the leaderboard server {Server} refused a run of {next.Score}{(next.Day is { } d ? " on the daily course of " + d.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture) : "")} ({code}); it is dropped");
             }
-            else
+            else if (next.Day == null)
             {
                 long seen = Posted;
                 while (next.Score > seen && Interlocked.CompareExchange(ref posted, next.Score, seen) != seen)
@@ -520,7 +524,8 @@ public sealed class OnlineBoard : IDisposable
             var list = new List<QueuedRun>();
             foreach (var q in root.GetProperty("runs").EnumerateArray())
             {
-                list.Add(new QueuedRun(q.GetProperty("score").GetInt32(), Convert.FromBase64String(q.GetProperty("replay").GetString()!)));
+                DateOnly? day = q.TryGetProperty("daily", out var d) ? DateOnly.ParseExact(d.GetString()!, "yyyy-MM-dd", CultureInfo.InvariantCulture) : null;
+                list.Add(new QueuedRun(q.GetProperty("score").GetInt32(), Convert.FromBase64String(q.GetProperty("replay").GetString()!), day));
             }
 
             queue = list;
@@ -547,6 +552,11 @@ public sealed class OnlineBoard : IDisposable
             {
                 json.WriteStartObject();
                 json.WriteNumber("score", q.Score);
+                if (q.Day is { } day)
+                {
+                    json.WriteString("daily", day.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture));
+                }
+
                 json.WriteBase64String("replay", q.Replay);
                 json.WriteEndObject();
             }
@@ -581,7 +591,7 @@ public sealed class OnlineBoard : IDisposable
 
     private sealed record Registration(string Server, string Id, string Token, string Name);
 
-    private sealed record QueuedRun(int Score, byte[] Replay);
+    private sealed record QueuedRun(int Score, byte[] Replay, DateOnly? Day);
 }
 
 /// <summary>A file only its owner may read, replaced atomically.</summary>

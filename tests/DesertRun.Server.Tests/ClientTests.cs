@@ -114,6 +114,7 @@ public sealed class ClientTests : IDisposable
         await using var db = await TestDatabase.CreateAsync(Db.Sqlite);
         int port = FreePort();
         var address = new Uri($"http://127.0.0.1:{port}/");
+        var today = DateOnly.FromDateTime(DateTime.UtcNow);
         await using (var up = await Start(db.Argument, port))
         {
             using var first = new OnlineBoard(address, folder);
@@ -124,20 +125,27 @@ public sealed class ClientTests : IDisposable
         {
             down.Offer(Replays.Reaching(40), 40);
             down.Offer(Replays.Reaching(30), 30);
+
+            // A daily run waits beside the all-time one, weighed only against its own day's.
+            down.Offer(Replays.Reaching(25, daily: today), 25, today);
+            down.Offer(Replays.Reaching(20, daily: today), 20, today);
             down.Drain(OnlineBoard.QuitGrace);
-            Assert.Equal(1, down.Queued);
+            Assert.Equal(2, down.Queued);
         }
 
         await using (var back = await Start(db.Argument, port))
         {
             using var later = new OnlineBoard(address, folder);
-            Assert.Equal(1, later.Queued);
+            Assert.Equal(2, later.Queued);
             later.Kick();
             Assert.True(later.Drain(TimeSpan.FromSeconds(10)));
             Assert.Equal((0, 40L), (later.Queued, later.Posted));
             using var reader = new OnlineBoard(address, folder);
             var view = await reader.FetchBoardAsync();
             Assert.Equal(40, view!.Mine!.Score);
+            using var http = new HttpClient { BaseAddress = address };
+            var daily = await http.JsonAsync("/api/v1/leaderboard?board=daily-" + today.ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture));
+            Assert.Equal(25, daily.GetProperty("entries").EnumerateArray().Single().GetProperty("score").GetInt64());
         }
 
         // Down again: the last board fetched, said to be offline.
