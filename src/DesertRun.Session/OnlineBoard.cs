@@ -36,7 +36,10 @@ public sealed class OnlineBoard : IDisposable
     public static readonly TimeSpan QuitGrace = TimeSpan.FromSeconds(2);
 
     private const long MaxFileBytes = 4 << 20;
-    private const string TokenFile = "server-token.json", QueueFile = "server-queue.json", BoardFile = "server-board.json";
+    private const string TokenFile = "server-token.json", QueueFile = "server-queue.json", BoardFile = "server-board.json", DailyFile = "server-daily.json";
+
+    /// <summary>How far down a day's board the player's own run is looked for (the server pages no further at once).</summary>
+    private const int DailyReach = 100;
     private static readonly TimeSpan[] Backoff = [TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(4), TimeSpan.FromSeconds(15), TimeSpan.FromSeconds(60)];
 
     private readonly HttpClient http;
@@ -72,6 +75,8 @@ public sealed class OnlineBoard : IDisposable
     public string QueuePath => Path.Combine(folder, QueueFile);
 
     public string BoardPath => Path.Combine(folder, BoardFile);
+
+    public string DailyBoardPath => Path.Combine(folder, DailyFile);
 
     public bool Registered => registration != null;
 
@@ -266,7 +271,7 @@ public sealed class OnlineBoard : IDisposable
             }
 
             var view = ParseBoard(top, mine, offline: false);
-            WriteBoard(top, mine);
+            WriteBoard(BoardPath, top, mine, null);
             return view;
         }
         catch (Exception e) when (e is HttpRequestException or TaskCanceledException or JsonException or InvalidOperationException or KeyNotFoundException or FormatException)
@@ -274,6 +279,46 @@ public sealed class OnlineBoard : IDisposable
             return CachedBoard();
         }
     }
+
+    /// <summary>
+    /// The top of the board of the daily course of <paramref name="day"/> and the player's own entry, found
+    /// among its first hundred; offline, the last board of that day fetched (null when none was).
+    /// </summary>
+    public async Task<BoardView?> FetchDailyBoardAsync(DateOnly day)
+    {
+        string name = DailyName(day);
+        try
+        {
+            var page = await http.GetByteArrayAsync($"api/v1/leaderboard?board={name}&limit={DailyReach}&offset=0", stopping.Token).ConfigureAwait(false);
+            byte[] top;
+            byte[]? mine = null;
+            using (var doc = JsonDocument.Parse(page))
+            {
+                var all = doc.RootElement.GetProperty("entries").EnumerateArray().ToList();
+                string? me = registration?.Id;
+                var own = all.Find(e => me != null && e.GetProperty("playerId").GetString() == me);
+                if (own.ValueKind == JsonValueKind.Object)
+                {
+                    mine = Encoding.UTF8.GetBytes(own.GetRawText());
+                }
+
+                var text = new StringBuilder("{\"total\":").Append(doc.RootElement.GetProperty("total").GetInt32().ToString(CultureInfo.InvariantCulture)).Append(",\"entries\":[");
+                text.AppendJoin(',', all.Take(TopCount).Select(e => e.GetRawText()));
+                top = Encoding.UTF8.GetBytes(text.Append("]}").ToString());
+            }
+
+            var view = ParseBoard(top, mine, offline: false);
+            WriteBoard(DailyBoardPath, top, mine, name);
+            return view;
+        }
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or JsonException or InvalidOperationException or KeyNotFoundException or FormatException)
+        {
+            return CachedBoard(DailyBoardPath, name);
+        }
+    }
+
+    /// <summary>The server's name of the board of a day's course.</summary>
+    public static string DailyName(DateOnly day) => "daily-" + day.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
 
     /// <summary>The stored replay of a run on the board, or null when it cannot be had.</summary>
     public async Task<byte[]?> DownloadReplayAsync(string runId)
@@ -289,9 +334,11 @@ public sealed class OnlineBoard : IDisposable
         }
     }
 
-    public BoardView? CachedBoard()
+    public BoardView? CachedBoard() => CachedBoard(BoardPath, null);
+
+    private static BoardView? CachedBoard(string path, string? name)
     {
-        var bytes = DataFile.Read(BoardPath, MaxFileBytes, "online board", "shows no board", out _);
+        var bytes = DataFile.Read(path, MaxFileBytes, "online board", "shows no board", out _);
         if (bytes == null)
         {
             return null;
@@ -300,13 +347,19 @@ public sealed class OnlineBoard : IDisposable
         try
         {
             using var doc = JsonDocument.Parse(bytes);
+            if (name != null && (!doc.RootElement.TryGetProperty("board", out var b) || b.GetString() != name))
+            {
+                // The last day's board fetched is another day's.
+                return null;
+            }
+
             var top = Encoding.UTF8.GetBytes(doc.RootElement.GetProperty("top").GetRawText());
             byte[]? mine = doc.RootElement.TryGetProperty("mine", out var m) && m.ValueKind == JsonValueKind.Object ? Encoding.UTF8.GetBytes(m.GetRawText()) : null;
             return ParseBoard(top, mine, offline: true);
         }
         catch (Exception e) when (e is JsonException or InvalidOperationException or KeyNotFoundException or FormatException)
         {
-            DataFile.KeepAside(BoardPath, "online board", $"it is not a board this game wrote ({e.Message})", "shows no board");
+            DataFile.KeepAside(path, "online board", $"it is not a board this game wrote ({e.Message})", "shows no board");
             return null;
         }
     }
@@ -575,12 +628,12 @@ public sealed class OnlineBoard : IDisposable
         }
     }
 
-    private void WriteBoard(byte[] top, byte[]? mine)
+    private static void WriteBoard(string path, byte[] top, byte[]? mine, string? name)
     {
-        var text = "{\"top\":" + Encoding.UTF8.GetString(top) + ",\"mine\":" + (mine != null ? Encoding.UTF8.GetString(mine) : "null") + "}";
+        var text = "{" + (name != null ? "\"board\":\"" + name + "\"," : "") + "\"top\":" + Encoding.UTF8.GetString(top) + ",\"mine\":" + (mine != null ? Encoding.UTF8.GetString(mine) : "null") + "}";
         try
         {
-            AtomicFile.Write(BoardPath, Encoding.UTF8.GetBytes(text));
+            AtomicFile.Write(path, Encoding.UTF8.GetBytes(text));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

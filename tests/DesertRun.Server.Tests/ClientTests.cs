@@ -143,9 +143,8 @@ public sealed class ClientTests : IDisposable
             using var reader = new OnlineBoard(address, folder);
             var view = await reader.FetchBoardAsync();
             Assert.Equal(40, view!.Mine!.Score);
-            using var http = new HttpClient { BaseAddress = address };
-            var daily = await http.JsonAsync("/api/v1/leaderboard?board=daily-" + today.ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture));
-            Assert.Equal(25, daily.GetProperty("entries").EnumerateArray().Single().GetProperty("score").GetInt64());
+            var daily = await reader.FetchDailyBoardAsync(today);
+            Assert.Equal((1, 1, 25L, 1), (view.Total, daily!.Total, daily.Mine!.Score, daily.Mine.Rank));
         }
 
         // Down again: the last board fetched, said to be offline.
@@ -153,6 +152,9 @@ public sealed class ClientTests : IDisposable
         var last = await cached.FetchBoardAsync();
         Assert.True(last!.Offline);
         Assert.Equal(("Dee", 40L, 1), (last.Top[0].Player, last.Top[0].Score, last.Mine!.Rank));
+        var lastDaily = await cached.FetchDailyBoardAsync(today);
+        Assert.Equal((true, 25L, 1), (lastDaily!.Offline, lastDaily.Top[0].Score, lastDaily.Mine!.Rank));
+        Assert.Null(await cached.FetchDailyBoardAsync(today.AddDays(-1)));
     }
 
     [Fact]

@@ -210,7 +210,7 @@ public sealed partial class GameWindow : IDisposable
         }
         else if (local.LeaderboardScreen.IsShown)
         {
-            replays.ShowBoard(() => scene.Click("OnClickLocalLeaderboardClose"));
+            replays.ShowBoard(DateOnly.FromDateTime(DateTime.UtcNow), () => scene.Click("OnClickLocalLeaderboardClose"));
         }
     }
 
