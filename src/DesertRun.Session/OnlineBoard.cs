@@ -224,6 +224,24 @@ public sealed class OnlineBoard : IDisposable
         }
     }
 
+    /// <summary>Completes once the runs offered so far have had their turn to be posted (posted, refused, or left queued).</summary>
+    public async Task SettledAsync()
+    {
+        Task wait;
+        lock (gate)
+        {
+            wait = offering;
+        }
+
+        await wait.ConfigureAwait(false);
+        lock (gate)
+        {
+            wait = Task.WhenAll(flushing, registering);
+        }
+
+        await wait.ConfigureAwait(false);
+    }
+
     /// <summary>At quit: waits for posts in flight up to <paramref name="grace"/>, then stops every request; what is not posted stays queued.</summary>
     public bool Drain(TimeSpan grace)
     {

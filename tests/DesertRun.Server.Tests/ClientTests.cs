@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using DesertRun.Engine;
+using DesertRun.Game;
 using DesertRun.Server.Tests.Support;
 using DesertRun.Session;
 using Microsoft.AspNetCore.Builder;
@@ -173,6 +174,51 @@ public sealed class ClientTests : IDisposable
         held.Release();
         using var next = new OnlineBoard(server.Http.BaseAddress!, folder);
         Assert.Equal(1, next.Queued);
+    }
+
+    [Fact]
+    public async Task A_daily_run_s_results_show_its_rank_on_the_day_s_board_once_the_server_answers()
+    {
+        await using var db = await TestDatabase.CreateAsync(Db.Sqlite);
+        await using var server = await TestServer.StartAsync(Host.InProcess, db.Argument, verifier: new SessionReplayVerifier());
+        var today = DateOnly.FromDateTime(DateTime.UtcNow);
+        using var board = new OnlineBoard(server.Http.BaseAddress!, folder);
+        Assert.Equal(RegisterOutcome.Registered, await board.RegisterAsync("Gus"));
+        var (replay, own, online) = OnThread(() =>
+        {
+            var session = GameSession.Start(new DesertRun.Session.SessionOptions
+            {
+                Seed = 4,
+                Prefs = [("firstgame", 1)],
+                Ads = new AdsSettings(Fill: false),
+                Script = [new ScriptEvent { Frame = 2, Do = ScriptAction.Click, Control = "OnClickDaily" }, new ScriptEvent { Frame = 4, Do = ScriptAction.Key, Key = "Space" }],
+                Today = today,
+                Online = board,
+            });
+            var rank = new OnlineDailyRank(session, board, k => LanguageController.Instance.GetLanguageString(k));
+            Assert.True(session.RunUntil(() => session.LastReplay != null && session.World.Game.GameStatus == GameController.Stats, 6000));
+            string own = session.World.UI.dailyResultText.Value;
+            for (int i = 0; i < 3000 && rank.Line == null; i++)
+            {
+                Thread.Sleep(5);
+                session.RunFrame();
+                rank.Apply();
+            }
+
+            session.RunFrame();
+            rank.Apply();
+            string online = session.World.UI.dailyResultText.Value;
+            session.Quit();
+            return (session.LastReplay!, own, online);
+        });
+
+        Assert.NotNull(replay.Daily);
+        Assert.Equal($"Daily run {DailyCourse.Name(today)}: the day's best {replay.Score}, your rank 1 of 1 online", online);
+        Assert.NotEqual(own, online);
+
+        // The line was the window's alone: the run replays the same without the server.
+        var offline = OnThread(() => new ReplayPlayer(replay).Verify());
+        Assert.True(offline.Match, offline.Reason);
     }
 
     [Fact]

@@ -31,6 +31,7 @@ public sealed partial class GameWindow : IDisposable
     private TraceRecorder? trace;
     private ReplayStore? store;
     private OnlineBoard? online;
+    private OnlineDailyRank? dailyRank;
     private ReplayScreens? replays;
     private bool watching;
     private bool nameAsked;
@@ -117,6 +118,7 @@ public sealed partial class GameWindow : IDisposable
         input = new InputDevices(trace != null ? new InputTraceWriter(trace) : null);
         session.Launch();
         replays = new ReplayScreens(session, store, LanguageController.Instance.GetLanguageString);
+        dailyRank = session.Online is { } board ? new OnlineDailyRank(session, board, LanguageController.Instance.GetLanguageString) : null;
         if (store != null)
         {
             session.World.UI.Replays = replays;
@@ -171,6 +173,7 @@ public sealed partial class GameWindow : IDisposable
                 }
 
                 session.RunFrame(watching ? null : dt);
+                dailyRank?.Apply();
             }
 
             Mirror();
