@@ -219,6 +219,16 @@ public sealed class ClientTests : IDisposable
         // The line was the window's alone: the run replays the same without the server.
         var offline = OnThread(() => new ReplayPlayer(replay).Verify());
         Assert.True(offline.Match, offline.Reason);
+
+        // Online, the day's ghost is the board's top run, under its player's name.
+        var found = new TaskCompletionSource<GhostTrack>();
+        using var next = new OnlineBoard(server.Http.BaseAddress!, folder);
+        new OnlineGhosts(next, null).Find(today, found.SetResult);
+        var ghost = await found.Task.WaitAsync(TimeSpan.FromSeconds(60));
+        var played = OnThread(() => GhostTracks.Of(replay));
+        Assert.Equal(("Gus", replay.Score), (ghost.Name, ghost.Score));
+        Assert.Equal(played.Distance, ghost.Distance);
+        Assert.Equal(played.Height, ghost.Height);
     }
 
     [Fact]

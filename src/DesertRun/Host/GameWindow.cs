@@ -119,6 +119,11 @@ public sealed partial class GameWindow : IDisposable
         session.Launch();
         replays = new ReplayScreens(session, store, LanguageController.Instance.GetLanguageString);
         dailyRank = session.Online is { } board ? new OnlineDailyRank(session, board, LanguageController.Instance.GetLanguageString) : null;
+        if (session.Online is { } top && store != null)
+        {
+            // Online, the daily ghost is the day's top run on the board, the player's own when there is none.
+            session.World.Ghost.Source = new OnlineGhosts(top, session.World.Ghost.Source);
+        }
         if (store != null)
         {
             session.World.UI.Replays = replays;
