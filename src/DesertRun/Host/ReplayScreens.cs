@@ -205,7 +205,7 @@ internal sealed class ReplayScreens : IReplayScreens, IDisposable
         }
         else if (mode == Mode.Board)
         {
-            BoardFrame(input);
+            BoardFrame();
         }
 
         if (mode == Mode.Watching && viewer != null)
@@ -381,13 +381,8 @@ internal sealed class ReplayScreens : IReplayScreens, IDisposable
         done?.Invoke(registered);
     }
 
-    private void BoardFrame(InputState input)
+    private void BoardFrame()
     {
-        if (!layout.Message.ActiveSelf && (input.GetKeyDown(Key.Left) || input.GetKeyDown(Key.Right)))
-        {
-            ChooseBoard(input.GetKeyDown(Key.Right));
-        }
-
         if (fetching is { IsCompleted: true } f)
         {
             fetching = null;
