@@ -113,7 +113,11 @@ public sealed class ReplayScreensLayout
         var boardCard = f.Box("onlineBoardCard", Board, UiFactory.Centre, Vector2.Zero, new Vector2(960, 700), new Color(0.97f, 0.96f, 0.95f, 1f), 0.08f);
         Pivot(boardCard, UiFactory.Centre);
         f.Label("onlineBoardTitle", boardCard, UiFactory.Top, new Vector2(0, -20), new Vector2(700, 56), 44, value: text("online_board_title"));
-        BoardStatus = f.Label("onlineBoardStatus", boardCard, UiFactory.Top, new Vector2(0, -80), new Vector2(880, 32), 22, grey);
+        (AllTimeTab, _) = f.Button("OnClickOnlineBoardAllTime", Nothing, boardCard, UiFactory.Top, new Vector2(-120, -80), new Vector2(220, 44), fontSize: 24);
+        SetLabel(AllTimeTab, text("online_board_all_time"));
+        (TodayTab, _) = f.Button("OnClickOnlineBoardToday", Nothing, boardCard, UiFactory.Top, new Vector2(120, -80), new Vector2(220, 44), fontSize: 24);
+        SetLabel(TodayTab, text("online_board_today"));
+        BoardStatus = f.Label("onlineBoardStatus", boardCard, UiFactory.Top, new Vector2(0, -128), new Vector2(880, 28), 22, grey);
         var right = new Vector2(1f, 0.5f);
         BoardRows = new GameObject[BoardLength];
         BoardRanks = new Text[BoardLength];
@@ -122,15 +126,15 @@ public sealed class ReplayScreensLayout
         Watch = new Button[BoardLength];
         for (int i = 0; i < BoardLength; i++)
         {
-            var row = f.Box("onlineBoardRow", boardCard, UiFactory.Top, new Vector2(0, -138 - 48 * i), new Vector2(880, 44), new Color(0.9f, 0.9f, 0.9f, 1f), 0.4f);
+            var row = f.Box("onlineBoardRow", boardCard, UiFactory.Top, new Vector2(0, -160 - 42 * i), new Vector2(880, 38), new Color(0.9f, 0.9f, 0.9f, 1f), 0.4f);
             BoardRows[i] = row;
-            BoardRanks[i] = f.Label("onlineBoardRank", row, left, new Vector2(16, 0), new Vector2(70, 38), 24, align: TextAlign.Left);
+            BoardRanks[i] = f.Label("onlineBoardRank", row, left, new Vector2(16, 0), new Vector2(70, 34), 24, align: TextAlign.Left);
             BoardRanks[i].GameObject.GetComponent<UiRect>()!.Pivot = left;
-            BoardNames[i] = f.Label("onlineBoardPlayer", row, left, new Vector2(96, 0), new Vector2(420, 38), 24, align: TextAlign.Left);
+            BoardNames[i] = f.Label("onlineBoardPlayer", row, left, new Vector2(96, 0), new Vector2(420, 34), 24, align: TextAlign.Left);
             BoardNames[i].GameObject.GetComponent<UiRect>()!.Pivot = left;
-            BoardScores[i] = f.Label("onlineBoardScore", row, right, new Vector2(-170, 0), new Vector2(150, 38), 26, align: TextAlign.Right);
+            BoardScores[i] = f.Label("onlineBoardScore", row, right, new Vector2(-170, 0), new Vector2(150, 34), 26, align: TextAlign.Right);
             BoardScores[i].GameObject.GetComponent<UiRect>()!.Pivot = right;
-            Watch[i] = f.Button("OnClickOnlineWatch", Nothing, row, right, new Vector2(-8, 0), new Vector2(140, 38), argument: i, fontSize: 22).Button;
+            Watch[i] = f.Button("OnClickOnlineWatch", Nothing, row, right, new Vector2(-8, 0), new Vector2(140, 34), argument: i, fontSize: 22).Button;
             Watch[i].GameObject.GetComponent<UiRect>()!.Pivot = right;
             SetLabel(Watch[i], text("online_board_watch"));
         }
@@ -181,6 +185,10 @@ public sealed class ReplayScreensLayout
     public Text BoardMine { get; }
 
     public Button BoardClose { get; }
+
+    public Button AllTimeTab { get; }
+
+    public Button TodayTab { get; }
 
     public Scene Scene { get; }
 
