@@ -148,10 +148,14 @@ public sealed class ReplayScreensLayout
         Board = f.Panel("onlineBoardUI", Canvas, UiFactory.Dim);
         var boardCard = f.CardBox("onlineBoardCard", Board, Vector2.Zero, new Vector2(960, 700), 0.08f);
         boardCard.GetComponent<Image>()!.Color = paper;
-        NarrowCard(boardCard, new Vector2(NarrowWidth, 770));
+        NarrowCard(boardCard, new Vector2(NarrowWidth, 740));
         OnNarrow(f.Label("onlineBoardTitle", boardCard, UiFactory.Top, new Vector2(0, -20), new Vector2(700, 56), 44, value: text("online_board_title")), 0, -20, NarrowWidth - 60);
-        BoardStatus = f.Label("onlineBoardStatus", boardCard, UiFactory.Top, new Vector2(0, -80), new Vector2(880, 32), 22, grey);
-        OnNarrow(BoardStatus, 0, -80, NarrowWidth - 60);
+        (AllTimeTab, _) = f.Button("OnClickOnlineBoardAllTime", Nothing, boardCard, UiFactory.Top, new Vector2(-120, -80), new Vector2(220, 44), fontSize: 24);
+        SetLabel(AllTimeTab, text("online_board_all_time"));
+        (TodayTab, _) = f.Button("OnClickOnlineBoardToday", Nothing, boardCard, UiFactory.Top, new Vector2(120, -80), new Vector2(220, 44), fontSize: 24);
+        SetLabel(TodayTab, text("online_board_today"));
+        BoardStatus = f.Label("onlineBoardStatus", boardCard, UiFactory.Top, new Vector2(0, -128), new Vector2(880, 28), 22, grey);
+        OnNarrow(BoardStatus, 0, -128, NarrowWidth - 60);
         var left = new Vector2(0f, 0.5f);
         var right = new Vector2(1f, 0.5f);
         const float rowWidth = 880, narrowRow = NarrowWidth - 48, nameAt = 96, scoreRight = 170, scoreWidth = 150;
@@ -162,19 +166,19 @@ public sealed class ReplayScreensLayout
         Watch = new Button[BoardLength];
         for (int i = 0; i < BoardLength; i++)
         {
-            var row = f.Box("onlineBoardRow", boardCard, UiFactory.Top, new Vector2(0, -138 - 48 * i), new Vector2(rowWidth, 44), new Color(0.9f, 0.9f, 0.9f, 1f), 0.4f);
-            OnNarrow(row.GetComponent<UiRect>()!, 0, -138 - 48 * i, narrowRow);
+            var row = f.Box("onlineBoardRow", boardCard, UiFactory.Top, new Vector2(0, -160 - 42 * i), new Vector2(rowWidth, 38), new Color(0.9f, 0.9f, 0.9f, 1f), 0.4f);
+            OnNarrow(row.GetComponent<UiRect>()!, 0, -160 - 42 * i, narrowRow);
             BoardRows[i] = row;
-            BoardRanks[i] = f.Label("onlineBoardRank", row, left, new Vector2(16, 0), new Vector2(70, 38), 24, align: TextAlign.Left);
+            BoardRanks[i] = f.Label("onlineBoardRank", row, left, new Vector2(16, 0), new Vector2(70, 34), 24, align: TextAlign.Left);
             BoardRanks[i].GameObject.GetComponent<UiRect>()!.Pivot = left;
-            BoardNames[i] = f.Label("onlineBoardPlayer", row, left, new Vector2(nameAt, 0), new Vector2(420, 38), 24, align: TextAlign.Left);
+            BoardNames[i] = f.Label("onlineBoardPlayer", row, left, new Vector2(nameAt, 0), new Vector2(420, 34), 24, align: TextAlign.Left);
             var nameRect = BoardNames[i].GameObject.GetComponent<UiRect>()!;
             nameRect.Pivot = left;
-            nameRect.Narrow = nameRect.Placement with { Size = new Vector2(narrowRow - nameAt - scoreRight - scoreWidth - 8, 38) };
+            nameRect.Narrow = nameRect.Placement with { Size = new Vector2(narrowRow - nameAt - scoreRight - scoreWidth - 8, 34) };
             nameRect.NarrowBelow = (rowWidth + narrowRow) * 0.5f;
-            BoardScores[i] = f.Label("onlineBoardScore", row, right, new Vector2(-scoreRight, 0), new Vector2(scoreWidth, 38), 26, align: TextAlign.Right);
+            BoardScores[i] = f.Label("onlineBoardScore", row, right, new Vector2(-scoreRight, 0), new Vector2(scoreWidth, 34), 26, align: TextAlign.Right);
             BoardScores[i].GameObject.GetComponent<UiRect>()!.Pivot = right;
-            Watch[i] = f.Button("OnClickOnlineWatch", Nothing, row, right, new Vector2(-8, 0), new Vector2(140, 38), argument: i, fontSize: 22).Button;
+            Watch[i] = f.Button("OnClickOnlineWatch", Nothing, row, right, new Vector2(-8, 0), new Vector2(140, 34), argument: i, fontSize: 22).Button;
             Watch[i].GameObject.GetComponent<UiRect>()!.Pivot = right;
             SetLabel(Watch[i], text("online_board_watch"));
         }
@@ -226,6 +230,10 @@ public sealed class ReplayScreensLayout
     public Text BoardMine { get; }
 
     public Button BoardClose { get; }
+
+    public Button AllTimeTab { get; }
+
+    public Button TodayTab { get; }
 
     public Scene Scene { get; }
 
