@@ -7,11 +7,21 @@ using RlColor = Raylib_cs.Color;
 
 namespace DesertRun.Host;
 
-/// <summary>One font rasterised at one pixel size, with the glyph advances kept on our side for layout.</summary>
+/// <summary>One font rasterised at one pixel size, with its glyph advances for layout.</summary>
 internal sealed class FontFace
 {
     public required Font Font { get; init; }
 
+    public required FontMetrics Metrics { get; init; }
+
+    public int Size => Metrics.Size;
+
+    public long LastUsed { get; set; }
+}
+
+/// <summary>The advances of one font's glyphs at one pixel size, kept on our side for layout.</summary>
+internal sealed unsafe class FontMetrics
+{
     public required int Size { get; init; }
 
     public required float[] Latin { get; init; }
@@ -20,41 +30,107 @@ internal sealed class FontFace
 
     public required float Fallback { get; init; }
 
-    public long LastUsed { get; set; }
-
     /// <summary>Advance of a codepoint in pixels at the loaded size.</summary>
     public float Advance(int codepoint) =>
         codepoint < Latin.Length ? Latin[codepoint] : Extra.TryGetValue(codepoint, out float a) ? a : Fallback;
+
+    /// <summary>The advances as raylib lays glyphs out; a glyph without one advances by its width.</summary>
+    public static FontMetrics FromGlyphs(GlyphInfo* glyphs, Rectangle* recs, int count, int size, float scale)
+    {
+        var latin = new float[256];
+        var extra = new Dictionary<int, float>();
+        float fallback = size * 0.5f;
+        for (int i = 0; i < count; i++)
+        {
+            var g = glyphs[i];
+            float advance = (g.AdvanceX != 0 ? g.AdvanceX : (recs != null ? recs[i].Width : g.Image.Width) + g.OffsetX) * scale;
+            if (g.Value is >= 0 and < 256)
+            {
+                latin[g.Value] = advance;
+            }
+            else
+            {
+                extra[g.Value] = advance;
+            }
+
+            if (g.Value == '?')
+            {
+                fallback = advance;
+            }
+        }
+
+        // Codepoints the font lacks draw as its '?'.
+        for (int c = 32; c < 256; c++)
+        {
+            if (latin[c] == 0f)
+            {
+                latin[c] = fallback;
+            }
+        }
+
+        return new FontMetrics { Size = size, Latin = latin, Extra = extra, Fallback = fallback };
+    }
+
+    /// <summary>
+    /// The metrics a face of this size gets, read from the font file alone: no window or GPU needed, so
+    /// layouts can be checked without a display.
+    /// </summary>
+    public static FontMetrics Measure(bool bold, int size)
+    {
+        size = FontCache.ClampSize(size);
+        byte[] ttf = bold ? FontCache.Bold.Value : FontCache.Regular.Value;
+        var codepoints = FontCache.Codepoints;
+        GlyphInfo* glyphs;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        fixed (byte* data = ttf)
+        fixed (int* cps = codepoints)
+        {
+            glyphs = Raylib.LoadFontData(data, ttf.Length, size, cps, codepoints.Length, FontType.Default);
+        }
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        try
+        {
+            return FromGlyphs(glyphs, null, codepoints.Length, size, 1f);
+        }
+        finally
+        {
+            Raylib.UnloadFontData(glyphs, codepoints.Length);
+        }
+    }
+}
+
+/// <summary>Glyph advances of a font at a pixel size, from wherever they come.</summary>
+internal interface IFontMetricsSource
+{
+    FontMetrics Metrics(bool bold, int pixelSize);
 }
 
 /// <summary>
 /// DejaVu Sans Book and Bold, rasterised on demand at the exact pixel size a text is drawn at, so text
 /// stays crisp at every window size. Sizes not used for a while are unloaded.
 /// </summary>
-internal sealed unsafe class FontCache : IDisposable
+internal sealed unsafe class FontCache : IFontMetricsSource, IDisposable
 {
     private const int MaxFaces = 48;
 
     // Basic Latin, the Latin-1 supplement (Spanish and the rest of Western Europe) and the few
     // typographic marks and arrows the interface uses.
-    private static readonly int[] Codepoints = BuildCodepoints();
+    internal static readonly int[] Codepoints = BuildCodepoints();
 
-    private readonly byte[] regular;
-    private readonly byte[] bold;
+    internal static readonly Lazy<byte[]> Regular = new(() => LoadResource("DesertRun.Fonts.Regular.ttf"));
+    internal static readonly Lazy<byte[]> Bold = new(() => LoadResource("DesertRun.Fonts.Bold.ttf"));
+
+    private readonly byte[] regular = Regular.Value;
+    private readonly byte[] bold = Bold.Value;
     private readonly Dictionary<int, FontFace> faces = new();
     private long clock;
-
-    public FontCache()
-    {
-        regular = LoadResource("DesertRun.Fonts.Regular.ttf");
-        bold = LoadResource("DesertRun.Fonts.Bold.ttf");
-    }
 
     public int Loaded => faces.Count;
 
     public FontFace Get(bool isBold, int pixelSize)
     {
-        pixelSize = Math.Clamp(pixelSize, 4, 320);
+        pixelSize = ClampSize(pixelSize);
         int key = pixelSize * 2 + (isBold ? 1 : 0);
         clock++;
         if (faces.TryGetValue(key, out var face))
@@ -73,6 +149,10 @@ internal sealed unsafe class FontCache : IDisposable
         faces.Add(key, face);
         return face;
     }
+
+    public FontMetrics Metrics(bool bold, int pixelSize) => Get(bold, pixelSize).Metrics;
+
+    public static int ClampSize(int pixelSize) => Math.Clamp(pixelSize, 4, 320);
 
     private static FontFace Load(byte[] ttf, int size)
     {
@@ -99,39 +179,9 @@ internal sealed unsafe class FontCache : IDisposable
             Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         }
 
-        var latin = new float[256];
-        var extra = new Dictionary<int, float>();
-        float fallback = size * 0.5f;
         float scale = size / (float)Math.Max(1, font.BaseSize);
-        for (int i = 0; i < font.GlyphCount; i++)
-        {
-            var g = font.Glyphs[i];
-            float advance = (g.AdvanceX != 0 ? g.AdvanceX : font.Recs[i].Width + g.OffsetX) * scale;
-            if (g.Value is >= 0 and < 256)
-            {
-                latin[g.Value] = advance;
-            }
-            else
-            {
-                extra[g.Value] = advance;
-            }
-
-            if (g.Value == '?')
-            {
-                fallback = advance;
-            }
-        }
-
-        // Codepoints the font lacks draw as its '?'.
-        for (int c = 32; c < 256; c++)
-        {
-            if (latin[c] == 0f)
-            {
-                latin[c] = fallback;
-            }
-        }
-
-        return new FontFace { Font = font, Size = size, Latin = latin, Extra = extra, Fallback = fallback };
+        var metrics = FontMetrics.FromGlyphs(font.Glyphs, font.Recs, font.GlyphCount, size, scale);
+        return new FontFace { Font = font, Metrics = metrics };
     }
 
     private void EvictOldest()
@@ -202,6 +252,7 @@ internal sealed unsafe class FontCache : IDisposable
 /// <summary>
 /// Lays a text out in a rectangle (lines split at newlines and wrapped at spaces, aligned, centred
 /// vertically) and draws it without allocating: each line goes to raylib as UTF-8 from a reused buffer.
+/// The layout is the drawing's own, so a check of where texts land sees what the player sees.
 /// </summary>
 internal sealed unsafe class TextPainter
 {
@@ -210,9 +261,75 @@ internal sealed unsafe class TextPainter
     private byte[] utf8 = new byte[256];
     private int[] lineStart = new int[16];
     private int[] lineLength = new int[16];
+    private float[] lineX = new float[16];
     private int lines;
+    private float widest;
+    private float height;
+    private float firstY;
+    private float advance;
+    private float drawSize;
 
-    public static float Measure(FontFace face, ReadOnlySpan<char> text, float scale)
+    public int Lines => lines;
+
+    /// <summary>
+    /// The face a text is rasterised at and the size it is drawn at. A resting text gets a face at its
+    /// exact size; one mid-animation is scaled from its resting face instead of loading a new size every
+    /// frame.
+    /// </summary>
+    public static (int Face, float Draw) Sizes(float size, float restSize)
+    {
+        bool resting = restSize > 0f && MathF.Abs(size / restSize - 1f) < 0.01f;
+        int face = FontCache.ClampSize((int)MathF.Round(resting ? size : restSize));
+        return (face, resting ? face : size);
+    }
+
+    /// <summary>
+    /// The face and drawn size of a text in its box: its own, or for a text that shrinks to fit, the
+    /// largest that fits the box across and down.
+    /// </summary>
+    public (int Face, float Draw) Fit(IFontMetricsSource fonts, Text text, ScreenRect rect, float size, float restSize)
+    {
+        var (face, draw) = Sizes(size, restSize);
+        var chars = text.Chars;
+        if (!text.ShrinkToFit || Fits(fonts.Metrics(text.Bold, face), chars, rect, draw, text.Align))
+        {
+            return (face, draw);
+        }
+
+        // Found on this face's advances scaled, then checked on the face it lands on, whose hinting
+        // may make it a little wider.
+        var metrics = fonts.Metrics(text.Bold, face);
+        float lo = 0.2f, hi = 1f;
+        for (int i = 0; i < 12; i++)
+        {
+            float mid = (lo + hi) * 0.5f;
+            if (Fits(metrics, chars, rect, draw * mid, text.Align))
+            {
+                lo = mid;
+            }
+            else
+            {
+                hi = mid;
+            }
+        }
+
+        for (float k = lo; ; k *= 0.96f)
+        {
+            var (f, d) = Sizes(size * k, restSize * k);
+            if (f <= 4 || k < 0.2f || Fits(fonts.Metrics(text.Bold, f), chars, rect, d, text.Align))
+            {
+                return (f, d);
+            }
+        }
+    }
+
+    private bool Fits(FontMetrics face, ReadOnlySpan<char> text, ScreenRect rect, float size, TextAlign align)
+    {
+        Lay(face, text, rect, size, align);
+        return widest <= rect.W + 0.5f && height <= rect.H + 0.5f;
+    }
+
+    public static float Measure(FontMetrics face, ReadOnlySpan<char> text, float scale)
     {
         float w = 0f;
         for (int i = 0; i < text.Length; i++)
@@ -230,6 +347,45 @@ internal sealed unsafe class TextPainter
         return w * scale;
     }
 
+    /// <summary>Lays the text out; the lines are then read with <see cref="LineBox"/>.</summary>
+    public void Lay(FontMetrics face, ReadOnlySpan<char> text, ScreenRect rect, float size, TextAlign align)
+    {
+        lines = 0;
+        widest = height = 0f;
+        if (text.Length == 0)
+        {
+            return;
+        }
+
+        float scale = size / face.Size;
+        Layout(face, text, rect.W, scale);
+        drawSize = size;
+        advance = size * LineSpacing;
+        height = size + (lines - 1) * advance;
+        firstY = rect.Y + (rect.H - height) * 0.5f;
+        if (lineX.Length < lines)
+        {
+            Array.Resize(ref lineX, lineStart.Length);
+        }
+
+        widest = 0f;
+        for (int l = 0; l < lines; l++)
+        {
+            float w = Measure(face, text.Slice(lineStart[l], lineLength[l]), scale);
+            widest = MathF.Max(widest, w);
+            lineX[l] = align switch
+            {
+                TextAlign.Left => rect.X,
+                TextAlign.Right => rect.X + rect.W - w,
+                _ => rect.X + (rect.W - w) * 0.5f,
+            };
+        }
+    }
+
+    /// <summary>Where a laid-out line is drawn: its advance box, one drawn size high.</summary>
+    public ScreenRect LineBox(FontMetrics face, ReadOnlySpan<char> text, int line) =>
+        new(lineX[line], firstY + line * advance, Measure(face, text.Slice(lineStart[line], lineLength[line]), drawSize / face.Size), drawSize);
+
     public void Draw(FontFace face, ReadOnlySpan<char> text, ScreenRect rect, float size, TextAlign align, RlColor color)
     {
         if (text.Length == 0 || color.A == 0)
@@ -237,27 +393,15 @@ internal sealed unsafe class TextPainter
             return;
         }
 
-        float scale = size / face.Size;
-        Layout(face, text, rect.W, scale);
-        float advance = size * LineSpacing;
-        float total = size + (lines - 1) * advance;
-        float y = rect.Y + (rect.H - total) * 0.5f;
-        bool exact = MathF.Abs(scale - 1f) < 0.001f;
+        Lay(face.Metrics, text, rect, size, align);
+        bool exact = MathF.Abs(size / face.Size - 1f) < 0.001f;
         for (int l = 0; l < lines; l++)
         {
-            var line = text.Slice(lineStart[l], lineLength[l]);
-            float w = Measure(face, line, scale);
-            float x = align switch
-            {
-                TextAlign.Left => rect.X,
-                TextAlign.Right => rect.X + rect.W - w,
-                _ => rect.X + (rect.W - w) * 0.5f,
-            };
+            float x = lineX[l], y = firstY + l * advance;
 
             // On whole pixels the glyphs land exactly on the texels they were rasterised to.
             var at = exact ? new Vector2(MathF.Round(x), MathF.Round(y)) : new Vector2(x, y);
-            DrawLine(face.Font, line, at, size, color);
-            y += advance;
+            DrawLine(face.Font, text.Slice(lineStart[l], lineLength[l]), at, size, color);
         }
     }
 
@@ -277,7 +421,7 @@ internal sealed unsafe class TextPainter
         }
     }
 
-    private void Layout(FontFace face, ReadOnlySpan<char> text, float width, float scale)
+    private void Layout(FontMetrics face, ReadOnlySpan<char> text, float width, float scale)
     {
         lines = 0;
         int start = 0;
@@ -292,7 +436,7 @@ internal sealed unsafe class TextPainter
     }
 
     /// <summary>Greedy wrapping of one paragraph at spaces; a single word wider than the box overflows.</summary>
-    private void Wrap(FontFace face, ReadOnlySpan<char> text, int start, int length, float width, float scale)
+    private void Wrap(FontMetrics face, ReadOnlySpan<char> text, int start, int length, float width, float scale)
     {
         int end = start + length;
         while (true)

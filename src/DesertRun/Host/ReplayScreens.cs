@@ -629,7 +629,7 @@ internal sealed class ReplayScreens : IReplayScreens, IDisposable
             return;
         }
 
-        float scale = UiRenderer.CanvasScale(width, height);
+        float scale = UiLayout.CanvasScale(width, height);
         var (x, y, w, h) = CanvasRect(layout.Track.GameObject, width / scale, height / scale);
         foreach (var t in input.Touches)
         {
