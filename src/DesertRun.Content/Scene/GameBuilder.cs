@@ -119,9 +119,9 @@ public static class GameBuilder
         manager.AddComponent<KeyboardControls>();
         var game = manager.AddComponent<GameController>();
 
-#pragma warning disable IL2026 // debug builds only
+        // A debug build's check by reflection; the call is compiled out of a release build, so the
+        // trimmed native build never holds it.
         SceneCheck.ThrowIfUnassigned(scene);
-#pragma warning restore IL2026
 
         return new GameWorld(scene)
         {

@@ -56,7 +56,7 @@ public abstract class Overlay
 /// window is modal: every button beneath is made inert until the last window closes, and Escape goes to
 /// the window alone. It must be added before the screen controller, so that it takes Escape first.
 /// </summary>
-public sealed class OverlayHost : Component
+public sealed class OverlayHost : Component, IUpdatable
 {
     private readonly Queue<Overlay> waiting = new(4);
     private readonly List<Overlay> all = new(4);

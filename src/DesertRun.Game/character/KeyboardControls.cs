@@ -3,7 +3,7 @@ using DesertRun.Engine;
 namespace DesertRun.Game;
 
 /// <summary>The desktop's keys for the character's jump and duck commands; the character itself reads only touches.</summary>
-public sealed class KeyboardControls : Component
+public sealed class KeyboardControls : Component, IUpdatable
 {
     public override void Update()
     {
