@@ -119,9 +119,11 @@ public static class GameBuilder
         manager.AddComponent<KeyboardControls>();
         var game = manager.AddComponent<GameController>();
 
-        // A debug build's check by reflection; the call is compiled out of a release build, so the
-        // trimmed native build never holds it.
+#if DEBUG
+        // A check by reflection for debug builds and tests; a release build, and so the trimmed native
+        // one, holds no call to it.
         SceneCheck.ThrowIfUnassigned(scene);
+#endif
 
         return new GameWorld(scene)
         {
