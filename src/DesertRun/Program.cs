@@ -7,6 +7,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        Host.Timeline.Mark("main");
         try
         {
             if (args.Length > 0 && args[0] == "simulate")

@@ -1,4 +1,3 @@
-using System.Buffers;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
@@ -16,8 +15,8 @@ namespace DesertRun.Content.Audio;
 /// </remarks>
 internal sealed class LoopMix
 {
-    // Rented so the second track reuses memory the first one already touched; as bytes, because that pool's
-    // code is already compiled and in use, unlike a float pool's.
+    // Plain arrays, not rented from the shared pool: the pool would keep the buffers of the longest track
+    // (8 MiB) for the whole life of the game, while these go with the first collection after the build.
     private readonly byte[] _leftBytes;
     private readonly byte[] _rightBytes;
 
@@ -25,8 +24,10 @@ internal sealed class LoopMix
     {
         Length = length;
         SampleRate = sampleRate;
-        _leftBytes = ArrayPool<byte>.Shared.Rent(length * sizeof(float));
-        _rightBytes = ArrayPool<byte>.Shared.Rent(length * sizeof(float));
+        _leftBytes = new byte[length * sizeof(float)];
+        _rightBytes = new byte[length * sizeof(float)];
+
+        // Fresh pages written before they are read fault once each, instead of twice and stalling every thread.
         Left.Clear();
         Right.Clear();
     }
@@ -139,8 +140,6 @@ internal sealed class LoopMix
             pcm[(2 * i) + 1] = Dsp.ToShort(right[i] * scale);
         }
 
-        ArrayPool<byte>.Shared.Return(_leftBytes);
-        ArrayPool<byte>.Shared.Return(_rightBytes);
         return new AudioClip(name, pcm, SampleRate, 2);
     }
 

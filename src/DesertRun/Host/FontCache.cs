@@ -20,6 +20,9 @@ internal sealed class FontFace
 
     public required float Fallback { get; init; }
 
+    /// <summary>The codepoints rasterised, for a face that holds only those asked of it; null for the whole set.</summary>
+    public HashSet<int>? Holds { get; init; }
+
     public long LastUsed { get; set; }
 
     /// <summary>Advance of a codepoint in pixels at the loaded size.</summary>
@@ -29,76 +32,106 @@ internal sealed class FontFace
 
 /// <summary>
 /// DejaVu Sans Book and Bold, rasterised on demand at the exact pixel size a text is drawn at, so text
-/// stays crisp at every window size. Sizes not used for a while are unloaded.
+/// stays crisp at every window size. Sizes not used for a while are unloaded. A small face holds the
+/// whole character set; a large one only the characters its texts have asked for so far (it is
+/// rasterised again, wider, when a text brings new ones), since a title's face with every glyph would
+/// take megabytes of texture and milliseconds of the first frame for the few letters it shows.
 /// </summary>
 internal sealed unsafe class FontCache : IDisposable
 {
     private const int MaxFaces = 48;
 
+    /// <summary>Faces up to this size hold the whole set.</summary>
+    private const int WholeSetUpTo = 32;
+
+    /// <summary>Empty pixels around each glyph in the atlas, as raylib leaves them, so filtering never bleeds.</summary>
+    private const int GlyphPadding = 4;
+
     // Basic Latin, the Latin-1 supplement (Spanish and the rest of Western Europe) and the few
     // typographic marks and arrows the interface uses.
     private static readonly int[] Codepoints = BuildCodepoints();
+    private static readonly HashSet<int> InSet = new(Codepoints);
 
-    private readonly byte[] regular;
-    private readonly byte[] bold;
+    // What a large face always holds: the digits that count up in a run, the space and the fallback.
+    private static readonly int[] Seed = [' ', '?', '0', '1', '2', '3', '4', '5', '6', '7', '8', '9'];
+
+    private readonly Ttf regular;
+    private readonly Ttf bold;
     private readonly Dictionary<int, FontFace> faces = new();
     private long clock;
 
     public FontCache()
     {
-        regular = LoadResource("DesertRun.Fonts.Regular.ttf");
-        bold = LoadResource("DesertRun.Fonts.Bold.ttf");
+        regular = Ttf.FromResource("DesertRun.Fonts.Regular.ttf");
+        bold = Ttf.FromResource("DesertRun.Fonts.Bold.ttf");
     }
 
     public int Loaded => faces.Count;
 
-    public FontFace Get(bool isBold, int pixelSize)
+    /// <summary>The face of that weight and size, holding every character of <paramref name="text"/> that the set has.</summary>
+    public FontFace Get(bool isBold, int pixelSize, ReadOnlySpan<char> text)
     {
         pixelSize = Math.Clamp(pixelSize, 4, 320);
         int key = pixelSize * 2 + (isBold ? 1 : 0);
         clock++;
+        HashSet<int>? holds = null;
         if (faces.TryGetValue(key, out var face))
         {
             face.LastUsed = clock;
-            return face;
-        }
+            if (Covers(face, text))
+            {
+                return face;
+            }
 
-        if (faces.Count >= MaxFaces)
+            holds = face.Holds;
+            Unload(face);
+            faces.Remove(key);
+        }
+        else if (faces.Count >= MaxFaces)
         {
             EvictOldest();
         }
 
-        face = Load(isBold ? bold : regular, pixelSize);
+        if (pixelSize > WholeSetUpTo)
+        {
+            holds = holds != null ? new HashSet<int>(holds) : new HashSet<int>(Seed);
+            foreach (char c in text)
+            {
+                if (InSet.Contains(c))
+                {
+                    holds.Add(c);
+                }
+            }
+        }
+
+        face = Load(isBold ? bold : regular, pixelSize, holds);
         face.LastUsed = clock;
         faces.Add(key, face);
         return face;
     }
 
-    private static FontFace Load(byte[] ttf, int size)
+    private static bool Covers(FontFace face, ReadOnlySpan<char> text)
     {
-        Font font;
-        var type = ".ttf"u8;
-
-        // At small sizes raylib warns about every glyph taller than the size; that is expected.
-        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        fixed (byte* data = ttf)
-        fixed (byte* ext = type)
-        fixed (int* cps = Codepoints)
+        if (face.Holds == null)
         {
-            font = Raylib.LoadFontFromMemory((sbyte*)ext, data, ttf.Length, size, cps, Codepoints.Length);
+            return true;
         }
 
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-
-        if (font.GlyphCount <= 0 || font.Texture.Id == 0)
+        foreach (char c in text)
         {
-            font = Raylib.GetFontDefault();
-        }
-        else
-        {
-            Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+            if (!face.Holds.Contains(c) && InSet.Contains(c))
+            {
+                return false;
+            }
         }
 
+        return true;
+    }
+
+    private static FontFace Load(Ttf ttf, int size, HashSet<int>? holds)
+    {
+        int[] codepoints = holds != null ? [.. holds.Order()] : Codepoints;
+        var font = Rasterise(ttf, size, codepoints);
         var latin = new float[256];
         var extra = new Dictionary<int, float>();
         float fallback = size * 0.5f;
@@ -131,7 +164,104 @@ internal sealed unsafe class FontCache : IDisposable
             }
         }
 
-        return new FontFace { Font = font, Size = size, Latin = latin, Extra = extra, Fallback = fallback };
+        return new FontFace { Font = font, Size = size, Latin = latin, Extra = extra, Fallback = fallback, Holds = holds };
+    }
+
+    /// <summary>
+    /// The glyphs rasterised by raylib, packed by us: raylib sizes its atlas from an estimate that a
+    /// handful of wide glyphs can overflow, while these shelves are sized to what they hold. The
+    /// glyphs' own bitmaps go once packed, since drawing reads only the atlas, the boxes and advances.
+    /// </summary>
+    private static Font Rasterise(Ttf ttf, int size, int[] codepoints)
+    {
+        // At small sizes raylib warns about every glyph taller than the size; that is expected.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        GlyphInfo* glyphs;
+        fixed (int* cps = codepoints)
+        {
+            glyphs = Raylib.LoadFontData(ttf.Data, ttf.Length, size, cps, codepoints.Length, FontType.Default);
+        }
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        if (glyphs == null)
+        {
+            return Raylib.GetFontDefault();
+        }
+
+        int count = codepoints.Length;
+        long area = 0;
+        int widest = 0;
+        for (int i = 0; i < count; i++)
+        {
+            var im = glyphs[i].Image;
+            area += (long)(im.Width + 2 * GlyphPadding) * (im.Height + 2 * GlyphPadding);
+            widest = Math.Max(widest, im.Width + 2 * GlyphPadding);
+        }
+
+        int width = 64;
+        while (width < widest || (long)width * width < area)
+        {
+            width *= 2;
+        }
+
+        var recs = (Rectangle*)Raylib.MemAlloc((uint)(count * sizeof(Rectangle)));
+        int x = 0, y = 0, shelf = 0;
+        for (int i = 0; i < count; i++)
+        {
+            var im = glyphs[i].Image;
+            int w = im.Width + 2 * GlyphPadding, h = im.Height + 2 * GlyphPadding;
+            if (x + w > width)
+            {
+                x = 0;
+                y += shelf;
+                shelf = 0;
+            }
+
+            recs[i] = new Rectangle(x + GlyphPadding, y + GlyphPadding, im.Width, im.Height);
+            x += w;
+            shelf = Math.Max(shelf, h);
+        }
+
+        int height = Math.Max(1, y + shelf);
+
+        // White everywhere with the coverage as alpha, so filtering at a glyph's edge never darkens it.
+        var pixels = (ushort*)Raylib.MemAlloc((uint)(width * height * 2));
+        new Span<ushort>(pixels, width * height).Fill(0x00FF);
+        for (int i = 0; i < count; i++)
+        {
+            var im = glyphs[i].Image;
+            var coverage = (byte*)im.Data;
+            if (coverage == null)
+            {
+                continue;
+            }
+
+            int ox = (int)recs[i].X, oy = (int)recs[i].Y;
+            for (int row = 0; row < im.Height; row++)
+            {
+                var dst = (byte*)(pixels + (oy + row) * width + ox);
+                for (int col = 0; col < im.Width; col++)
+                {
+                    dst[2 * col + 1] = coverage[row * im.Width + col];
+                }
+            }
+
+            Raylib.UnloadImage(im);
+            glyphs[i].Image = default;
+        }
+
+        var atlas = new Raylib_cs.Image { Data = pixels, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
+        var texture = Raylib.LoadTextureFromImage(atlas);
+        Raylib.UnloadImage(atlas);
+        if (texture.Id == 0)
+        {
+            Raylib.UnloadFontData(glyphs, count);
+            Raylib.MemFree(recs);
+            return Raylib.GetFontDefault();
+        }
+
+        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        return new Font { BaseSize = size, GlyphCount = count, GlyphPadding = GlyphPadding, Texture = texture, Recs = recs, Glyphs = glyphs };
     }
 
     private void EvictOldest()
@@ -162,15 +292,6 @@ internal sealed unsafe class FontCache : IDisposable
         }
     }
 
-    private static byte[] LoadResource(string name)
-    {
-        using var stream = Assembly.GetExecutingAssembly().GetManifestResourceStream(name)
-                           ?? throw new InvalidOperationException("font resource " + name + " is missing from the build");
-        var bytes = new byte[stream.Length];
-        stream.ReadExactly(bytes);
-        return bytes;
-    }
-
     private static int[] BuildCodepoints()
     {
         var list = new List<int>();
@@ -196,6 +317,39 @@ internal sealed unsafe class FontCache : IDisposable
         }
 
         faces.Clear();
+    }
+
+    /// <summary>A font file read in place where the build maps its resources, so it is not copied.</summary>
+    private readonly struct Ttf
+    {
+        // Keeps a copied file's pinned array alive; a mapped resource needs no owner.
+        private readonly byte[]? copy;
+
+        private Ttf(byte* data, int length, byte[]? copy = null)
+        {
+            Data = data;
+            Length = length;
+            this.copy = copy;
+        }
+
+        public byte* Data { get; }
+
+        public int Length { get; }
+
+        public static Ttf FromResource(string name)
+        {
+            using var stream = Assembly.GetExecutingAssembly().GetManifestResourceStream(name)
+                               ?? throw new InvalidOperationException("font resource " + name + " is missing from the build");
+            if (stream is UnmanagedMemoryStream mapped)
+            {
+                // The resource lives in the executable's image for as long as the process does.
+                return new Ttf(mapped.PositionPointer, (int)mapped.Length);
+            }
+
+            var bytes = GC.AllocateUninitializedArray<byte>((int)stream.Length, pinned: true);
+            stream.ReadExactly(bytes);
+            return new Ttf((byte*)System.Runtime.CompilerServices.Unsafe.AsPointer(ref bytes[0]), bytes.Length, bytes);
+        }
     }
 }
 

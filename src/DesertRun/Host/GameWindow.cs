@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
 using System.Runtime.InteropServices;
-using System.Security.Cryptography;
 using DesertRun.Content;
 using DesertRun.Content.Services;
 using DesertRun.Engine;
@@ -129,10 +128,26 @@ public sealed class GameWindow : IDisposable
 
         // The files are read and the scene constructed on a thread of their own while this one opens the
         // window; every component still wakes on this thread, at launch.
-        var building = OnOwnThread("scene build", () => GameSession.Create(sessionOptions with
+        var building = OnOwnThread("scene build", () =>
         {
-            Preferences = ownPrefs ? new MemoryPreferenceStore() : new JsonFilePreferenceStore(prefsPath),
-        }));
+            var built = GameSession.Create(sessionOptions with
+            {
+                Preferences = ownPrefs ? new MemoryPreferenceStore() : new JsonFilePreferenceStore(prefsPath),
+            });
+            Timeline.Mark("scene built (its own thread)");
+
+            // Building leaves megabytes of scratch behind (the synthesised tracks' mix buffers, the
+            // models' working lists); collected and handed back to the system now, while the window is
+            // still opening, they never add to the memory the window and the first frame then take.
+            GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+            Timeline.Mark("build's scratch collected");
+            return built;
+        });
+
+        // The sound device starts on a thread of its own too: finding the sound server can take as long
+        // as the window does. raylib's log level is set once, before, since opening the device quiets it.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var audioOpening = OnOwnThread("audio device", AudioBackend.Open);
 
         int frames = options.Frames ?? script?.Frames ?? int.MaxValue;
         if (report is { CollectFrameTimes: true } && frames < 1_000_000)
@@ -147,6 +162,7 @@ public sealed class GameWindow : IDisposable
         int width = options.Width ?? settings.Width, height = options.Height ?? settings.Height;
         fullscreen = options.Fullscreen ?? settings.Fullscreen;
 
+        Timeline.Mark("opening the window");
         if (!OpenWindow(width, height, out string rendererName, out bool msaa))
         {
             ClearPrivateFolder(remove: true);
@@ -154,6 +170,7 @@ public sealed class GameWindow : IDisposable
             return 1;
         }
 
+        Timeline.Mark("window open");
         int cap = options.FpsCap ?? (options.Vsync ? RefreshRate() : 0);
         Raylib.SetTargetFPS(cap);
         try
@@ -169,11 +186,14 @@ public sealed class GameWindow : IDisposable
             return 1;
         }
 
-        audio = AudioBackend.Open();
+        Timeline.Mark("renderers");
+        audio = audioOpening.GetAwaiter().GetResult();
+        Timeline.Mark("audio device");
         session = building.GetAwaiter().GetResult();
         scene = session.Scene;
         watching = script != null;
         session.Launch();
+        Timeline.Mark("scene launched");
         if (report != null)
         {
             report.Renderer = rendererName;
@@ -191,6 +211,7 @@ public sealed class GameWindow : IDisposable
             Dispose();
             Raylib.CloseWindow();
             ClearPrivateFolder(remove: true);
+            Timeline.Peak();
         }
 
         return 0;
@@ -286,6 +307,7 @@ public sealed class GameWindow : IDisposable
                 ClearPrivateFolder();
             }
 
+            Timeline.Frame(frame);
             if (frame == 0 && options.MarkFirstFrame)
             {
                 Console.Out.WriteLine("first frame");
@@ -566,7 +588,6 @@ public sealed class GameWindow : IDisposable
         }
 
         msaa = options.Msaa == MsaaMode.On;
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(msaa ? flags | ConfigFlags.Msaa4xHint : flags);
         if (!InitWindowPrivately(width, height))
         {
@@ -690,12 +711,9 @@ public sealed class GameWindow : IDisposable
         return hz is >= 30 and <= 500 ? hz : 60;
     }
 
-    private static ulong LaunchSeed()
-    {
-        Span<byte> b = stackalloc byte[8];
-        RandomNumberGenerator.Fill(b);
-        return BitConverter.ToUInt64(b);
-    }
+    // The shared generator is seeded by the system without loading the TLS library that the
+    // cryptographic one starts, which cost the launch milliseconds and megabytes for eight bytes.
+    private static ulong LaunchSeed() => (ulong)Random.Shared.NextInt64() ^ ((ulong)Random.Shared.Next() << 63);
 
     public static bool IsSoftware(string renderer) =>
         renderer.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase) ||

@@ -184,7 +184,7 @@ internal sealed unsafe class UiRenderer : IDisposable
         // A resting text gets a face rasterised at its exact size; one mid-animation is scaled from
         // its resting face instead of loading a new size every frame.
         bool resting = MathF.Abs(widgetScale - 1f) < 0.01f;
-        var face = fonts.Get(text.Bold, (int)MathF.Round(resting ? size : baseSize));
+        var face = fonts.Get(text.Bold, (int)MathF.Round(resting ? size : baseSize), text.Chars);
         painter.Draw(face, text.Chars, r, resting ? face.Size : size, text.Align, color);
     }
 
