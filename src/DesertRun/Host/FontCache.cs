@@ -78,7 +78,7 @@ internal sealed unsafe class FontCache : IDisposable
         if (faces.TryGetValue(key, out var face))
         {
             face.LastUsed = clock;
-            if (Covers(face, text))
+            if (Covers(face.Holds, text))
             {
                 return face;
             }
@@ -92,34 +92,46 @@ internal sealed unsafe class FontCache : IDisposable
             EvictOldest();
         }
 
-        if (pixelSize > WholeSetUpTo)
-        {
-            holds = holds != null ? new HashSet<int>(holds) : new HashSet<int>(Seed);
-            foreach (char c in text)
-            {
-                if (InSet.Contains(c))
-                {
-                    holds.Add(c);
-                }
-            }
-        }
-
-        face = Load(isBold ? bold : regular, pixelSize, holds);
+        face = Load(isBold ? bold : regular, pixelSize, Holding(holds, pixelSize, text));
         face.LastUsed = clock;
         faces.Add(key, face);
         return face;
     }
 
-    private static bool Covers(FontFace face, ReadOnlySpan<char> text)
+    /// <summary>
+    /// What a face of that size is to hold for the text besides what it <paramref name="holds"/>
+    /// already: null (the whole set) for a small face, else those with the text's characters in the set.
+    /// </summary>
+    internal static HashSet<int>? Holding(HashSet<int>? holds, int pixelSize, ReadOnlySpan<char> text)
     {
-        if (face.Holds == null)
+        if (pixelSize <= WholeSetUpTo)
+        {
+            return null;
+        }
+
+        var wider = holds != null ? new HashSet<int>(holds) : new HashSet<int>(Seed);
+        foreach (char c in text)
+        {
+            if (InSet.Contains(c))
+            {
+                wider.Add(c);
+            }
+        }
+
+        return wider;
+    }
+
+    /// <summary>Whether a face holding those codepoints draws every character of the text that the set has.</summary>
+    internal static bool Covers(HashSet<int>? holds, ReadOnlySpan<char> text)
+    {
+        if (holds == null)
         {
             return true;
         }
 
         foreach (char c in text)
         {
-            if (!face.Holds.Contains(c) && InSet.Contains(c))
+            if (!holds.Contains(c) && InSet.Contains(c))
             {
                 return false;
             }
@@ -189,40 +201,19 @@ internal sealed unsafe class FontCache : IDisposable
         }
 
         int count = codepoints.Length;
-        long area = 0;
-        int widest = 0;
+        var sizes = new (int W, int H)[count];
         for (int i = 0; i < count; i++)
         {
-            var im = glyphs[i].Image;
-            area += (long)(im.Width + 2 * GlyphPadding) * (im.Height + 2 * GlyphPadding);
-            widest = Math.Max(widest, im.Width + 2 * GlyphPadding);
+            sizes[i] = (glyphs[i].Image.Width, glyphs[i].Image.Height);
         }
 
-        int width = 64;
-        while (width < widest || (long)width * width < area)
-        {
-            width *= 2;
-        }
-
+        var at = new (int X, int Y)[count];
+        var (width, height) = Pack(sizes, at, GlyphPadding);
         var recs = (Rectangle*)Raylib.MemAlloc((uint)(count * sizeof(Rectangle)));
-        int x = 0, y = 0, shelf = 0;
         for (int i = 0; i < count; i++)
         {
-            var im = glyphs[i].Image;
-            int w = im.Width + 2 * GlyphPadding, h = im.Height + 2 * GlyphPadding;
-            if (x + w > width)
-            {
-                x = 0;
-                y += shelf;
-                shelf = 0;
-            }
-
-            recs[i] = new Rectangle(x + GlyphPadding, y + GlyphPadding, im.Width, im.Height);
-            x += w;
-            shelf = Math.Max(shelf, h);
+            recs[i] = new Rectangle(at[i].X, at[i].Y, sizes[i].W, sizes[i].H);
         }
-
-        int height = Math.Max(1, y + shelf);
 
         // White everywhere with the coverage as alpha, so filtering at a glyph's edge never darkens it.
         var pixels = (ushort*)Raylib.MemAlloc((uint)(width * height * 2));
@@ -262,6 +253,47 @@ internal sealed unsafe class FontCache : IDisposable
 
         Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
         return new Font { BaseSize = size, GlyphCount = count, GlyphPadding = GlyphPadding, Texture = texture, Recs = recs, Glyphs = glyphs };
+    }
+
+    /// <summary>
+    /// Places boxes of those sizes, each with <paramref name="padding"/> empty pixels around it, on shelves
+    /// as wide as the smallest power of two that is at least the widest box and whose square holds
+    /// them all; <paramref name="at"/> gets each box's top-left corner inside its padding. Returns the
+    /// atlas's size, as tall as the shelves need.
+    /// </summary>
+    internal static (int Width, int Height) Pack(ReadOnlySpan<(int W, int H)> sizes, Span<(int X, int Y)> at, int padding)
+    {
+        long area = 0;
+        int widest = 0;
+        foreach (var (w, h) in sizes)
+        {
+            area += (long)(w + 2 * padding) * (h + 2 * padding);
+            widest = Math.Max(widest, w + 2 * padding);
+        }
+
+        int width = 64;
+        while (width < widest || (long)width * width < area)
+        {
+            width *= 2;
+        }
+
+        int x = 0, y = 0, shelf = 0;
+        for (int i = 0; i < sizes.Length; i++)
+        {
+            int w = sizes[i].W + 2 * padding, h = sizes[i].H + 2 * padding;
+            if (x + w > width)
+            {
+                x = 0;
+                y += shelf;
+                shelf = 0;
+            }
+
+            at[i] = (x + padding, y + padding);
+            x += w;
+            shelf = Math.Max(shelf, h);
+        }
+
+        return (width, Math.Max(1, y + shelf));
     }
 
     private void EvictOldest()
