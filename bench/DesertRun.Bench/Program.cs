@@ -46,6 +46,8 @@ public static class Program
                 return Headless(frames);
             case "startup":
                 return Startup();
+            case "native":
+                return Native.Run(frames);
             case "all":
                 return All(frames);
             default:
@@ -55,7 +57,7 @@ public static class Program
 
     private static int Usage()
     {
-        Console.Error.WriteLine("usage: DesertRun.Bench window|bare-window|headless|startup|all [--frames N]");
+        Console.Error.WriteLine("usage: DesertRun.Bench window|bare-window|headless|startup|native|all [--frames N]");
         return 2;
     }
 
@@ -151,7 +153,7 @@ public static class Program
     /// A real run: the bot plays from the menu; the figures are taken over the last frames, at the top
     /// speed with night, the full speed streaks and the dust.
     /// </summary>
-    private static string RunScript(string folder, int frames)
+    internal static string RunScript(string folder, int frames)
     {
         string script = Path.Combine(folder, "run.json");
         File.WriteAllText(script, $$"""
@@ -202,6 +204,7 @@ public static class Program
         var bare = Child(["bare-window", "--frames", frames.ToString(CultureInfo.InvariantCulture)], out int rcBare);
         rc |= rcBare;
         var start = StartupRace(ref rc);
+        rc |= Native.Run(frames);
         if (ours is { } o && bare is { } b)
         {
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,

@@ -206,12 +206,12 @@ public sealed class GameWindow : IDisposable
         }
         finally
         {
+            Timeline.Peak();
             session.Quit();
             SaveSettings();
             Dispose();
             Raylib.CloseWindow();
             ClearPrivateFolder(remove: true);
-            Timeline.Peak();
         }
 
         return 0;

@@ -51,7 +51,10 @@ internal static class Timeline
     {
         if (Enabled)
         {
-            Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"timeline: peak resident {Status("VmHWM:") / 1024.0:F1} MiB"));
+            // The kernel folds each thread's count into the high-water mark only now and then, so the
+            // mark can trail the resident figure itself; the larger of the two is the peak.
+            long peak = Math.Max(Status("VmHWM:"), Status("VmRSS:"));
+            Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"timeline: peak resident {peak / 1024.0:F1} MiB"));
         }
     }
 
