@@ -105,8 +105,7 @@ public sealed class GameWindow : IDisposable
         // raylib's native build talks X11 and crashes inside InitWindow when there is no display.
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
-            Console.Error.WriteLine("desertrun: no display to open a window on (DISPLAY is not set); 'simulate' runs without one");
-            return 1;
+            return StartFailure.Report("no display to open a window on (DISPLAY is not set); 'simulate' runs without one");
         }
 
         string prefsPath = Path.GetFullPath(options.PrefsPath ?? JsonFilePreferenceStore.DefaultPath());
@@ -166,8 +165,7 @@ public sealed class GameWindow : IDisposable
         if (!OpenWindow(width, height, out string rendererName, out bool msaa))
         {
             ClearPrivateFolder(remove: true);
-            Console.Error.WriteLine("desertrun: cannot open a window (is a display available?)");
-            return 1;
+            return StartFailure.Report("cannot open a window with OpenGL 3.3 (is a display available, and does its graphics driver offer OpenGL 3.3?)");
         }
 
         Timeline.Mark("window open");
@@ -180,10 +178,9 @@ public sealed class GameWindow : IDisposable
         }
         catch (InvalidOperationException e)
         {
-            Console.Error.WriteLine("desertrun: " + e.Message);
             Raylib.CloseWindow();
             ClearPrivateFolder(remove: true);
-            return 1;
+            return StartFailure.Report(e.Message);
         }
 
         Timeline.Mark("renderers");
