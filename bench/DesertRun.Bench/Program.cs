@@ -21,6 +21,11 @@ public static class Program
     public static int Main(string[] args)
     {
         string mode = args.Length > 0 ? args[0] : "all";
+        if (mode == "icons")
+        {
+            return args.Length == 2 ? Icons.Run(args[1]) : Usage();
+        }
+
         int frames = 1200;
         for (int i = 1; i < args.Length; i++)
         {
@@ -57,7 +62,7 @@ public static class Program
 
     private static int Usage()
     {
-        Console.Error.WriteLine("usage: DesertRun.Bench window|bare-window|headless|startup|native|all [--frames N]");
+        Console.Error.WriteLine("usage: DesertRun.Bench window|bare-window|headless|startup|native|all [--frames N] | icons DIR");
         return 2;
     }
 

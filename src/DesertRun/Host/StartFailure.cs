@@ -25,7 +25,8 @@ internal static partial class StartFailure
             Console.Error.WriteLine("desertrun: this is written in " + log);
         }
 
-        if (Console.IsErrorRedirected)
+        // A Windows player's build has no console at all; elsewhere a terminal shows standard error already.
+        if (OperatingSystem.IsWindows() || Console.IsErrorRedirected)
         {
             string text = "DesertRun stopped: " + reason + "." + (log != null ? "\n\nThis is written in " + log : "");
             try
