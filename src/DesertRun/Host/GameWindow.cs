@@ -304,6 +304,14 @@ public sealed class GameWindow : IDisposable
                 ClearPrivateFolder();
             }
 
+            if (frame == 1)
+            {
+                // The first frame's one-time scratch (each mesh's winding copy, the fonts' tables) would
+                // stay resident for the whole run, since steady frames allocate nothing to prompt a
+                // collection; one now, on the menu, gives it back for the price of a few milliseconds.
+                GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+            }
+
             Timeline.Frame(frame);
             if (frame == 0 && options.MarkFirstFrame)
             {
