@@ -12,6 +12,7 @@ namespace DesertRun.Bench;
 /// start to the first drawn frame. `headless`: the game logic of the same run, without a window.
 /// `startup`: launches the game executable for one frame and times it to that frame and to exit. `bare-window` and
 /// `bare-startup` do the same with raylib alone; `all` runs each in its own process and prints the ratios.
+/// `server` loads the leaderboard server (see ServerLoad).
 /// </summary>
 public static class Program
 {
@@ -21,6 +22,11 @@ public static class Program
     public static int Main(string[] args)
     {
         string mode = args.Length > 0 ? args[0] : "all";
+        if (mode == "server")
+        {
+            return ServerLoad.Run(args);
+        }
+
         if (mode == "icons")
         {
             return args.Length == 2 ? Icons.Run(args[1]) : Usage();
@@ -53,6 +59,8 @@ public static class Program
                 return Startup();
             case "native":
                 return Native.Run(frames);
+            case "verify":
+                return Verify();
             case "all":
                 return All(frames);
             default:
@@ -62,7 +70,7 @@ public static class Program
 
     private static int Usage()
     {
-        Console.Error.WriteLine("usage: DesertRun.Bench window|bare-window|headless|startup|native|all [--frames N] | icons DIR");
+        Console.Error.WriteLine("usage: DesertRun.Bench window|bare-window|headless|startup|native|verify|all [--frames N] | server [--readers N] ... | icons DIR");
         return 2;
     }
 
@@ -90,7 +98,7 @@ public static class Program
         try
         {
             string script = RunScript(temp, frames);
-            var report = new RunReport { CollectFrameTimes = true, SteadyFrom = WarmUp };
+            var report = new RunReport(WarmUp, WarmUp + frames);
             var options = new HostOptions
             {
                 ScriptPath = script,
@@ -197,7 +205,7 @@ public static class Program
 
     private static int All(int frames)
     {
-        int rc = Headless(frames);
+        int rc = Headless(frames) | Verify();
         if (!HasDisplay(out string why))
         {
             Console.WriteLine($"window:   skipped, {why}");
@@ -352,6 +360,91 @@ public static class Program
         {
             Directory.Delete(temp, recursive: true);
         }
+    }
+
+    /// <summary>
+    /// A five-minute run recorded as a window records it (the bot's hands, a desktop's uneven frame
+    /// times), written and verified: the file's size, and the time to read and replay it on one core,
+    /// in this process (best of five) and as `desertrun verify` from a fresh process.
+    /// </summary>
+    private static int Verify()
+    {
+        const int Frames = 5 * 60 * 60;
+        var session = GameSession.Start(new SessionOptions
+        {
+            Seed = 3,
+            Prefs = [("firstgame", 1)],
+            Events = NullEventRecorder.Instance,
+            Ads = new AdsSettings(Fill: false),
+            Script = [new ScriptEvent { Frame = 5, Do = ScriptAction.Click, Control = "OnClickPlay" }],
+            Autoplay = true,
+            Record = true,
+        });
+        var jitter = new Random(1);
+        for (int f = 0; f < Frames && !session.Ended; f++)
+        {
+            session.RunFrame(1.0 / 60 + (jitter.NextDouble() - 0.5) * 0.002);
+        }
+
+        session.Quit();
+        var replay = session.LastReplay;
+        if (replay == null)
+        {
+            Console.WriteLine("verify:   the run was not recorded");
+            return 1;
+        }
+
+        byte[] file = ReplayFile.ToBytes(replay);
+        double best = double.MaxValue, bestRead = double.MaxValue;
+        bool match = true;
+        for (int run = 0; run < 5; run++)
+        {
+            var thread = new Thread(() =>
+            {
+                long t0 = Stopwatch.GetTimestamp();
+                var read = ReplayFile.Parse(file, "bench");
+                long t1 = Stopwatch.GetTimestamp();
+                match &= new ReplayPlayer(read).Verify().Match;
+                long t2 = Stopwatch.GetTimestamp();
+                bestRead = Math.Min(bestRead, (t1 - t0) / (double)Stopwatch.Frequency);
+                best = Math.Min(best, (t2 - t0) / (double)Stopwatch.Frequency);
+            });
+
+            // A thread of its own each time: a game lives on one thread, and every replay is a fresh game.
+            thread.Start();
+            thread.Join();
+        }
+
+        string temp = Directory.CreateTempSubdirectory("desertrun-bench-").FullName;
+        double command = double.MaxValue;
+        try
+        {
+            string path = Path.Combine(temp, "run.replay");
+            File.WriteAllBytes(path, file);
+            for (int run = 0; run < 3; run++)
+            {
+                var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, UseShellExecute = false };
+                info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "DesertRun.dll"));
+                info.ArgumentList.Add("verify");
+                info.ArgumentList.Add(path);
+                var sw = Stopwatch.StartNew();
+                using var p = Process.Start(info)!;
+                p.StandardOutput.ReadToEnd();
+                p.WaitForExit();
+                command = Math.Min(command, sw.Elapsed.TotalSeconds);
+                match &= p.ExitCode == 0;
+            }
+        }
+        finally
+        {
+            Directory.Delete(temp, recursive: true);
+        }
+
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"verify:   a {replay.Seconds / 60:F1}-minute run ({replay.Frames} frames, {replay.Inputs.Length} inputs, score {replay.Score}): file {file.Length / 1024.0:F0} KiB gzip-compressed; " +
+            $"read and replayed in {best:F3} s on one core ({replay.Seconds / best:F0} times real time; reading alone {bestRead * 1000:F0} ms; goal <= 0.2 s), " +
+            $"`desertrun verify` from launch to exit {command:F2} s; {(match ? "every verify matched" : "A VERIFY FAILED")}"));
+        return match ? 0 : 1;
     }
 
     private static int Startup()

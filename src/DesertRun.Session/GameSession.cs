@@ -1,5 +1,7 @@
 using DesertRun.Content;
+using DesertRun.Content.Services;
 using DesertRun.Engine;
+using DesertRun.Game;
 
 namespace DesertRun.Session;
 
@@ -38,6 +40,15 @@ public sealed record SessionOptions
 
     public bool Autoplay { get; init; }
 
+    /// <summary>Records the session's runs as replays (see <see cref="GameSession.LastReplay"/>).</summary>
+    public bool Record { get; init; }
+
+    /// <summary>Where recorded runs are written as they end; null keeps them in memory only.</summary>
+    public ReplayStore? Replays { get; init; }
+
+    /// <summary>Playback: the recorded input to feed in, in place of a player's.</summary>
+    internal ReplayFeed? Feed { get; init; }
+
     /// <summary>The options of a script: its seed, clients, preferences, input and frame rate.</summary>
     public static SessionOptions From(SimulationScript script, IPreferenceStore? prefs = null, IEventRecorder? events = null) => new()
     {
@@ -50,6 +61,7 @@ public sealed record SessionOptions
         Script = script.Events,
         Fps = script.Fps,
         Autoplay = script.Autoplay,
+        Game = new GameOptions { PlayerSettings = script.Settings.Clone() },
     };
 }
 
@@ -63,6 +75,9 @@ public sealed class GameSession
     private readonly SessionPlatform platform;
     private readonly ScriptedAdsClient? scriptedAds;
     private readonly AutoPlayer bot;
+    private readonly ReplayRecorder? recorder;
+    private readonly ReplayFeed? feed;
+    private readonly ReplayStore? replays;
 
     private GameSession(SessionOptions options)
     {
@@ -75,10 +90,30 @@ public sealed class GameSession
         Events = options.Events ?? new EventLog();
         platform = new SessionPlatform(options.Platform, Events);
         var game = options.Game;
+        feed = options.Feed;
+        replays = options.Replays;
+        bool tap = options.Record || feed != null;
+        ReplayClients? clients = null;
+        AnswerTaps? taps = tap ? new AnswerTaps() : null;
         if (!options.OwnClients && !game.UseLocalClients)
         {
             scriptedAds = new ScriptedAdsClient(options.Ads, Events);
-            game = game with { Ads = scriptedAds, PlayServices = new ScriptedServicesClient(options.Services, Events) };
+            var services = new ScriptedServicesClient(options.Services, Events);
+            game = game with { Ads = scriptedAds, PlayServices = services };
+            clients = ReplayClients.Scripted(options.Ads, options.Services);
+        }
+
+        if (taps != null && (clients != null || game.UseLocalClients))
+        {
+            // The clients are made inside the scene's build; their answers are noted from the first.
+            game = game with
+            {
+                WrapClients = (ads, services) =>
+                {
+                    clients ??= LocalClientsOf(ads, services);
+                    return (taps.Ads = new AdsAnswerTap(ads, taps), taps.Services = new ServicesAnswerTap(services, taps));
+                },
+            };
         }
 
         World = GameBuilder.Build(
@@ -86,6 +121,20 @@ public sealed class GameSession
             game);
         Driver = new ScriptDriver(World.Scene, options.Script, options.Fps) { Autoplay = options.Autoplay };
         bot = new AutoPlayer(World, Driver);
+        if (taps != null && clients != null)
+        {
+            recorder = new ReplayRecorder(World, options.Seed, clients);
+            taps.Recorder = recorder;
+            if (feed == null)
+            {
+                World.Scene.InputObserver = recorder;
+                recorder.RunEnded = RunEnded;
+            }
+        }
+        else if (options.Record)
+        {
+            Log.Warn("a session with clients of its own cannot be replayed, so it is not recorded");
+        }
     }
 
     /// <summary>Builds the scene; it may run on another thread than the frames, which start with <see cref="Launch"/>.</summary>
@@ -122,8 +171,21 @@ public sealed class GameSession
     /// <summary>The game has quit: by its own quit, the script's, or the host's.</summary>
     public bool Ended => World.Scene.QuitRequested;
 
+    /// <summary>The last run recorded to its end; null until one ends or when the session does not record.</summary>
+    public Replay? LastReplay { get; private set; }
+
+    /// <summary>Each recorded run as it ends (before it is written).</summary>
+    public event Action<Replay>? RunRecorded;
+
+    /// <summary>What the session has recorded; null when it does not record.</summary>
+    public ReplayRecorder? Recorder => recorder;
+
     /// <summary>Every creation step, then every before-first-frame step, on the calling thread.</summary>
-    public void Launch() => World.Scene.Launch();
+    public void Launch()
+    {
+        recorder?.Start(Preferences);
+        World.Scene.Launch();
+    }
 
     /// <summary>
     /// One frame: the clients' clocks, the bot, the script's input for this frame, then the scene's step
@@ -143,12 +205,14 @@ public sealed class GameSession
         }
 
         scriptedAds?.Tick();
+        recorder?.Late();
         if (Driver.Autoplay)
         {
             bot.Think(Frame);
         }
 
         Driver.Apply(Frame);
+        feed?.ApplyLate(Frame);
         if (Driver.QuitRequested || platform.QuitRequested)
         {
             Quit();
@@ -156,6 +220,9 @@ public sealed class GameSession
         else
         {
             World.Scene.Step((float)(frameSeconds ?? 1.0 / Driver.Fps));
+
+            // Kept as the scene used it: after the cap, as the float it stepped with.
+            recorder?.Stepped(World.Scene.Time.DeltaTime);
             if (platform.QuitRequested)
             {
                 Quit();
@@ -182,5 +249,37 @@ public sealed class GameSession
     }
 
     /// <summary>The host closes the game: every component hears it once and the preferences are saved.</summary>
-    public void Quit() => World.Scene.Quit();
+    public void Quit()
+    {
+        bool first = !World.Scene.QuitRequested;
+        World.Scene.Quit();
+        if (first && feed == null)
+        {
+            recorder?.Closed();
+        }
+    }
+
+    private void RunEnded(Replay replay)
+    {
+        LastReplay = replay;
+        RunRecorded?.Invoke(replay);
+        replays?.Save(replay);
+    }
+
+    private static ReplayClients? LocalClientsOf(IAdsClient ads, IGameServicesClient services) =>
+        ads is HouseAdsClient house && services is LocalServicesClient local
+            ? ReplayClients.Local(house.LoadSeconds, house.FillRate, local.Profile.SignedIn)
+            : null;
+
+    /// <summary>Both taps note into the recorder, made once the scene is built.</summary>
+    private sealed class AnswerTaps : IAnswerSink
+    {
+        public AdsAnswerTap? Ads { get; set; }
+
+        public ServicesAnswerTap? Services { get; set; }
+
+        public ReplayRecorder? Recorder { get; set; }
+
+        public void Answer(ReplayAnswerKind kind) => Recorder?.Answer(kind);
+    }
 }

@@ -95,7 +95,7 @@ public sealed class ScriptDriver
             case ScriptAction.Key:
                 var key = Enum.Parse<Key>(e.Key!);
                 scene.Input.PressKey(key);
-                heldKeys.Add((key, frame + 1 + e.Hold));
+                heldKeys.Add((key, (int)Math.Min((long)frame + 1 + e.Hold, int.MaxValue)));
                 break;
             case ScriptAction.Fps:
                 Fps = e.Number;
@@ -144,7 +144,7 @@ public sealed class ScriptDriver
             {
                 input.AddTouch(new Touch(finger, to, TouchPhase.Moved));
             }
-            else if (k < 2 + hold)
+            else if (k < 2L + hold)
             {
                 input.AddTouch(new Touch(finger, to, TouchPhase.Stationary));
             }

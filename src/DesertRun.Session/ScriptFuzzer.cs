@@ -34,7 +34,13 @@ public static class ScriptFuzzer
         return [.. names];
     }
 
-    private static readonly string[] Keys = ["Escape", "Up", "Down", "W", "S", "Space", "Enter", "Tab"];
+    private static readonly string[] ArgumentControls =
+    [
+        nameof(UIController.OnClickOptionsTab), nameof(UIController.OnClickVolumeDown), nameof(UIController.OnClickVolumeUp),
+        nameof(UIController.OnClickRebind), nameof(UIController.OnClickLanguageChoice),
+    ];
+
+    private static readonly string[] Keys = ["Escape", "Up", "Down", "W", "S", "Space", "Enter", "Tab", "P", "Delete", "PadA", "PadDown", "PadStart", "J"];
     private static readonly string[] Dirs = ["up", "down", "left", "right"];
 
     public static SimulationScript Generate(ulong seed, int frames)
@@ -87,7 +93,9 @@ public static class ScriptFuzzer
                 control = nameof(UIController.OnClickPlay);
             }
 
-            return new ScriptEvent { Frame = frame, Do = ScriptAction.Click, Control = control, Arg = r.Range(0, 3) == 0 ? r.Range(-1, 4) : null };
+            // The options' controls all take an argument (a tab, a slider, a key slot); the rest mostly none.
+            int? arg = Array.IndexOf(ArgumentControls, control) >= 0 ? r.Range(-1, 13) : r.Range(0, 3) == 0 ? r.Range(-1, 4) : null;
+            return new ScriptEvent { Frame = frame, Do = ScriptAction.Click, Control = control, Arg = arg };
         }
 
         if (kind < 55)

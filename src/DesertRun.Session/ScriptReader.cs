@@ -1,11 +1,18 @@
 using System.Globalization;
 using System.Text.Json;
+using DesertRun.Game;
 
 namespace DesertRun.Session;
 
 /// <summary>Turns the script's JSON into a checked <see cref="SimulationScript"/>, naming the first fault.</summary>
 internal static class ScriptReader
 {
+    /// <summary>Ten-second frames at the slowest (the game takes at most a tenth of a second a frame anyway).</summary>
+    public const double MinFps = 0.1, MaxFps = 1000;
+
+    /// <summary>Pixels: far past any screen, and still a float with room to move.</summary>
+    public const double MaxCoordinate = 1e6;
+
     public static SimulationScript Read(JsonElement root, string source)
     {
         if (root.ValueKind != JsonValueKind.Object)
@@ -29,16 +36,12 @@ internal static class ScriptReader
         }
 
         double fps = Number(root, "fps", source, 60);
-        if (!(fps > 0 && fps <= 1000))
+        if (!(fps >= MinFps && fps <= MaxFps))
         {
-            throw Fail(source, "\"fps\" must be between 0 and 1000");
+            throw Fail(source, FpsRange("\"fps\""));
         }
 
-        int frames = Int(root, "frames", source, 600);
-        if (frames < 0)
-        {
-            throw Fail(source, "\"frames\" must not be negative");
-        }
+        int frames = NonNegative(root, "frames", source, 600);
 
         long seed = root.TryGetProperty("seed", out var s) ? Long(s, source, "seed") : 1;
         return new SimulationScript
@@ -50,6 +53,7 @@ internal static class ScriptReader
             Ads = ReadAds(root, source),
             Services = ReadServices(root, source),
             Autoplay = Bool(root, "autoplay", source, false),
+            Settings = ReadSettings(root, source),
             Events = events.OrderBy(e => e.Frame).ToList(),
         };
     }
@@ -66,11 +70,7 @@ internal static class ScriptReader
             throw new UsageException($"{where}: missing \"frame\"");
         }
 
-        int frame = (int)Long(f, where, "frame");
-        if (frame < 0)
-        {
-            throw new UsageException($"{where}: \"frame\" must not be negative");
-        }
+        int frame = NonNegative(e, "frame", where, 0);
 
         string what = Str(e, "do", where) ?? throw new UsageException($"{where}: missing \"do\"");
         return what switch
@@ -80,7 +80,7 @@ internal static class ScriptReader
                 Frame = frame,
                 Do = ScriptAction.Click,
                 Control = Str(e, "control", where) ?? throw new UsageException($"{where}: click needs \"control\""),
-                Arg = e.TryGetProperty("arg", out var a) ? (int)Long(a, where, "arg") : null,
+                Arg = e.TryGetProperty("arg", out _) ? Int(e, "arg", where, 0) : null,
             },
             "swipe" => new ScriptEvent
             {
@@ -88,10 +88,10 @@ internal static class ScriptReader
                 Do = ScriptAction.Swipe,
                 Dir = Direction(e, where),
                 Hold = NonNegative(e, "hold", where, 0),
-                Length = (float)Number(e, "length", where, 100),
+                Length = Float(e, "length", where, 100),
                 Id = Int(e, "id", where, 0),
-                X = (float)Number(e, "x", where, double.NaN),
-                Y = (float)Number(e, "y", where, double.NaN),
+                X = Float(e, "x", where, float.NaN),
+                Y = Float(e, "y", where, float.NaN),
             },
             "touch" => new ScriptEvent
             {
@@ -99,8 +99,8 @@ internal static class ScriptReader
                 Do = ScriptAction.Touch,
                 Id = Int(e, "id", where, 0),
                 Phase = Phase(e, where),
-                X = (float)Required(e, "x", where),
-                Y = (float)Required(e, "y", where),
+                X = Float(e, "x", where, null),
+                Y = Float(e, "y", where, null),
             },
             "key" => new ScriptEvent
             {
@@ -151,20 +151,24 @@ internal static class ScriptReader
     private static string KeyName(JsonElement e, string where)
     {
         string key = Str(e, "key", where) ?? throw new UsageException($"{where}: key needs \"key\"");
-        if (!Enum.TryParse<DesertRun.Engine.Key>(key, ignoreCase: true, out var parsed) || parsed == DesertRun.Engine.Key.None)
+        // By name only: Enum.TryParse would also take "99" or "Up, Down", keys no keyboard has.
+        foreach (string name in Enum.GetNames<DesertRun.Engine.Key>())
         {
-            throw new UsageException($"{where}: unknown key \"{key}\"");
+            if (name != nameof(DesertRun.Engine.Key.None) && string.Equals(name, key, StringComparison.OrdinalIgnoreCase))
+            {
+                return name;
+            }
         }
 
-        return parsed.ToString();
+        throw new UsageException($"{where}: unknown key \"{key}\"");
     }
 
     private static double Fps(JsonElement e, string where)
     {
         double fps = Required(e, "value", where);
-        if (!(fps > 0 && fps <= 1000))
+        if (!(fps >= MinFps && fps <= MaxFps))
         {
-            throw new UsageException($"{where}: fps \"value\" must be between 0 and 1000");
+            throw new UsageException($"{where}: {FpsRange("fps \"value\"")}");
         }
 
         return fps;
@@ -205,6 +209,25 @@ internal static class ScriptReader
         }
 
         return prefs;
+    }
+
+    /// <summary>"settings": the options file's layout; a fault is the script's, so it stops the run. Never the system's language, so traces do not vary.</summary>
+    private static PlayerSettings ReadSettings(JsonElement root, string source)
+    {
+        var settings = new PlayerSettings();
+        if (!root.TryGetProperty("settings", out var s))
+        {
+            return settings;
+        }
+
+        if (s.ValueKind != JsonValueKind.Object)
+        {
+            throw Fail(source, "\"settings\" must be an object");
+        }
+
+        var node = System.Text.Json.Nodes.JsonObject.Create(s)!;
+        PlayerSettingsJson.Read(node, settings, fault => throw Fail(source, "settings: " + fault), systemLanguage: false);
+        return settings;
     }
 
     private static AdsSettings ReadAds(JsonElement root, string source)
@@ -272,13 +295,46 @@ internal static class ScriptReader
             ? d
             : throw new UsageException($"{where}: \"{name}\" must be a number");
 
-    private static int Int(JsonElement e, string name, string where, int fallback) =>
-        e.TryGetProperty(name, out var v) ? (int)Math.Clamp(Long(v, where, name), int.MinValue, int.MaxValue) : fallback;
+    // A number beyond what the game holds is refused, never wrapped or clamped into another one.
+    private static int Int(JsonElement e, string name, string where, int fallback)
+    {
+        if (!e.TryGetProperty(name, out var v))
+        {
+            return fallback;
+        }
+
+        long l = Long(v, where, name);
+        return l is >= int.MinValue and <= int.MaxValue
+            ? (int)l
+            : throw new UsageException(string.Create(CultureInfo.InvariantCulture, $"{where}: \"{name}\" must be from {int.MinValue} to {int.MaxValue}"));
+    }
+
+    /// <summary>A coordinate or length: finite as a float, so the game never sees infinity; null <paramref name="fallback"/> makes it required.</summary>
+    private static float Float(JsonElement e, string name, string where, float? fallback)
+    {
+        if (!e.TryGetProperty(name, out var v))
+        {
+            return fallback ?? throw new UsageException($"{where}: missing \"{name}\"");
+        }
+
+        double d = NumberOf(v, where, name);
+        return Math.Abs(d) <= MaxCoordinate
+            ? (float)d
+            : throw new UsageException(string.Create(CultureInfo.InvariantCulture, $"{where}: \"{name}\" must be from {-MaxCoordinate} to {MaxCoordinate}"));
+    }
+
+    private static string FpsRange(string what) =>
+        string.Create(CultureInfo.InvariantCulture, $"{what} must be from {MinFps} to {MaxFps} frames a second");
 
     private static int NonNegative(JsonElement e, string name, string where, int fallback)
     {
-        int v = Int(e, name, where, fallback);
-        return v >= 0 ? v : throw new UsageException($"{where}: \"{name}\" must not be negative");
+        if (e.TryGetProperty(name, out var v) && Long(v, where, name) > int.MaxValue)
+        {
+            throw new UsageException(string.Create(CultureInfo.InvariantCulture, $"{where}: \"{name}\" must be at most {int.MaxValue}"));
+        }
+
+        int n = Int(e, name, where, fallback);
+        return n >= 0 ? n : throw new UsageException($"{where}: \"{name}\" must not be negative");
     }
 
     private static long Long(JsonElement v, string where, string name) =>

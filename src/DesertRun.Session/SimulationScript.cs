@@ -1,4 +1,6 @@
 using System.Text.Json;
+using DesertRun.Engine;
+using DesertRun.Game;
 
 namespace DesertRun.Session;
 
@@ -59,6 +61,8 @@ public sealed record SimulationScript
     public static readonly string[] AdOutcomes = ["reward", "close", "close-then-reward", "reward-only", "none"];
     public static readonly string[] SignInOutcomes = ["success", "fail", "never"];
 
+    public const int MaxBytes = 64 << 20;
+
     public ulong Seed { get; init; } = 1;
 
     public double Fps { get; init; } = 60;
@@ -73,6 +77,12 @@ public sealed record SimulationScript
 
     public bool Autoplay { get; init; }
 
+    /// <summary>
+    /// The player's options the run starts with, in the settings file's layout. The language is the host's
+    /// own unless the script names one: English headless, so traces never vary; the system's in a window.
+    /// </summary>
+    public PlayerSettings Settings { get; init; } = new();
+
     /// <summary>Sorted by frame, in file order within a frame.</summary>
     public IReadOnlyList<ScriptEvent> Events { get; init; } = [];
 
@@ -81,9 +91,11 @@ public sealed record SimulationScript
         string text;
         try
         {
-            text = File.ReadAllText(path);
+            // A script is small; a pipe or a device given by mistake must not hang or fill the memory.
+            var bytes = DataFile.ReadInput(path, MaxBytes) ?? throw new UsageException($"script {path} is larger than {MaxBytes >> 20} MiB");
+            text = new System.Text.UTF8Encoding(false).GetString(bytes);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             throw new UsageException($"cannot read script {path}: {e.Message}");
         }

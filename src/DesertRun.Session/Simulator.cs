@@ -12,6 +12,12 @@ public sealed record SimulationOptions
     public int Every { get; init; } = 1;
 
     public bool Stats { get; init; }
+
+    /// <summary>A folder that gets a replay of every run that ends; none when null.</summary>
+    public string? RecordFolder { get; init; }
+
+    /// <summary>Ends the run early, as the player closing the game would (a signal).</summary>
+    public CancellationToken Stop { get; init; }
 }
 
 /// <summary>Runs the whole game without a window on the script's fixed frame time, as fast as it goes.</summary>
@@ -26,7 +32,8 @@ public static class Simulator
         using var trace = new TraceRecorder(output);
         IPreferenceStore prefs = options.PrefsPath != null ? new JsonFilePreferenceStore(options.PrefsPath) : new MemoryPreferenceStore();
         ((MemoryPreferenceStore)prefs).Saved = trace.PrefsSaved;
-        var session = GameSession.Create(SessionOptions.From(script, prefs, trace));
+        var replays = options.RecordFolder != null ? new ReplayStore(options.RecordFolder, prune: false) : null;
+        var session = GameSession.Create(SessionOptions.From(script, prefs, trace) with { Record = replays != null, Replays = replays });
         var world = session.World;
         trace.Frame = 0;
         session.Launch();
@@ -47,11 +54,10 @@ public static class Simulator
 
             if (frame % options.Every == 0 || world.Scene.QuitRequested)
             {
-                StateLine.Write(trace.BeginLine(), world, frame);
-                trace.EndLine();
+                trace.State(world, frame);
             }
 
-            if (world.Scene.QuitRequested)
+            if (world.Scene.QuitRequested || options.Stop.IsCancellationRequested)
             {
                 break;
             }
@@ -63,7 +69,7 @@ public static class Simulator
         if (!world.Scene.QuitRequested && script.Frames > 0)
         {
             trace.Frame = last;
-            world.Scene.Quit();
+            session.Quit();
         }
 
         if (options.Stats)

@@ -14,7 +14,10 @@ public sealed record SoakFailure(ulong Seed, int Frame, string Message)
 public static class SoakRunner
 {
     private static readonly int[] Statuses =
-        [GameController.Menu, GameController.Game, GameController.Continue, GameController.Stats, GameController.Pause, GameController.Settings, GameController.Quit];
+    [
+        GameController.Menu, GameController.Game, GameController.Continue, GameController.Stats, GameController.Pause, GameController.Settings,
+        GameController.Quit, GameController.Options, GameController.Records, GameController.Countdown,
+    ];
 
     public static SoakFailure? Run(SimulationScript script)
     {
@@ -68,6 +71,7 @@ public static class SoakRunner
 
         private int lastScore;
         private int lastBest;
+        private int resets;
 
         public string? Check()
         {
@@ -92,9 +96,12 @@ public static class SoakRunner
                 GameController.Stats => ui.statsUI,
                 GameController.Pause => ui.pauseUI,
                 GameController.Settings => ui.settingsUI,
+                GameController.Options => ui.optionsUI,
+                GameController.Records => ui.recordsUI,
+                GameController.Countdown => ui.countdownUI,
                 _ => ui.quitUI,
             };
-            foreach (var o in (ReadOnlySpan<GameObject>)[ui.menuUI, ui.gameUI, ui.continueUI, ui.statsUI, ui.pauseUI, ui.settingsUI, ui.quitUI])
+            foreach (var o in (ReadOnlySpan<GameObject>)[ui.menuUI, ui.gameUI, ui.continueUI, ui.statsUI, ui.pauseUI, ui.settingsUI, ui.quitUI, ui.optionsUI, ui.recordsUI, ui.countdownUI])
             {
                 if (o.ActiveSelf != (o == panel))
                 {
@@ -124,6 +131,14 @@ public static class SoakRunner
 
             lastScore = game.Score;
             int best = prefs.GetInt(GamePreferences.BestScoreKey);
+
+            // Only the player's own request to erase their progress may lower it.
+            if (world.Options.ProgressResets != resets)
+            {
+                resets = world.Options.ProgressResets;
+                lastBest = best;
+            }
+
             if (best < lastBest)
             {
                 return $"the stored best score fell from {lastBest} to {best}";

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using DesertRun.Content;
 using DesertRun.Engine;
 
 namespace DesertRun.Session;
@@ -40,7 +41,22 @@ public sealed class TraceRecorder : IFrameRecorder, IDisposable
         stream.Write(NewLine);
     }
 
-    public void Sound(string name) => Event("sound", "name", name);
+    /// <summary>The state line: what the frame left the game in.</summary>
+    public void State(GameWorld world, int frame)
+    {
+        StateLine.Write(BeginLine(), world, frame);
+        EndLine();
+    }
+
+    public void Sound(string name) => Sound(name, 1f);
+
+    public void Sound(string name, float volume)
+    {
+        var w = Begin("sound");
+        w.WriteString("name", name);
+        w.WriteNumber("volume", StateLine.Round(volume));
+        EndLine();
+    }
 
     public void Url(string url) => Event("url", "url", url);
 
@@ -76,6 +92,9 @@ public sealed class TraceRecorder : IFrameRecorder, IDisposable
     public void Quit() => Event("quit", null, null);
 
     public void ClickIgnored(string control) => Event("click-ignored", "control", control);
+
+    /// <summary>Pushes what is written to the file, so a reader sees whole frames as they happen.</summary>
+    public void Flush() => stream.Flush();
 
     public void Dispose()
     {

@@ -10,6 +10,12 @@ public static class Program
         Host.Timeline.Mark("main");
         try
         {
+            // Before anything of the window: verify never loads raylib, so it runs where no display is.
+            if (args.Length > 0 && args[0] == "verify")
+            {
+                return VerifyCommand.Run(args.AsSpan(1));
+            }
+
             if (args.Length > 0 && args[0] == "simulate")
             {
                 return SimulateCommand.Run(args.AsSpan(1));

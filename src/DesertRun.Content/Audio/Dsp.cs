@@ -122,6 +122,16 @@ internal static class Dsp
         }
     }
 
+    /// <summary>Gentle saturation, x / (1 + |x|) after <paramref name="drive"/>: rounds the peaks off a transient so it carries more body for its height.</summary>
+    public static void SoftClip(Span<float> buffer, float drive)
+    {
+        for (int i = 0; i < buffer.Length; i++)
+        {
+            float x = buffer[i] * drive;
+            buffer[i] = x / (1f + MathF.Abs(x));
+        }
+    }
+
     /// <summary>Largest absolute sample, with the mean square from the same pass.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization | MethodImplOptions.NoInlining)]
     public static float Peak(ReadOnlySpan<float> buffer, out float meanSquare)
@@ -156,12 +166,10 @@ internal static class Dsp
         return peak;
     }
 
-    /// <summary>Scales so the loudest sample hits <paramref name="targetPeak"/> (below full scale) and converts to 16-bit.</summary>
+    /// <summary>Scales by <paramref name="scale"/> (16-bit units per unit of the mix, kept inside full scale) and converts to 16-bit.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public static short[] ToPcm(ReadOnlySpan<float> mix, float targetPeak)
+    public static short[] ToPcm(ReadOnlySpan<float> mix, float scale)
     {
-        float peak = Peak(mix, out _);
-        float scale = peak > 0f ? targetPeak / peak : 0f;
         var pcm = new short[mix.Length];
         for (int i = 0; i < mix.Length; i++)
         {
@@ -169,6 +177,37 @@ internal static class Dsp
         }
 
         return pcm;
+    }
+
+    /// <summary>
+    /// How loud a mono effect sounds from two speakers: the loudest 400 ms of it, K-weighted as ITU-R BS.1770 has
+    /// it (a shelf for the head, a high-pass for the ear), in LUFS of a signal whose full scale is 1. A clip
+    /// shorter than that counts whole, with silence around it, which is how the ear sums a short sound.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public static float Loudness(ReadOnlySpan<float> mono, int sampleRate)
+    {
+        var shelf = Biquad.HeadShelf(sampleRate);
+        var ear = Biquad.EarHighPass(sampleRate);
+        int window = (int)(0.4f * sampleRate);
+
+        // Running sum of squares: every window is one subtraction.
+        var squares = new double[mono.Length + 1];
+        for (int i = 0; i < mono.Length; i++)
+        {
+            double y = ear.Next(shelf.Next(mono[i]));
+            squares[i + 1] = squares[i] + (y * y);
+        }
+
+        double loudest = 0;
+        for (int end = 1; end <= mono.Length; end++)
+        {
+            loudest = Math.Max(loudest, squares[end] - squares[Math.Max(0, end - window)]);
+        }
+
+        // Both speakers play it: twice the power of one.
+        double power = 2.0 * loudest / window;
+        return power > 0 ? (float)(-0.691 + (10.0 * Math.Log10(power))) : float.NegativeInfinity;
     }
 
     /// <summary>Round-to-nearest 16-bit conversion for values already scaled inside full scale.</summary>
@@ -180,21 +219,56 @@ internal static class Dsp
     }
 }
 
+/// <summary>A second-order section (direct form I, in doubles: the K-weighting's corners sit close to DC).</summary>
+internal struct Biquad(double b0, double b1, double b2, double a1, double a2)
+{
+    private double x1, x2, y1, y2;
+
+    /// <summary>About +4 dB above 1.7 kHz, from the analogue prototype so it fits any rate.</summary>
+    public static Biquad HeadShelf(int rate)
+    {
+        const double f0 = 1681.974450955533, gain = 3.999843853973347, q = 0.7071752369554196;
+        double k = Math.Tan(Math.PI * f0 / rate);
+        double vh = Math.Pow(10.0, gain / 20.0), vb = Math.Pow(vh, 0.4996667741545416);
+        double a0 = 1.0 + (k / q) + (k * k);
+        return new Biquad((vh + (vb * k / q) + (k * k)) / a0, 2.0 * ((k * k) - vh) / a0, (vh - (vb * k / q) + (k * k)) / a0, 2.0 * ((k * k) - 1.0) / a0, (1.0 - (k / q) + (k * k)) / a0);
+    }
+
+    /// <summary>A high-pass at about 38 Hz.</summary>
+    public static Biquad EarHighPass(int rate)
+    {
+        const double f0 = 38.13547087602444, q = 0.5003270373238773;
+        double k = Math.Tan(Math.PI * f0 / rate);
+        double a0 = 1.0 + (k / q) + (k * k);
+        return new Biquad(1.0, -2.0, 1.0, 2.0 * ((k * k) - 1.0) / a0, (1.0 - (k / q) + (k * k)) / a0);
+    }
+
+    public double Next(double x)
+    {
+        double y = (b0 * x) + (b1 * x1) + (b2 * x2) - (a1 * y1) - (a2 * y2);
+        x2 = x1;
+        x1 = x;
+        y2 = y1;
+        y1 = y;
+        return y;
+    }
+}
+
 /// <summary>xorshift32: cheap, seedable noise so every render is bit-identical.</summary>
 internal struct Noise
 {
-    private uint _state;
+    private uint state;
 
-    public Noise(uint seed) => _state = seed == 0 ? 0x9E3779B9u : seed;
+    public Noise(uint seed) => state = seed == 0 ? 0x9E3779B9u : seed;
 
     /// <summary>Uniform value in [-1, 1).</summary>
     public float Next()
     {
-        uint x = _state;
+        uint x = state;
         x ^= x << 13;
         x ^= x >> 17;
         x ^= x << 5;
-        _state = x;
+        state = x;
         return (int)x * (1f / 2147483648f);
     }
 }

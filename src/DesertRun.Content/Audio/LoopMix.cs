@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
@@ -15,30 +16,37 @@ namespace DesertRun.Content.Audio;
 /// </remarks>
 internal sealed class LoopMix
 {
-    // Plain arrays, not rented from the shared pool: the pool would keep the buffers of the longest track
-    // (8 MiB) for the whole life of the game, while these go with the first collection after the build.
-    private readonly byte[] _leftBytes;
-    private readonly byte[] _rightBytes;
+    // Rented, so that tracks rendered later in the process (every scene the tests build renders both) reuse memory
+    // already touched; as bytes, because that pool's code is already compiled and in use, unlike a float pool's.
+    // A pool of the mix's own, which a process that builds one scene lets go (the buffers of the longest track,
+    // 8 MiB, would otherwise stay with it for good).
+    private static ArrayPool<byte> Scratch = NewScratch();
+
+    private readonly byte[] leftBytes;
+    private readonly byte[] rightBytes;
 
     public LoopMix(int length, int sampleRate)
     {
         Length = length;
         SampleRate = sampleRate;
-        _leftBytes = new byte[length * sizeof(float)];
-        _rightBytes = new byte[length * sizeof(float)];
-
-        // Fresh pages written before they are read fault once each, instead of twice and stalling every thread.
+        leftBytes = Scratch.Rent(length * sizeof(float));
+        rightBytes = Scratch.Rent(length * sizeof(float));
         Left.Clear();
         Right.Clear();
     }
 
     public int Length { get; }
 
+    /// <summary>Lets the pooled buffers go, to the next collection; later mixes rent anew.</summary>
+    public static void ReleaseScratch() => Scratch = NewScratch();
+
+    private static ArrayPool<byte> NewScratch() => ArrayPool<byte>.Create(maxArrayLength: 1 << 24, maxArraysPerBucket: 2);
+
     public int SampleRate { get; }
 
-    private Span<float> Left => MemoryMarshal.Cast<byte, float>(_leftBytes.AsSpan(0, Length * sizeof(float)));
+    private Span<float> Left => MemoryMarshal.Cast<byte, float>(leftBytes.AsSpan(0, Length * sizeof(float)));
 
-    private Span<float> Right => MemoryMarshal.Cast<byte, float>(_rightBytes.AsSpan(0, Length * sizeof(float)));
+    private Span<float> Right => MemoryMarshal.Cast<byte, float>(rightBytes.AsSpan(0, Length * sizeof(float)));
 
     /// <summary>Adds a mono voice at <paramref name="start"/> (any integer, wrapped into the loop).</summary>
     /// <param name="start">First sample position.</param>
@@ -140,6 +148,8 @@ internal sealed class LoopMix
             pcm[(2 * i) + 1] = Dsp.ToShort(right[i] * scale);
         }
 
+        Scratch.Return(leftBytes);
+        Scratch.Return(rightBytes);
         return new AudioClip(name, pcm, SampleRate, 2);
     }
 

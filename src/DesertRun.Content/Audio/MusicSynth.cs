@@ -4,16 +4,18 @@ using DesertRun.Engine;
 namespace DesertRun.Content.Audio;
 
 /// <summary>
-/// The two looping music tracks (stereo, 22.05 kHz), written on a step grid and rendered at start-up.
+/// The two looping music tracks (stereo, 44.1 kHz), written on a step grid and rendered at start-up.
 /// Each loop is a whole number of bars and everything that rings past the end wraps to the start.
 /// </summary>
 public static class MusicSynth
 {
-    private const int Rate = 22050;
+    private const int Rate = 44100;
 
-    // Both tracks are matched in loudness (about -22 dBFS RMS) so the cross-fade between them doesn't jump,
-    // well under the effects, with peaks kept below about -4.5 dBFS.
-    private const float TargetRms = 2600f;
+    // Both tracks come out at about -21 LUFS, so the cross-fade between them doesn't jump, and 6 LU under the
+    // effects: clearly there beneath a jump or a crash, never over them. Their spectra differ, so the levels that
+    // give that loudness do too (about -23 and -22.5 dBFS RMS). Peaks stay below about -4.5 dBFS.
+    private const float CalmRms = 2300f;
+    private const float DriveRms = 2480f;
     private const float PeakCeiling = 19500f;
 
     /// <summary>Menu, pause and after a crash: fingerpicked nylon guitar over the Andalusian cadence, with a whistled tune.</summary>
@@ -38,12 +40,12 @@ public static class MusicSynth
         }
 
         // Guitar harmonics answer the cadence in the opening bars before the whistle comes in.
-        foreach (NoteEvent note in Score.Parse(CalmHarmonics))
+        foreach (NoteEvent note in NoteLine.Parse(CalmHarmonics))
         {
             band.Chime(note.Step * step, note.Midi, 0.15f, -0.2f);
         }
 
-        foreach (NoteEvent note in Score.Parse(CalmWhistle))
+        foreach (NoteEvent note in NoteLine.Parse(CalmWhistle))
         {
             band.Whistle(note.Step * step, note.Midi, note.Steps * step, 0.11f, 0.1f);
         }
@@ -55,7 +57,7 @@ public static class MusicSynth
             band.Bass(bar * stepsPerBar * step, chords[bar][0], 6 * step, 0.2f);
         }
 
-        return band.Mix.ToClip("MusicCalm", TargetRms, PeakCeiling);
+        return band.Mix.ToClip("MusicCalm", CalmRms, PeakCeiling);
     }
 
     /// <summary>The run: a galloping western groove in E minor with a twangy tremolo lead.</summary>
@@ -71,7 +73,7 @@ public static class MusicSynth
 
         // Only the lead echoes (dotted eighth); the rhythm section goes in dry afterwards to keep the groove tight.
         int leadFrom = 4 * stepsPerBar * step;
-        foreach (NoteEvent note in Score.Parse(DriveLead))
+        foreach (NoteEvent note in NoteLine.Parse(DriveLead))
         {
             band.Twang(leadFrom + (note.Step * step), note.Midi, note.Steps * step, 2 * step, 0.6f, 0.2f);
         }
@@ -151,7 +153,7 @@ public static class MusicSynth
             }
         }
 
-        return band.Mix.ToClip("MusicDrive", TargetRms, PeakCeiling);
+        return band.Mix.ToClip("MusicDrive", DriveRms, PeakCeiling);
     }
 
     private static readonly float[] BassWave = Dsp.BuildTable([1f, 0.3f, 0.1f]);
@@ -242,35 +244,35 @@ public static class MusicSynth
     {
         private const int MuteTakes = 3;
 
-        private readonly float[] _voice = new float[Rate * 3];
-        private readonly float[] _line = new float[Pluck.MaxPeriod];
-        private readonly float[]?[] _mutes = new float[]?[128 * MuteTakes];
-        private readonly Dictionary<int, float[]> _basses = [];
-        private readonly float _bassAttack;
-        private readonly float _bassDecay;
-        private Noise _noise;
-        private int _take;
+        private readonly float[] voice = new float[Rate * 3];
+        private readonly float[] line = new float[Pluck.MaxPeriod];
+        private readonly float[]?[] mutes = new float[]?[128 * MuteTakes];
+        private readonly Dictionary<int, float[]> basses = [];
+        private readonly float bassAttack;
+        private readonly float bassDecay;
+        private Noise noise;
+        private int take;
 
         public Band(LoopMix mix, uint seed, float bassAttack, float bassDecay)
         {
             Mix = mix;
-            _noise = new Noise(seed);
-            _bassAttack = bassAttack;
-            _bassDecay = bassDecay;
+            noise = new Noise(seed);
+            this.bassAttack = bassAttack;
+            this.bassDecay = bassDecay;
         }
 
         public LoopMix Mix { get; }
 
-        public float Random() => _noise.Next();
+        public float Random() => noise.Next();
 
         /// <summary>Timing push or drag of up to <paramref name="seconds"/>, so the guitar doesn't sound quantised.</summary>
-        public int Jitter(float seconds) => (int)(_noise.Next() * seconds * Rate);
+        public int Jitter(float seconds) => (int)(noise.Next() * seconds * Rate);
 
         /// <summary>Fingerpicked nylon string, left to ring.</summary>
         public void Pick(int start, int midi, float gain, float pan)
         {
-            Span<float> v = _voice.AsSpan(0, Samples(1.2f));
-            Pluck.Render(v, Dsp.MidiToHz(midi), Rate, 2f, 0.3f, ref _noise, _line);
+            Span<float> v = voice.AsSpan(0, Samples(1.2f));
+            Pluck.Render(v, Dsp.MidiToHz(midi), Rate, 2f, 0.3f, ref noise, line);
             Dsp.FadeEdges(v, 0, Samples(0.3f));
             Mix.Add(start, v, gain, pan);
         }
@@ -283,11 +285,11 @@ public static class MusicSynth
             for (int k = 0; k < count; k++)
             {
                 int midi = down ? chord[k] : chord[chord.Length - 1 - k];
-                ref float[]? v = ref _mutes[(midi * MuteTakes) + (_take++ % MuteTakes)];
+                ref float[]? v = ref mutes[(midi * MuteTakes) + (take++ % MuteTakes)];
                 if (v is null)
                 {
                     v = new float[Samples(0.22f)];
-                    Pluck.Render(v, Dsp.MidiToHz(midi), Rate, 0.3f, 0.25f, ref _noise, _line);
+                    Pluck.Render(v, Dsp.MidiToHz(midi), Rate, 0.3f, 0.25f, ref noise, line);
                     Dsp.FadeEdges(v, 0, Samples(0.06f));
                 }
 
@@ -300,8 +302,8 @@ public static class MusicSynth
         public void Twang(int start, int midi, int hold, int tremoloPeriod, float gain, float pan)
         {
             int release = Samples(0.04f);
-            Span<float> v = _voice.AsSpan(0, Math.Min(_voice.Length, hold + release));
-            Pluck.Render(v, Dsp.MidiToHz(midi), Rate, 2.5f, 0.7f, ref _noise, _line);
+            Span<float> v = voice.AsSpan(0, Math.Min(voice.Length, hold + release));
+            Pluck.Render(v, Dsp.MidiToHz(midi), Rate, 2.5f, 0.7f, ref noise, line);
             Dsp.FadeEdges(v, Samples(0.004f), release);
             float[] sine = Dsp.SineTable;
             uint step = (uint)(4294967296.0 / tremoloPeriod);
@@ -319,12 +321,12 @@ public static class MusicSynth
         public void Bass(int start, int midi, int hold, float gain)
         {
             int key = (hold * 128) + midi;
-            if (!_basses.TryGetValue(key, out float[]? v))
+            if (!basses.TryGetValue(key, out float[]? v))
             {
                 v = new float[hold + Samples(0.06f)];
-                Voices.Tone(v, Rate, BassWave, Dsp.MidiToHz(midi), 1f, _bassDecay);
-                Dsp.FadeEdges(v, Samples(_bassAttack), v.Length - hold);
-                _basses[key] = v;
+                Voices.Tone(v, Rate, BassWave, Dsp.MidiToHz(midi), 1f, bassDecay);
+                Dsp.FadeEdges(v, Samples(bassAttack), v.Length - hold);
+                basses[key] = v;
             }
 
             Mix.Add(start, v, gain, 0f);
@@ -333,7 +335,7 @@ public static class MusicSynth
         /// <summary>Bell-like guitar harmonic: nearly pure sine with a fast strike and a long fade.</summary>
         public void Chime(int start, int midi, float gain, float pan)
         {
-            Span<float> v = _voice.AsSpan(0, Samples(1.6f));
+            Span<float> v = voice.AsSpan(0, Samples(1.6f));
             v.Clear();
             float hz = Dsp.MidiToHz(midi);
             Voices.Tone(v, Rate, Dsp.SineTable, hz, 1f, 0.5f);
@@ -348,7 +350,7 @@ public static class MusicSynth
         {
             // Pitch moves slowly, so it is updated once per block rather than every sample.
             const int block = 32;
-            Span<float> v = _voice.AsSpan(0, Math.Min(_voice.Length, hold + Samples(0.18f)));
+            Span<float> v = voice.AsSpan(0, Math.Min(voice.Length, hold + Samples(0.18f)));
             float[] wave = WhistleWave;
             float cycles = Dsp.MidiToHz(midi) / Rate * 4294967296f;
             uint phase = 0;

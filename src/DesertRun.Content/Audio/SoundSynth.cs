@@ -3,26 +3,35 @@ using DesertRun.Engine;
 
 namespace DesertRun.Content.Audio;
 
-/// <summary>Character and interface sound effects, synthesised at start-up (mono, 44.1 kHz).</summary>
+/// <summary>
+/// Character and interface sound effects, synthesised at start-up (mono, 44.1 kHz) and mastered to one loudness,
+/// so none jumps out of the set and the music sits a steady distance beneath them all.
+/// </summary>
 public static class SoundSynth
 {
     public const int SampleRate = 44100;
+
+    /// <summary>How loud every effect is (the loudest 400 ms, from two speakers), give or take its trim.</summary>
+    private const float TargetLoudness = -15f;
+
+    // About -1.5 dBFS: what the master limiter lets through, so an effect alone never touches it.
+    private const float PeakCeiling = 0.84f * 32767f;
 
     /// <summary>Take-off: a soft pulse blip gliding up a bit more than an octave.</summary>
     public static AudioClip Jump()
     {
         var buf = new float[Samples(0.17f)];
         AddPulse(buf, 0f, 0.17f, 290f, 760f, 0.4f, 0.09f, 1f, 3000f);
-        return Finish("Jump", buf, 19000f, 0.003f, 0.02f);
+        return Finish("Jump", buf, 0f, 0.003f, 0.02f);
     }
 
     /// <summary>Duck: a band-passed noise whoosh sweeping down over a soft falling sine.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static AudioClip Duck()
     {
-        var buf = new float[Samples(0.15f)];
+        var buf = new float[Samples(0.18f)];
         var noise = new Noise(0x0D0C4u);
-        float ic1 = 0f, ic2 = 0f, env = 0.8f, decay = Dsp.Decay(0.05f, SampleRate);
+        float ic1 = 0f, ic2 = 0f, env = 0.8f, decay = Dsp.Decay(0.065f, SampleRate);
         float sweep = MathF.Pow(450f / 1700f, 1f / buf.Length), cutoff = 1700f;
         const float k = 1f / 1.3f;
         for (int i = 0; i < buf.Length; i++)
@@ -42,17 +51,24 @@ public static class SoundSynth
         }
 
         Voices.Tone(buf, SampleRate, Dsp.SineTable, 150f, 0.45f, 0.07f, 100f, 0.06f);
-        return Finish("Duck", buf, 19000f, 0.018f, 0.03f);
+        return Finish("Duck", buf, -0.5f, 0.018f, 0.03f);
     }
 
-    /// <summary>Landing: a sine thump dropping in pitch with a little low-passed sand noise.</summary>
+    /// <summary>
+    /// Landing: feet on packed sand. A knock in the low mids and a crunch of grit carry it on small speakers;
+    /// a short, low body underneath gives it weight on bigger ones.
+    /// </summary>
     public static AudioClip Ground()
     {
         var buf = new float[Samples(0.16f)];
         var noise = new Noise(0x6A0D3u);
-        Voices.Tone(buf, SampleRate, Dsp.SineTable, 48f, 1f, 0.045f, 95f, 0.03f);
-        Voices.NoiseBurst(buf, SampleRate, ref noise, 0f, 900f, 0.9f, 0f, 0.018f);
-        return Finish("Ground", buf, 22000f, 0.003f, 0.03f);
+        Voices.Tone(buf, SampleRate, Dsp.SineTable, 110f, 0.4f, 0.04f, 90f, 0.02f);
+        Voices.Tone(buf, SampleRate, Dsp.SineTable, 340f, 0.5f, 0.03f, 260f, 0.012f);
+        Voices.NoiseBurst(buf, SampleRate, ref noise, 450f, 3200f, 1.1f, 0.004f, 0.032f);
+        Voices.NoiseBurst(buf.AsSpan(Samples(0.012f)), SampleRate, ref noise, 1800f, 7000f, 0.35f, 0.001f, 0.02f);
+        Dsp.SoftClip(buf, 2f);
+        LowPass(buf, 4500f);
+        return Finish("Ground", buf, -1f, 0.002f, 0.03f);
     }
 
     /// <summary>Crash: decimated noise and a bit-crushed falling square over a low thump, lightly saturated.</summary>
@@ -90,17 +106,19 @@ public static class SoundSynth
             envSquare *= ds;
         }
 
-        return Finish("Hit", buf, 27000f, 0.002f, 0.06f);
+        return Finish("Hit", buf, 1f, 0.002f, 0.06f);
     }
 
-    /// <summary>Button: a short sine tick with a pitch drop and a tiny bright noise transient.</summary>
+    /// <summary>Button: a rounded wooden tock, two partials dropping into pitch, with a tiny bright transient.</summary>
     public static AudioClip Button()
     {
-        var buf = new float[Samples(0.055f)];
+        var buf = new float[Samples(0.1f)];
         var noise = new Noise(0xB0770u);
-        Voices.Tone(buf, SampleRate, Dsp.SineTable, 1250f, 1f, 0.009f, 550f, 0.006f);
-        Voices.NoiseBurst(buf.AsSpan(0, Samples(0.004f)), SampleRate, ref noise, 5000f, 16000f, 0.5f, 0f, 0.0008f);
-        return Finish("Button", buf, 20000f, 0.002f, 0.01f);
+        Voices.Tone(buf, SampleRate, Dsp.SineTable, 920f, 1f, 0.034f, 380f, 0.008f);
+        Voices.Tone(buf, SampleRate, Dsp.SineTable, 2380f, 0.4f, 0.012f, 700f, 0.006f);
+        Voices.NoiseBurst(buf.AsSpan(0, Samples(0.004f)), SampleRate, ref noise, 5000f, 16000f, 0.3f, 0f, 0.0008f);
+        Dsp.SoftClip(buf, 1.5f);
+        return Finish("Button", buf, -1f, 0.001f, 0.02f);
     }
 
     /// <summary>Results jingle: plucked FM notes G C E D, resolving on a C major chord.</summary>
@@ -117,7 +135,7 @@ public static class SoundSynth
         AddFm(buf, chord + 0.012f, 76, 1f, 1.2f, 0.1f, 0.24f, 0.38f);
         AddFm(buf, chord + 0.024f, 79, 1f, 1.2f, 0.1f, 0.24f, 0.38f);
         AddFm(buf, chord + 0.036f, 84, 2f, 0.6f, 0.05f, 0.2f, 0.15f);
-        return Finish("Stats", buf, 24000f, 0.003f, 0.08f);
+        return Finish("Stats", buf, 0f, 0.003f, 0.08f);
     }
 
     /// <summary>Continue: two bright FM bell strikes a fourth apart (B5 then E6) with a high sparkle.</summary>
@@ -127,7 +145,7 @@ public static class SoundSynth
         AddFm(buf, 0f, 83, 1.4f, 2.6f, 0.3f, 0.2f, 0.5f);
         AddFm(buf, 0.085f, 88, 1.4f, 2.6f, 0.3f, 0.24f, 0.6f);
         AddFm(buf, 0.085f, 100, 1f, 0.3f, 0f, 0.12f, 0.12f);
-        return Finish("Continue", buf, 24000f, 0.002f, 0.07f);
+        return Finish("Continue", buf, 0f, 0.002f, 0.07f);
     }
 
     /// <summary>Level up: a quick pulse arpeggio C E G C with the top note left to ring.</summary>
@@ -144,16 +162,29 @@ public static class SoundSynth
             AddPulse(buf, start, top ? 0.5f - start : step * 1.6f, hz, hz, 0.25f, top ? 0.13f : 0.06f, top ? 0.6f : 0.5f, 5000f);
         }
 
-        return Finish("LevelUp", buf, 24000f, 0.002f, 0.05f);
+        return Finish("LevelUp", buf, 0f, 0.002f, 0.05f);
     }
 
     private static int Samples(float seconds) => (int)MathF.Round(seconds * SampleRate);
 
-    // Every effect is peak-normalised (at most about -1.5 dBFS); the music is mastered lower so these sit on top.
-    private static AudioClip Finish(string name, float[] buf, float peak, float fadeIn, float fadeOut)
+    /// <summary>Brings the effect to the common loudness plus <paramref name="trim"/> dB, never past the peak ceiling.</summary>
+    private static AudioClip Finish(string name, float[] buf, float trim, float fadeIn, float fadeOut)
     {
         Dsp.FadeEdges(buf, Samples(fadeIn), Samples(fadeOut));
-        return new AudioClip(name, Dsp.ToPcm(buf, peak), SampleRate, 1);
+        float gain = MathF.Pow(10f, (TargetLoudness + trim - Dsp.Loudness(buf, SampleRate)) / 20f) * 32767f;
+        float peak = Dsp.Peak(buf, out _);
+        return new AudioClip(name, Dsp.ToPcm(buf, MathF.Min(gain, PeakCeiling / peak)), SampleRate, 1);
+    }
+
+    /// <summary>One-pole low-pass in place: takes the fizz off what saturation adds up high.</summary>
+    private static void LowPass(Span<float> buf, float hz)
+    {
+        float a = Dsp.OnePole(hz, SampleRate), y = 0f;
+        for (int i = 0; i < buf.Length; i++)
+        {
+            y += a * (buf[i] - y);
+            buf[i] = y;
+        }
     }
 
     /// <summary>Two-operator FM note whose index falls with the envelope: bright strike, mellow ring.</summary>

@@ -16,7 +16,7 @@ public sealed record ModelPart(string Name, Mesh Mesh, Vector3 LocalPosition, in
 /// </summary>
 public sealed class Model
 {
-    private readonly Vector3[] _restPivots;
+    private readonly Vector3[] restPivots;
 
     public Model(string name, IReadOnlyList<ModelPart> parts)
     {
@@ -28,7 +28,7 @@ public sealed class Model
 
         Name = name;
         Parts = parts;
-        _restPivots = new Vector3[parts.Count];
+        restPivots = new Vector3[parts.Count];
         var min = new Vector3(float.MaxValue);
         var max = new Vector3(float.MinValue);
         for (int i = 0; i < parts.Count; i++)
@@ -47,12 +47,12 @@ public sealed class Model
                 }
             }
 
-            _restPivots[i] = part.LocalPosition + (part.Parent >= 0 ? _restPivots[part.Parent] : Vector3.Zero);
+            restPivots[i] = part.LocalPosition + (part.Parent >= 0 ? restPivots[part.Parent] : Vector3.Zero);
             TriangleCount += part.Mesh.VertexCount / 3;
             if (part.Mesh.VertexCount > 0)
             {
-                min = Vector3.Min(min, part.Mesh.BoundsMin + _restPivots[i]);
-                max = Vector3.Max(max, part.Mesh.BoundsMax + _restPivots[i]);
+                min = Vector3.Min(min, part.Mesh.BoundsMin + restPivots[i]);
+                max = Vector3.Max(max, part.Mesh.BoundsMax + restPivots[i]);
             }
         }
 
@@ -88,5 +88,5 @@ public sealed class Model
     }
 
     /// <summary>Where a part's pivot sits at rest, in the model's frame.</summary>
-    public Vector3 RestPivot(int part) => _restPivots[part];
+    public Vector3 RestPivot(int part) => restPivots[part];
 }

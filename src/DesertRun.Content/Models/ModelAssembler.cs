@@ -9,15 +9,15 @@ namespace DesertRun.Content.Models;
 /// </summary>
 internal sealed class ModelAssembler(string name, int submeshes)
 {
-    private readonly List<(string Name, int Parent, Vector3 Pivot, MeshBuilder Builder)> _parts = [];
+    private readonly List<(string Name, int Parent, Vector3 Pivot, MeshBuilder Builder)> added = [];
 
     /// <summary>Starts a part whose pivot is at <paramref name="pivot"/> in the model's frame.</summary>
     public MeshBuilder Part(string partName, int parent, Vector3 pivot, out int index)
     {
         var builder = new MeshBuilder();
         builder.Translate(-pivot);
-        index = _parts.Count;
-        _parts.Add((partName, parent, pivot, builder));
+        index = added.Count;
+        added.Add((partName, parent, pivot, builder));
         return builder;
     }
 
@@ -25,11 +25,11 @@ internal sealed class ModelAssembler(string name, int submeshes)
 
     public Model Build()
     {
-        var parts = new ModelPart[_parts.Count];
+        var parts = new ModelPart[added.Count];
         for (int i = 0; i < parts.Length; i++)
         {
-            var (partName, parent, pivot, builder) = _parts[i];
-            var local = parent >= 0 ? pivot - _parts[parent].Pivot : pivot;
+            var (partName, parent, pivot, builder) = added[i];
+            var local = parent >= 0 ? pivot - added[parent].Pivot : pivot;
             parts[i] = new ModelPart(partName, builder.Build($"{name}.{partName}", submeshes), local, parent);
         }
 

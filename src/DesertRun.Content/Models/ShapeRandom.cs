@@ -3,14 +3,14 @@ namespace DesertRun.Content.Models;
 /// <summary>A tiny repeatable generator, so every model comes out the same on every run.</summary>
 internal struct ShapeRandom(uint seed)
 {
-    private uint _state = seed * 747796405u + 2891336453u;
+    private uint state = seed * 747796405u + 2891336453u;
 
     /// <summary>A value in [0, 1).</summary>
     public float Next()
     {
         // PCG-style step: cheap, and good enough for placing bumps and pebbles.
-        _state = _state * 747796405u + 2891336453u;
-        uint word = ((_state >> (int)((_state >> 28) + 4u)) ^ _state) * 277803737u;
+        state = state * 747796405u + 2891336453u;
+        uint word = ((state >> (int)((state >> 28) + 4u)) ^ state) * 277803737u;
         word = (word >> 22) ^ word;
         return (word >> 8) * (1f / 16777216f);
     }

@@ -41,6 +41,27 @@ public sealed record GameOptions
 
     /// <summary>Dates the record keeps (unlocks, posted scores); null for the wall clock. Never game timing.</summary>
     public Func<DateTimeOffset>? RecordClock { get; init; }
+
+    /// <summary>The player's options (volumes, display, keys, comfort, language); the defaults when null.</summary>
+    public PlayerSettings? PlayerSettings { get; init; }
+
+    /// <summary>Where changed options are saved; memory only when null.</summary>
+    public IPlayerSettingsStore? SettingsStore { get; init; }
+
+    /// <summary>The record of past runs; a fresh one when null.</summary>
+    public RunRecords? Records { get; init; }
+
+    /// <summary>Where the record is saved after each run; memory only when null.</summary>
+    public IRecordsStore? RecordsStore { get; init; }
+
+    /// <summary>The folder of recorded runs that erasing progress empties; none when null.</summary>
+    public string? ReplaysFolder { get; init; }
+
+    /// <summary>The game-services record itself, in place of <see cref="ServicesFile"/> (a replay's, kept in memory).</summary>
+    public ServicesProfile? ServicesRecord { get; init; }
+
+    /// <summary>Stands between the game and whichever clients it gets (a replay notes their answers).</summary>
+    public Func<IAdsClient, IGameServicesClient, (IAdsClient Ads, IGameServicesClient Services)>? WrapClients { get; init; }
 }
 
 /// <summary>
@@ -50,15 +71,25 @@ public sealed record GameOptions
 /// </summary>
 public static class GameBuilder
 {
+    /// <summary>
+    /// For a process that builds one scene, as the window does: lets the synthesised tracks' pooled mix
+    /// buffers go to the next collection, where the tests, which build many, keep reusing them.
+    /// </summary>
+    public static void ReleaseSynthesisScratch() => LoopMix.ReleaseScratch();
+
     public static GameWorld Build(SceneServices services, GameOptions? options = null)
     {
         options ??= new GameOptions();
 
         // The sounds are synthesised on another core while the rest of the scene is built.
-        var clips = Task.Run(GameClips.Synthesize);
+        var clips = Task.Run(GameClips.Shared);
         var (shipped, shippedLanguage) = ContentFiles.LoadSettings();
         var settings = options.Settings ?? shipped;
-        string lang = options.Language == "auto" ? shippedLanguage : options.Language;
+        var player = options.PlayerSettings ?? new PlayerSettings();
+
+        // "system" is whatever the host would pick by itself: the system's language in the window, English in a simulation.
+        string hostLanguage = options.Language == "auto" ? shippedLanguage : options.Language;
+        string lang = player.Language == "system" ? hostLanguage : player.Language;
         var scene = new Scene(services);
         var looks = new Looks();
 
@@ -69,6 +100,23 @@ public static class GameBuilder
         strings.stringsSource = options.StringTable != null ? "strings.xml" : $"strings.{ContentFiles.ResolveLanguage(lang)}.xml";
         strings.fallbackXmls = ContentFiles.StringTable("en");
         manager.AddComponent<EgoController>();
+        var playerOptions = manager.AddComponent<OptionsController>();
+        playerOptions.settings = player;
+        playerOptions.store = options.SettingsStore ?? new MemorySettingsStore();
+        playerOptions.tableFor = language =>
+        {
+            string pick = language == "system" ? hostLanguage : language;
+            return (ContentFiles.StringTable(pick), $"strings.{ContentFiles.ResolveLanguage(pick)}.xml");
+        };
+        var records = manager.AddComponent<RecordsController>();
+        records.records = options.Records ?? new RunRecords();
+        records.store = options.RecordsStore ?? new MemoryRecordsStore();
+        records.clock = options.RecordClock ?? (() => DateTimeOffset.Now);
+        playerOptions.progressErasers.Add(records.Erase);
+        if (options.ReplaysFolder is { } replays)
+        {
+            playerOptions.progressErasers.Add(() => ProgressFiles.EmptyFolder(replays, "replays"));
+        }
 
         // Before the screen controller, so that a window of the local clients takes Escape first.
         var overlays = options.UseLocalClients ? manager.AddComponent<OverlayHost>() : null;
@@ -89,6 +137,15 @@ public static class GameBuilder
         var (adsClient, servicesClient) = overlays != null
             ? LocalClients(scene, overlays, settings, ui.crossGameSprites, options, services.Seed)
             : (options.Ads, options.PlayServices);
+        if (servicesClient is LocalServicesClient local)
+        {
+            playerOptions.progressErasers.Add(local.Profile.EraseProgress);
+        }
+
+        if (options.WrapClients != null)
+        {
+            (adsClient, servicesClient) = options.WrapClients(adsClient, servicesClient);
+        }
 
         var environment = scene.CreateObject("Environment").AddComponent<EnvironmentController>();
         environment.cameraBackgroundAnimator = world.BackgroundAnimator;
@@ -136,6 +193,8 @@ public static class GameBuilder
             UI = ui,
             Ads = ads,
             PlayServices = play,
+            Options = playerOptions,
+            Records = records,
         };
     }
 
@@ -144,7 +203,7 @@ public static class GameBuilder
     {
         overlays.BuildLayer(scene.Canvas!);
         var ads = new HouseAdsClient(scene, overlays, settings, pictures, options.AdLoadSeconds, options.AdFillRate, seed);
-        var profile = ServicesProfile.Load(options.ServicesFile ?? ServicesProfile.DefaultPath());
+        var profile = options.ServicesRecord ?? ServicesProfile.Load(options.ServicesFile ?? ServicesProfile.DefaultPath());
         var services = new LocalServicesClient(
             scene, overlays, profile, options.PlayerName ?? Environment.UserName, options.RecordClock ?? (() => DateTimeOffset.Now), GPGSIds.leaderboard_highscore);
         return (ads, services);
@@ -175,9 +234,19 @@ public static class GameBuilder
 /// <summary>Every clip of the game, in the order of the sound enumerations.</summary>
 internal sealed record GameClips(AudioClip[] Trex, AudioClip[] Interface, AudioClip Calm, AudioClip Drive)
 {
-    public static GameClips Synthesize() => new(
-        [SoundSynth.Jump(), SoundSynth.Duck(), SoundSynth.Ground(), SoundSynth.Hit()],
-        [SoundSynth.Button(), SoundSynth.Stats(), SoundSynth.Continue(), SoundSynth.LevelUp()],
-        MusicSynth.Calm(),
-        MusicSynth.Drive());
+    // The same for every scene, so made once: a second scene (a replay watched beside the game) is built
+    // at once, and the audio device holds one copy of each clip.
+    private static readonly Lazy<GameClips> Once = new(Synthesize);
+
+    public static GameClips Shared() => Once.Value;
+
+    /// <summary>The tracks take longest, so each renders on a core of its own while this thread makes the effects.</summary>
+    public static GameClips Synthesize()
+    {
+        var calm = Task.Run(MusicSynth.Calm);
+        var drive = Task.Run(MusicSynth.Drive);
+        AudioClip[] trex = [SoundSynth.Jump(), SoundSynth.Duck(), SoundSynth.Ground(), SoundSynth.Hit()];
+        AudioClip[] ui = [SoundSynth.Button(), SoundSynth.Stats(), SoundSynth.Continue(), SoundSynth.LevelUp()];
+        return new(trex, ui, calm.Result, drive.Result);
+    }
 }

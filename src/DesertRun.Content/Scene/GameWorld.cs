@@ -28,6 +28,10 @@ public sealed class GameWorld
 
     public required PlayServicesController PlayServices { get; init; }
 
+    public required OptionsController Options { get; init; }
+
+    public required RecordsController Records { get; init; }
+
     /// <summary>The panels the trace reports, in the screen controller's order.</summary>
     public IEnumerable<(string Name, GameObject Panel)> Panels
     {
@@ -43,6 +47,9 @@ public sealed class GameWorld
             yield return (nameof(UIController.quitUI), UI.quitUI);
             yield return (nameof(UIController.rewardObject), UI.rewardObject);
             yield return (nameof(UIController.tutorialUI), UI.tutorialUI);
+            yield return (nameof(UIController.optionsUI), UI.optionsUI);
+            yield return (nameof(UIController.recordsUI), UI.recordsUI);
+            yield return (nameof(UIController.countdownUI), UI.countdownUI);
         }
     }
 

@@ -5,7 +5,7 @@ using DesertRun.Game;
 namespace DesertRun.Content;
 
 /// <summary>Lays out every panel of the interface and assigns the screen controller's fields.</summary>
-internal sealed class InterfaceBuilder(Scene scene, UIController ui)
+internal sealed partial class InterfaceBuilder(Scene scene, UIController ui)
 {
     private readonly UiFactory f = new(scene);
 
@@ -33,6 +33,9 @@ internal sealed class InterfaceBuilder(Scene scene, UIController ui)
         Pause(canvas, statusTexts);
         Settings(canvas);
         Quit(canvas);
+        Options(canvas);
+        Records(canvas);
+        Extras(canvas);
         ui.bestScoreTexts = [.. bestTexts];
         ui.GPSStatusText = [.. statusTexts];
         return canvas;
@@ -51,6 +54,7 @@ internal sealed class InterfaceBuilder(Scene scene, UIController ui)
         var (_, play) = f.Button("OnClickPlay", ui.OnClickPlay, menu, UiFactory.Bottom, new Vector2(0, 64), new Vector2(320, 96), primary: true, fontSize: 44);
         ui.menuPlayGameText = play;
         SettingsButton(menu);
+        ReplaysButton(menu);
 
         var reward = ui.rewardObject = f.Box("rewardObject", menu, UiFactory.BottomLeft, new Vector2(24, 24), new Vector2(420, 96), UiFactory.Card, 0.3f);
         reward.SetActive(false);
@@ -80,21 +84,34 @@ internal sealed class InterfaceBuilder(Scene scene, UIController ui)
 
     private void Tutorial(GameObject game)
     {
+        var keyPictures = new List<Image>();
+        var keyNames = new List<Text>();
         var tutorial = ui.tutorialUI = f.Panel("tutorialUI", game, new Color(0.08f, 0.07f, 0.06f, 0.3f));
         tutorial.SetActive(false);
         var card = f.Box("tutorialCard", tutorial, UiFactory.Centre, Vector2.Zero, new Vector2(760, 430), UiFactory.Card, 0.12f);
         Pivot(card, UiFactory.Centre);
-        Row(card, 110, GameSprites.Swipe(true), GameSprites.Key("space"), out ui.tutorialJumpText);
-        Row(card, -10, GameSprites.Swipe(false), GameSprites.Key("down"), out ui.tutorialDownText);
+        // The key pictures are blank caps with the bound key's name over them.
+        var keyCap = ui.hud.keyCap = GameSprites.KeyCap();
+        ui.hud.padButton = GameSprites.PadButton();
+        ui.hud.keyCapInk = UiFactory.Ink;
+        ui.hud.padButtonInk = Color.White;
+        Row(card, 110, GameSprites.Swipe(true), keyCap, out ui.tutorialJumpText);
+        Row(card, -10, GameSprites.Swipe(false), keyCap, out ui.tutorialDownText);
+        ui.hud.tutorialKeys = [.. keyPictures];
+        ui.hud.tutorialKeyNames = [.. keyNames];
         var (_, label) = f.Button("HideTutorial", ui.HideTutorial, card, UiFactory.Bottom, new Vector2(0, 30), new Vector2(260, 76), primary: true);
         ui.tutorialClickAndContinue = label;
 
         void Row(GameObject parent, float y, Sprite swipe, Sprite key, out Text text)
         {
-            f.Picture("swipe", parent, UiFactory.Centre, new Vector2(-300, y), new Vector2(88, 88), swipe).GameObject.GetComponent<UiRect>()!.Pivot = UiFactory.Centre;
-            var keyPicture = f.Picture("key", parent, UiFactory.Centre, new Vector2(-190, y), new Vector2(key.Width * 0.9f, 72), key);
+            f.Picture("swipe", parent, UiFactory.Centre, new Vector2(-310, y), new Vector2(88, 88), swipe).GameObject.GetComponent<UiRect>()!.Pivot = UiFactory.Centre;
+            var keyPicture = f.Picture("key", parent, UiFactory.Centre, new Vector2(-180, y), new Vector2(150, 75), key);
             keyPicture.GameObject.GetComponent<UiRect>()!.Pivot = UiFactory.Centre;
-            text = f.Label("tutorialText", parent, UiFactory.Centre, new Vector2(-100, y), new Vector2(460, 100), 28, align: TextAlign.Left);
+            var name = f.Label("keyName", keyPicture.GameObject, UiFactory.Centre, new Vector2(0, 3), new Vector2(140, 60), 22);
+            Pivot(name, UiFactory.Centre);
+            keyPictures.Add(keyPicture);
+            keyNames.Add(name);
+            text = f.Label("tutorialText", parent, UiFactory.Centre, new Vector2(-90, y), new Vector2(450, 100), 28, align: TextAlign.Left);
             Pivot(text, new Vector2(0, 0.5f));
         }
     }
@@ -126,6 +143,7 @@ internal sealed class InterfaceBuilder(Scene scene, UIController ui)
         ui.statsShareScoreText = share;
         var (_, menu) = f.Button("OnClickMenu", ui.OnClickMenu, card, UiFactory.Bottom, new Vector2(130, 40), new Vector2(200, 72));
         ui.statsGoToMenuText = menu;
+        WatchReplayButton(card);
         SettingsButton(panel);
     }
 

@@ -86,6 +86,7 @@ internal sealed class UiFactory(Scene scene)
         b.Control = control;
         b.Argument = argument;
         b.OnClick = handler;
+        b.Primary = primary;
         var label = Label(control + ".label", o, Centre, Vector2.Zero, size - new Vector2(16, 0), fontSize, primary ? Color.White : Ink);
         label.GameObject.GetComponent<UiRect>()!.Pivot = Centre;
         return (b, label);

@@ -9,7 +9,8 @@ public readonly record struct PostedScore(long Score, DateTimeOffset Date);
 
 /// <summary>
 /// The player's game-services record on this computer: whether they signed in, the achievements with
-/// the moment each was unlocked, and each board's best posted scores. Saved whole and atomically; a file
+/// the moment each was unlocked, and each board's best posted scores. Saved whole and atomically, merging
+/// what another copy of the game saved meanwhile (every achievement and the best scores of both); a file
 /// that cannot be read is kept aside with one warning and the record starts empty.
 /// </summary>
 public sealed class ServicesProfile
@@ -18,14 +19,20 @@ public sealed class ServicesProfile
     public const int BoardLength = 10;
 
     private const long MaxFileBytes = 1 << 20;
+    private const string What = "game-services record";
     private const string Fresh = "started empty";
     private const int Version = 1;
 
     private readonly Dictionary<string, DateTimeOffset> unlocked = new(StringComparer.Ordinal);
     private readonly Dictionary<string, List<PostedScore>> boards = new(StringComparer.Ordinal);
+    private readonly DataFileSaver saver;
     private bool writable = true;
 
-    private ServicesProfile(string path) => Path = path;
+    private ServicesProfile(string path)
+    {
+        Path = path;
+        saver = new DataFileSaver(path, MaxFileBytes, What, merge: true);
+    }
 
     public string Path { get; }
 
@@ -35,6 +42,10 @@ public sealed class ServicesProfile
     public string Player { get; private set; } = string.Empty;
 
     public static string DefaultPath() => System.IO.Path.Combine(JsonFilePreferenceStore.DataFolder(), "services.json");
+
+    /// <summary>A record that lives in memory only and is never saved.</summary>
+    public static ServicesProfile InMemory(bool signedIn, string player) =>
+        new(string.Empty) { SignedIn = signedIn, Player = signedIn ? player : string.Empty, writable = false };
 
     public static ServicesProfile Load(string path)
     {
@@ -69,37 +80,99 @@ public sealed class ServicesProfile
         }
     }
 
+    /// <summary>
+    /// The player asked to start over: achievements and posted scores go, from the file too (this save
+    /// does not merge what it holds back in); the sign-in stays.
+    /// </summary>
+    public void EraseProgress()
+    {
+        unlocked.Clear();
+        boards.Clear();
+        if (writable)
+        {
+            saver.Save(_ => Serialize());
+        }
+    }
+
     /// <summary>Keeps the score if it is new to the board and good enough for it.</summary>
     public void Post(string boardId, long score, DateTimeOffset date)
+    {
+        if (Insert(boardId, new PostedScore(score, date)))
+        {
+            Save();
+        }
+    }
+
+    private bool Insert(string boardId, PostedScore posted)
     {
         if (!boards.TryGetValue(boardId, out var list))
         {
             boards[boardId] = list = new List<PostedScore>(BoardLength + 1);
         }
 
-        if (list.Exists(p => p.Score == score) || (list.Count >= BoardLength && score <= list[^1].Score))
+        if (list.Exists(p => p.Score == posted.Score) || (list.Count >= BoardLength && posted.Score <= list[^1].Score))
         {
-            return;
+            return false;
         }
 
-        int at = list.FindIndex(p => p.Score < score);
-        list.Insert(at < 0 ? list.Count : at, new PostedScore(score, date));
+        int at = list.FindIndex(p => p.Score < posted.Score);
+        list.Insert(at < 0 ? list.Count : at, posted);
         if (list.Count > BoardLength)
         {
             list.RemoveAt(list.Count - 1);
         }
 
-        Save();
+        return true;
     }
 
     private void Save()
     {
-        if (!writable)
+        if (writable)
+        {
+            saver.Save(stored =>
+            {
+                Merge(stored);
+                return Serialize();
+            });
+        }
+    }
+
+    /// <summary>
+    /// What another copy of the game saved since this one read the file: its achievements (the earlier
+    /// date of one both unlocked) and posted scores join ours; sign-in is this save's.
+    /// </summary>
+    private void Merge(byte[]? stored)
+    {
+        if (stored == null)
         {
             return;
         }
 
-        writable = DataFile.Save(Path, Serialize(), "game-services record");
+        var other = new ServicesProfile(Path);
+        try
+        {
+            other.Parse(stored);
+        }
+        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or KeyNotFoundException)
+        {
+            throw new InvalidDataException($"it is not a record this game wrote ({e.Message})");
+        }
+
+        foreach (var (id, date) in other.unlocked)
+        {
+            if (!unlocked.TryGetValue(id, out var mine) || date < mine)
+            {
+                unlocked[id] = date;
+            }
+        }
+
+        foreach (var (id, list) in other.boards)
+        {
+            foreach (var p in list)
+            {
+                Insert(id, p);
+            }
+        }
     }
 
     private byte[] Serialize()
@@ -143,7 +216,7 @@ public sealed class ServicesProfile
 
     private void Read()
     {
-        var bytes = DataFile.Read(Path, MaxFileBytes, "game-services record", Fresh, out writable);
+        var bytes = DataFile.Read(Path, MaxFileBytes, What, Fresh, out writable);
         if (bytes == null)
         {
             return;
@@ -159,7 +232,7 @@ public sealed class ServicesProfile
             Player = string.Empty;
             unlocked.Clear();
             boards.Clear();
-            writable = DataFile.KeepAside(Path, "game-services record", $"it is not a record this game wrote ({e.Message})", Fresh);
+            writable = DataFile.KeepAside(Path, What, $"it is not a record this game wrote ({e.Message})", Fresh);
         }
     }
 

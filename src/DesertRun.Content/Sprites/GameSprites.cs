@@ -86,6 +86,38 @@ internal static class GameSprites
         return p.ToSprite("key-" + which);
     }
 
+    /// <summary>A blank key cap, wide enough for a key's name written over it.</summary>
+    public static Sprite KeyCap()
+    {
+        var p = new SpritePainter(160, 80);
+        p.Rect(4, 8, 156, 76, Color.FromBytes(120, 120, 126), 12);
+        p.Rect(4, 4, 156, 68, Color.FromBytes(250, 250, 250), 12);
+        return p.ToSprite("key-cap");
+    }
+
+    /// <summary>A gamepad button: a dark rounded face with a rim, for a button's name written over it.</summary>
+    public static Sprite PadButton()
+    {
+        var p = new SpritePainter(160, 80);
+        p.Rect(4, 8, 156, 76, Color.FromBytes(24, 24, 28), 36);
+        p.Rect(4, 4, 156, 70, Color.FromBytes(70, 70, 78), 34);
+        return p.ToSprite("pad-button");
+    }
+
+    /// <summary>A cup for the achievement notice.</summary>
+    public static Sprite Trophy()
+    {
+        var p = new SpritePainter(64, 64);
+        var gold = Color.FromBytes(240, 170, 50);
+        p.Polygon(gold, new(16, 10), new(48, 10), new(44, 30), new(20, 30));
+        p.Circle(32, 28, 12, gold);
+        p.Ring(16, 20, 7, 3, gold, -3.2f, 3.2f);
+        p.Ring(48, 20, 7, 3, gold, -3.2f, 3.2f);
+        p.Rect(29, 38, 35, 48, gold);
+        p.Rect(20, 48, 44, 54, gold, 2);
+        return p.ToSprite("trophy");
+    }
+
     /// <summary>The reward badge's picture: a play triangle in a warm disc.</summary>
     public static Sprite VideoBadge()
     {

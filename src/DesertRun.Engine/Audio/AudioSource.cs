@@ -14,6 +14,7 @@ public sealed class AudioSource : Component
     private readonly float[] voiceVolume = new float[VoiceCount];
     private readonly int[] voiceGeneration = new int[VoiceCount];
     private float volume = 1f;
+    private float gain = 1f;
     private bool mainPlaying;
     private int nextVoice;
 
@@ -27,6 +28,16 @@ public sealed class AudioSource : Component
         get => volume;
         set => volume = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
     }
+
+    /// <summary>The player's volume setting for this source, 0..1; it scales what is heard, not <see cref="Volume"/>.</summary>
+    public float Gain
+    {
+        get => gain;
+        set => gain = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
+    }
+
+    /// <summary>What the speakers get for the main clip: the volume after the player's setting.</summary>
+    public float OutputVolume => volume * gain;
 
     public bool IsPaused { get; private set; }
 
@@ -95,7 +106,7 @@ public sealed class AudioSource : Component
         voiceTime[v] = 0f;
         voiceVolume[v] = Math.Clamp(volumeScale, 0f, 1f);
         voiceGeneration[v]++;
-        Scene.Events.Sound(clip.Name);
+        Scene.Events.Sound(clip.Name, volume * voiceVolume[v] * gain);
     }
 
     public void Stop()

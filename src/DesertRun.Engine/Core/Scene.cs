@@ -56,6 +56,13 @@ public sealed class Scene
 
     public MainThreadQueue MainThread { get; } = new();
 
+    /// <summary>Hears every input that reaches the scene (a replay's recording); none when null.</summary>
+    public IInputObserver? InputObserver
+    {
+        get => Input.Observer;
+        set => Input.Observer = value;
+    }
+
     public Camera? MainCamera { get; set; }
 
     public SceneLighting? Lighting { get; set; }
@@ -158,6 +165,7 @@ public sealed class Scene
     /// <summary>The application went to the background (true) or came back (false).</summary>
     public void ApplicationPause(bool paused)
     {
+        Input.Observer?.ApplicationPause(paused);
         for (int i = 0; i < components.Count; i++)
         {
             components[i].OnApplicationPause(paused);
@@ -187,9 +195,8 @@ public sealed class Scene
         for (int i = buttons.Count - 1; i >= 0; i--)
         {
             var b = buttons[i];
-            if (b.Control == control && b.Argument == argument && b.IsActiveAndEnabled && b.Interactable)
+            if (b.Control == control && b.Argument == argument && b.Click())
             {
-                b.Click();
                 return true;
             }
         }

@@ -31,6 +31,117 @@ public enum Key
     Tab,
     F11,
     F12,
+
+    // Further keys a player may bind; names follow the keyboard's legends.
+    B,
+    C,
+    E,
+    F,
+    G,
+    H,
+    I,
+    J,
+    K,
+    L,
+    M,
+    N,
+    O,
+    P,
+    Q,
+    R,
+    T,
+    U,
+    V,
+    X,
+    Y,
+    Z,
+    Zero,
+    One,
+    Two,
+    Three,
+    Four,
+    Five,
+    Six,
+    Seven,
+    Eight,
+    Nine,
+    Backspace,
+    Insert,
+    Delete,
+    Home,
+    End,
+    PageUp,
+    PageDown,
+    Apostrophe,
+    Comma,
+    Minus,
+    Period,
+    Slash,
+    Semicolon,
+    Equal,
+    LeftBracket,
+    Backslash,
+    RightBracket,
+    Grave,
+    LeftShift,
+    RightShift,
+    LeftControl,
+    RightControl,
+    LeftAlt,
+    RightAlt,
+    Kp0,
+    Kp1,
+    Kp2,
+    Kp3,
+    Kp4,
+    Kp5,
+    Kp6,
+    Kp7,
+    Kp8,
+    Kp9,
+    F1,
+    F2,
+    F3,
+    F4,
+    F5,
+    F6,
+    F7,
+    F8,
+    F9,
+    F10,
+
+    // Gamepad buttons, by position on a common pad: A is the bottom face button.
+    PadA,
+    PadB,
+    PadX,
+    PadY,
+    PadUp,
+    PadDown,
+    PadLeft,
+    PadRight,
+    PadLeftBumper,
+    PadRightBumper,
+    PadLeftTrigger,
+    PadRightTrigger,
+    PadBack,
+    PadStart,
+    PadLeftStick,
+    PadRightStick,
+}
+
+/// <summary>
+/// Hears every input handed to a scene, in the order it arrives: touches, key edges, presses of controls
+/// and the application going away and coming back. A replay is recorded through it.
+/// </summary>
+public interface IInputObserver
+{
+    void Touch(in Touch touch);
+
+    void Key(Key key, bool down);
+
+    void Click(Button button);
+
+    void ApplicationPause(bool paused);
 }
 
 /// <summary>What the player did this frame: the touch list and the keys pressed or released.</summary>
@@ -46,6 +157,8 @@ public sealed class InputState
 
     public int TouchCount { get; private set; }
 
+    internal IInputObserver? Observer { get; set; }
+
     public ReadOnlySpan<Touch> Touches => touches.AsSpan(0, TouchCount);
 
     public Touch GetTouch(int index) => touches[index];
@@ -56,17 +169,20 @@ public sealed class InputState
         if (TouchCount < MaxTouches)
         {
             touches[TouchCount++] = touch;
+            Observer?.Touch(touch);
         }
     }
 
     public void PressKey(Key key)
     {
+        Observer?.Key(key, true);
         pressed[(int)key] = true;
         held[(int)key] = true;
     }
 
     public void ReleaseKey(Key key)
     {
+        Observer?.Key(key, false);
         released[(int)key] = true;
         held[(int)key] = false;
     }
@@ -85,6 +201,20 @@ public sealed class InputState
     }
 
     public bool GetKeyUp(Key key) => released[(int)key];
+
+    /// <summary>The first key, in the enumeration's order, pressed this frame within the range; None if none was.</summary>
+    public Key FirstKeyDown(Key from, Key to)
+    {
+        for (int k = (int)from; k <= (int)to && k < KeyCount; k++)
+        {
+            if (pressed[k])
+            {
+                return (Key)k;
+            }
+        }
+
+        return Key.None;
+    }
 
     public bool GetKey(Key key) => held[(int)key];
 

@@ -14,15 +14,15 @@ public sealed class MeshBuilder
     // Twice the area, squared, below which a triangle is treated as a sliver and dropped.
     private const float MinCrossLengthSquared = 1e-14f;
 
-    private readonly List<List<Vector3>> _slots = [];
-    private readonly Stack<Matrix4x4> _stack = new();
-    private Matrix4x4 _transform = Matrix4x4.Identity;
-    private bool _mirrored;
-    private List<Vector3> _current;
+    private readonly List<List<Vector3>> slots = [];
+    private readonly Stack<Matrix4x4> stack = new();
+    private Matrix4x4 transform = Matrix4x4.Identity;
+    private bool mirrored;
+    private List<Vector3> current;
 
     public MeshBuilder()
     {
-        _current = SlotList(0);
+        current = SlotList(0);
     }
 
     /// <summary>The material slot new triangles go into.</summary>
@@ -33,11 +33,11 @@ public sealed class MeshBuilder
     /// <summary>Maps primitive coordinates to mesh coordinates (row vectors, as System.Numerics).</summary>
     public Matrix4x4 Transform
     {
-        get => _transform;
+        get => transform;
         set
         {
-            _transform = value;
-            _mirrored = value.GetDeterminant() < 0f;
+            transform = value;
+            mirrored = value.GetDeterminant() < 0f;
         }
     }
 
@@ -45,20 +45,20 @@ public sealed class MeshBuilder
     {
         ArgumentOutOfRangeException.ThrowIfNegative(slot);
         CurrentSlot = slot;
-        _current = SlotList(slot);
+        current = SlotList(slot);
         return this;
     }
 
     /// <summary>Saves the current transform; <see cref="Pop"/> brings it back.</summary>
     public MeshBuilder Push()
     {
-        _stack.Push(_transform);
+        stack.Push(transform);
         return this;
     }
 
     public MeshBuilder Pop()
     {
-        if (!_stack.TryPop(out var saved))
+        if (!stack.TryPop(out var saved))
         {
             throw new InvalidOperationException("Pop without a matching Push");
         }
@@ -87,10 +87,10 @@ public sealed class MeshBuilder
     /// <summary>A single triangle, wound as given: (b - a) x (c - a) is its front.</summary>
     public MeshBuilder Triangle(Vector3 a, Vector3 b, Vector3 c)
     {
-        a = Vector3.Transform(a, _transform);
-        b = Vector3.Transform(b, _transform);
-        c = Vector3.Transform(c, _transform);
-        if (_mirrored)
+        a = Vector3.Transform(a, transform);
+        b = Vector3.Transform(b, transform);
+        c = Vector3.Transform(c, transform);
+        if (mirrored)
         {
             Emit(a, c, b);
         }
@@ -132,7 +132,7 @@ public sealed class MeshBuilder
         var centre = Vector3.Zero;
         for (int i = 0; i < 8; i++)
         {
-            p[i] = Vector3.Transform(corners[i], _transform);
+            p[i] = Vector3.Transform(corners[i], transform);
             centre += p[i];
         }
 
@@ -242,18 +242,18 @@ public sealed class MeshBuilder
             {
                 float angle = start + k * MathF.Tau / sides;
                 float r = radii[i] * ((k & 1) == 1 ? 1f - rib : 1f);
-                ring[k] = Vector3.Transform(path[i] + r * (MathF.Cos(angle) * u + MathF.Sin(angle) * v), _transform);
+                ring[k] = Vector3.Transform(path[i] + r * (MathF.Cos(angle) * u + MathF.Sin(angle) * v), transform);
             }
 
-            var centre = Vector3.Transform(path[i], _transform);
+            var centre = Vector3.Transform(path[i], transform);
             if (i == 0)
             {
-                var inside = Vector3.Transform(path[1], _transform);
+                var inside = Vector3.Transform(path[1], transform);
                 Cap(ring, centre, inside, rib != 0f);
             }
             else
             {
-                var inside = Vector3.Transform((path[i - 1] + path[i]) * 0.5f, _transform);
+                var inside = Vector3.Transform((path[i - 1] + path[i]) * 0.5f, transform);
                 for (int k = 0; k < sides; k++)
                 {
                     int n = (k + 1) % sides;
@@ -262,7 +262,7 @@ public sealed class MeshBuilder
 
                 if (i == path.Length - 1)
                 {
-                    Cap(ring, centre, Vector3.Transform(path[i - 1], _transform), rib != 0f);
+                    Cap(ring, centre, Vector3.Transform(path[i - 1], transform), rib != 0f);
                 }
             }
 
@@ -296,10 +296,10 @@ public sealed class MeshBuilder
                 p.Y = flattenBelow;
             }
 
-            vertices[i] = Vector3.Transform(centre + p * radii, _transform);
+            vertices[i] = Vector3.Transform(centre + p * radii, transform);
         }
 
-        var inside = Vector3.Transform(centre, _transform);
+        var inside = Vector3.Transform(centre, transform);
         for (int f = 0; f < faces.Count; f += 3)
         {
             OutwardTriangle(vertices[faces[f]], vertices[faces[f + 1]], vertices[faces[f + 2]], inside);
@@ -333,9 +333,9 @@ public sealed class MeshBuilder
     public Mesh Build(string name, int minSubmeshes = 1)
     {
         int submeshes = minSubmeshes;
-        for (int s = 0; s < _slots.Count; s++)
+        for (int s = 0; s < slots.Count; s++)
         {
-            if (_slots[s].Count > 0)
+            if (slots[s].Count > 0)
             {
                 submeshes = Math.Max(submeshes, s + 1);
             }
@@ -349,12 +349,12 @@ public sealed class MeshBuilder
         for (int s = 0; s < submeshes; s++)
         {
             starts[s] = vertex;
-            if (s >= _slots.Count)
+            if (s >= slots.Count)
             {
                 continue;
             }
 
-            var list = _slots[s];
+            var list = slots[s];
             for (int i = 0; i < list.Count; i += 3)
             {
                 var n = Vector3.Normalize(Vector3.Cross(list[i + 1] - list[i], list[i + 2] - list[i]));
@@ -381,12 +381,12 @@ public sealed class MeshBuilder
 
     public void Clear()
     {
-        foreach (var list in _slots)
+        foreach (var list in slots)
         {
             list.Clear();
         }
 
-        _stack.Clear();
+        stack.Clear();
         Transform = Matrix4x4.Identity;
         TriangleCount = 0;
         Slot(0);
@@ -394,18 +394,18 @@ public sealed class MeshBuilder
 
     private MeshBuilder Apply(Matrix4x4 local)
     {
-        Transform = local * _transform;
+        Transform = local * transform;
         return this;
     }
 
     private List<Vector3> SlotList(int slot)
     {
-        while (_slots.Count <= slot)
+        while (slots.Count <= slot)
         {
-            _slots.Add([]);
+            slots.Add([]);
         }
 
-        return _slots[slot];
+        return slots[slot];
     }
 
     private void Emit(Vector3 a, Vector3 b, Vector3 c)
@@ -416,9 +416,9 @@ public sealed class MeshBuilder
             return;
         }
 
-        _current.Add(a);
-        _current.Add(b);
-        _current.Add(c);
+        current.Add(a);
+        current.Add(b);
+        current.Add(c);
         TriangleCount++;
     }
 

@@ -13,6 +13,14 @@ public interface IPreferenceStore
     /// <summary>Writes the store to storage; never throws.</summary>
     void Save();
 
+    /// <summary>
+    /// A key whose stored value only ever rises: a save keeps the higher of this value and one another
+    /// copy of the game stored meanwhile.
+    /// </summary>
+    void KeepHighest(string key)
+    {
+    }
+
     /// <summary>Every key with its value, in the order the keys were first stored.</summary>
     IEnumerable<KeyValuePair<string, int>> Entries { get; }
 }
@@ -22,8 +30,9 @@ public class MemoryPreferenceStore : IPreferenceStore
 {
     private readonly Dictionary<string, int> values = new(StringComparer.Ordinal);
     private readonly List<string> order = new();
+    private readonly HashSet<string> rising = new(StringComparer.Ordinal);
 
-    /// <summary>Called after each save, for the trace.</summary>
+    /// <summary>Called after each save that reached storage, for the trace.</summary>
     public Action? Saved { get; set; }
 
     public IEnumerable<KeyValuePair<string, int>> Entries
@@ -53,18 +62,16 @@ public class MemoryPreferenceStore : IPreferenceStore
 
     public void Save()
     {
-        Persist();
-        Saved?.Invoke();
+        if (Persist())
+        {
+            Saved?.Invoke();
+        }
     }
 
-    /// <summary>Where a file-backed store writes itself.</summary>
-    protected virtual void Persist()
-    {
-    }
+    public void KeepHighest(string key) => rising.Add(key);
 
-    protected void Clear()
-    {
-        values.Clear();
-        order.Clear();
-    }
+    /// <summary>Where a file-backed store writes itself; false when the save did not reach storage.</summary>
+    protected virtual bool Persist() => true;
+
+    protected bool Rises(string key) => rising.Contains(key);
 }

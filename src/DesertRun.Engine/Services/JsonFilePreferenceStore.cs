@@ -5,25 +5,29 @@ using System.Text.Json;
 namespace DesertRun.Engine;
 
 /// <summary>
-/// The preference store as one JSON object of integers. Saves are atomic (a temporary file in the same
-/// folder, flushed, then renamed over the old one), so a crash mid-save leaves the previous file whole.
-/// A file that cannot be parsed is kept aside and reported; the game then starts as on a first launch.
+/// The preference store as one JSON object of 32-bit integers. Saves are atomic (a temporary file in the
+/// same folder, flushed, then renamed over the old one), so a crash mid-save leaves the previous file
+/// whole, and merge under a lock what another copy of the game saved meanwhile. A file that cannot be
+/// parsed is kept aside and reported; the game then starts as on a first launch.
 /// </summary>
 public sealed class JsonFilePreferenceStore : MemoryPreferenceStore
 {
     private const long MaxFileBytes = 1 << 20;
+    private const string What = "preferences";
     private const string Fresh = "started with default settings";
+    private readonly DataFileSaver saver;
     private bool writable = true;
 
     public JsonFilePreferenceStore(string path)
     {
         Path = System.IO.Path.GetFullPath(path);
+        saver = new DataFileSaver(Path, MaxFileBytes, What, merge: true);
         Load();
     }
 
     public string Path { get; }
 
-    /// <summary>False when storage failed and the store runs on in memory.</summary>
+    /// <summary>False when the stored file is not ours to replace (unreadable, a device or a pipe) and the store runs on in memory.</summary>
     public bool Writable => writable;
 
     /// <summary>The default file: $XDG_DATA_HOME/desertrun/preferences.json, else ~/.local/share/desertrun/.</summary>
@@ -38,14 +42,31 @@ public sealed class JsonFilePreferenceStore : MemoryPreferenceStore
         return System.IO.Path.Combine(root, "desertrun");
     }
 
-    protected override void Persist()
+    protected override bool Persist() => writable && saver.Save(stored =>
     {
-        if (!writable)
+        Merge(stored);
+        return Serialize();
+    });
+
+    /// <summary>
+    /// What another copy of the game stored since this one read the file: keys this one does not know
+    /// are kept, a rising key keeps the higher value, and for the rest this save is the last word.
+    /// </summary>
+    private void Merge(byte[]? stored)
+    {
+        if (stored == null)
         {
             return;
         }
 
-        writable = DataFile.Save(Path, Serialize(), "preferences");
+        var entries = Parse(stored, out string? fault) ?? throw new InvalidDataException(fault);
+        foreach (var (key, value) in entries)
+        {
+            if (!HasKey(key) || (Rises(key) && value > GetInt(key)))
+            {
+                SetInt(key, value);
+            }
+        }
     }
 
     private byte[] Serialize()
@@ -78,49 +99,75 @@ public sealed class JsonFilePreferenceStore : MemoryPreferenceStore
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            writable = false;
-            Log.Warn($"cannot create the data folder {folder} ({e.Message}); preferences stay in memory for this session");
+            // Every save point still tries again, quietly until one works.
+            saver.FailedAlready();
+            Log.Warn($"cannot create the data folder {folder} ({e.Message}); preferences stay in memory until it can be written");
             return;
         }
 
-        var bytes = DataFile.Read(Path, MaxFileBytes, "preferences", Fresh, out writable);
+        var bytes = DataFile.Read(Path, MaxFileBytes, What, Fresh, out writable);
         if (bytes == null)
         {
             return;
         }
 
+        var entries = Parse(bytes, out string? fault);
+        if (entries == null)
+        {
+            writable = DataFile.KeepAside(Path, What, fault!, Fresh);
+            return;
+        }
+
+        foreach (var (key, value) in entries)
+        {
+            SetInt(key, value);
+        }
+    }
+
+    /// <summary>
+    /// The file's keys in order, or null with the fault: a file that is not one JSON object of 32-bit
+    /// integers is not one this game wrote (4321.0, "4321" or 2^32 would each lose a value if read).
+    /// </summary>
+    private static List<KeyValuePair<string, int>>? Parse(byte[] bytes, out string? fault)
+    {
         try
         {
-            Parse(bytes);
+            using var doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { AllowTrailingCommas = false, MaxDepth = 4 });
+            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+            {
+                fault = "it is not a JSON object (the top level is not an object)";
+                return null;
+            }
+
+            var entries = new List<KeyValuePair<string, int>>();
+            int bad = 0;
+            string? first = null;
+            foreach (var property in doc.RootElement.EnumerateObject())
+            {
+                if (property.Value.ValueKind == JsonValueKind.Number && property.Value.TryGetInt32(out int v))
+                {
+                    entries.Add(new(property.Name, v));
+                }
+                else if (bad++ == 0)
+                {
+                    first = property.Name;
+                }
+            }
+
+            fault = bad switch
+            {
+                0 => null,
+                1 => $"\"{first}\" is not a 32-bit integer",
+                _ => string.Create(CultureInfo.InvariantCulture, $"{bad} values are not 32-bit integers, \"{first}\" the first"),
+            };
+            return bad == 0 ? entries : null;
         }
         catch (JsonException e)
         {
-            Clear();
-            writable = DataFile.KeepAside(Path, "preferences", $"it is not a JSON object ({e.Message})", Fresh);
+            fault = $"it is not a JSON object ({e.Message})";
+            return null;
         }
     }
-
-    private void Parse(byte[] bytes)
-    {
-        using var doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { AllowTrailingCommas = false, MaxDepth = 4 });
-        if (doc.RootElement.ValueKind != JsonValueKind.Object)
-        {
-            throw new JsonException("the top level is not an object");
-        }
-
-        foreach (var property in doc.RootElement.EnumerateObject())
-        {
-            if (property.Value.ValueKind == JsonValueKind.Number && property.Value.TryGetInt32(out int v))
-            {
-                SetInt(property.Name, v);
-            }
-            else
-            {
-                Log.Warn($"preferences {Path}: \"{property.Name}\" is not a 32-bit integer; dropping that key");
-            }
-        }
-    }
-
 }
 
 /// <summary>Whole-file replacement that never leaves a half-written file behind.</summary>
@@ -131,9 +178,16 @@ public static class AtomicFile
 
     private static readonly HashSet<string> Swept = new(StringComparer.Ordinal);
 
+    /// <summary>Replaces the file, or a symbolic link's target (the temporary file beside it), so the link stays a link.</summary>
     public static void Write(string path, byte[] bytes)
     {
-        string folder = Path.GetDirectoryName(Path.GetFullPath(path)) ?? ".";
+        path = DataFile.Target(path);
+        if (FileType.Of(path) is { } special)
+        {
+            throw new IOException($"{path} is {special}, not a file");
+        }
+
+        string folder = Path.GetDirectoryName(path) ?? ".";
         Directory.CreateDirectory(folder);
         SweepOnce(folder, Path.GetFileName(path));
         string temp = Path.Combine(folder, "." + Path.GetFileName(path) + "." + Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + ".tmp");

@@ -18,6 +18,9 @@ public interface IEventRecorder
 {
     void Sound(string name);
 
+    /// <summary>A sound with the gain it plays at after the volume settings, 0 to 1.</summary>
+    void Sound(string name, float volume) => Sound(name);
+
     void Url(string url);
 
     void Achievement(string id, double progress);

@@ -213,6 +213,9 @@ public sealed class Button : Component
 
     public bool Interactable { get; set; } = true;
 
+    /// <summary>The main action of its screen, where keyboard focus starts (never a link out of the game).</summary>
+    public bool Primary { get; set; }
+
     /// <summary>Set by the host: pointer over it, held down, or keyboard focus.</summary>
     public bool Hovered { get; set; }
 
@@ -220,11 +223,16 @@ public sealed class Button : Component
 
     public bool Focused { get; set; }
 
-    public void Click()
+    /// <summary>Presses it, if it is shown and interactable; a hidden control cannot be pressed.</summary>
+    public bool Click()
     {
-        if (Interactable)
+        if (!Interactable || !IsActiveAndEnabled)
         {
-            OnClick?.Invoke();
+            return false;
         }
+
+        Scene.InputObserver?.Click(this);
+        OnClick?.Invoke();
+        return true;
     }
 }

@@ -39,9 +39,13 @@ public sealed class CameraShakeController : Component, IUpdatable
             return;
         }
 
+        // With shake off the camera stays at rest, but the shake is still drawn: it draws from the course's
+        // generator, so a comfort option must not move where the obstacles fall (a replay is watched with
+        // the viewer's own).
         if (shakeTimer > 0f)
         {
-            camera.Transform.LocalPosition = originalPosition + Random.InsideUnitSphere * shakeAmount;
+            var offset = Random.InsideUnitSphere * shakeAmount;
+            camera.Transform.LocalPosition = OptionsController.ShakeOn ? originalPosition + offset : originalPosition;
             shakeTimer -= Time.DeltaTime;
         }
         else

@@ -2,23 +2,35 @@ using DesertRun.Engine;
 
 namespace DesertRun.Game;
 
-/// <summary>The desktop's keys for the character's jump and duck commands; the character itself reads only touches.</summary>
+/// <summary>
+/// The desktop's keys and gamepad buttons for the character's jump and duck commands, as the player bound
+/// them; the character itself reads only touches.
+/// </summary>
 public sealed class KeyboardControls : Component, IUpdatable
 {
     public override void Update()
     {
+        var keys = OptionsController.Keys;
+        keys.Observe(Input);
+
+        // A key being bound on the options screen is an answer, not a command.
+        if (keys.Capturing)
+        {
+            return;
+        }
+
         var trex = TrexController.Instance;
-        if (Input.GetKeyDown(Key.Up) || Input.GetKeyDown(Key.W) || Input.GetKeyDown(Key.Space))
+        if (keys.Pressed(InputAction.Jump, Input))
         {
             trex.ArrowUpPress();
         }
 
-        if (Input.GetKeyDown(Key.Down) || Input.GetKeyDown(Key.S))
+        if (keys.Pressed(InputAction.Duck, Input))
         {
             trex.ArrowDownPress();
         }
 
-        if ((Input.GetKeyUp(Key.Down) || Input.GetKeyUp(Key.S)) && !Input.GetKey(Key.Down) && !Input.GetKey(Key.S))
+        if (keys.Released(InputAction.Duck, Input) && !keys.Held(InputAction.Duck, Input))
         {
             trex.ArrowDownRelease();
         }

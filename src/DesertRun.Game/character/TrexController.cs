@@ -68,6 +68,9 @@ public sealed partial class TrexController : Component, IUpdatable, ITriggerList
 
     public Vector3 GroundPosition => groundPosition;
 
+    /// <summary>The obstacle's part that the last crash struck, for the record of runs.</summary>
+    public GameObject? LastHit { get; private set; }
+
     public override void Awake()
     {
         instance = this;
@@ -259,6 +262,7 @@ public sealed partial class TrexController : Component, IUpdatable, ITriggerList
         }
 
         isCrashed = true;
+        LastHit = target;
         if (isCactus)
         {
             target.Parent?.GetComponent<CactusesController>()?.Hit();

@@ -17,6 +17,11 @@ public sealed class GameController : Component, IUpdatable
     public const int Settings = 6;
     public const int Quit = 8;
 
+    // Screens beyond the eight codes above: the options, the record of runs, and the 3-2-1 before play resumes.
+    public const int Options = 9;
+    public const int Records = 10;
+    public const int Countdown = 11;
+
     [ThreadStatic]
     private static GameController? instance;
 
@@ -205,6 +210,7 @@ public sealed class GameController : Component, IUpdatable
 
     public void InitGame()
     {
+        RecordsController.Instance?.RunLeft();
         isContinue = false;
         isFirstJump = false;
         isCheckStatus = false;
@@ -238,6 +244,7 @@ public sealed class GameController : Component, IUpdatable
     public void GoToStats()
     {
         CheckBestScore();
+        RecordsController.Instance?.RunFinished();
         gameStatus = Stats;
         UIController.Instance.UpdateUI();
         SoundController.Instance.PlayUISound(SoundController.UISounds.Stats);
@@ -245,6 +252,7 @@ public sealed class GameController : Component, IUpdatable
 
     public void GoToMenu()
     {
+        RecordsController.Instance?.RunLeft();
         isContinue = false;
         isFirstJump = false;
         isCheckStatus = false;
@@ -276,11 +284,13 @@ public sealed class GameController : Component, IUpdatable
     public void CheckBestScore()
     {
         var prefs = GamePreferences.Instance;
+        int before = prefs.BestScore;
         bool isNewRecord = false;
         if (score >= prefs.BestScore && score >= 1)
         {
             prefs.BestScore = score;
             UIController.Instance.newRecordText.Value = LanguageController.Instance.GetLanguageString("ui_new_record");
+            UIController.Instance.BestScoreRaised(before, score);
             isNewRecord = true;
         }
 

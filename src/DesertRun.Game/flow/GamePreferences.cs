@@ -79,6 +79,7 @@ public sealed class GamePreferences : Component
     public override void Awake()
     {
         instance = this;
+        Store.KeepHighest(BestScoreKey);
         foreach (var (key, value) in Defaults)
         {
             if (!Store.HasKey(key))

@@ -29,6 +29,15 @@ public sealed class LanguageController : Component
         SelectLanguage();
     }
 
+    /// <summary>Switches to another table at once; callers refresh what is on screen.</summary>
+    public void UseTable(string xml, string source)
+    {
+        stringsXmls = xml;
+        stringsSource = source;
+        warned.Clear();
+        SelectLanguage();
+    }
+
     /// <summary>The text of the key; a key the table lacks comes back as itself, so it is easy to spot.</summary>
     public string GetLanguageString(string name)
     {

@@ -14,6 +14,7 @@ public partial class UIController
     {
         scoreText.SetNumber(default, GameController.Instance.Score, ScoreDigits);
         menuScoreText.CopyFrom(scoreText);
+        CheckNewBest();
     }
 
     public virtual void UpdateEgoText()
@@ -58,6 +59,7 @@ public partial class UIController
 
     public virtual void UpdatePassiveTexts()
     {
+        UpdateReplayTexts();
         menuTitleText.Value = T("ui_menu_title");
         menuTaglineText.Value = T("ui_menu_tagline");
         menuPlayGameText.Value = T("ui_menu_play_game");
@@ -101,8 +103,12 @@ public partial class UIController
 
     public void RebindScoreAnimator() => animatorScoreInGame.Rebind();
 
-    public void UpdateJumpAndPlayText(bool isShow) =>
-        jumpAndPlayText.Value = isShow ? T("ui_jump_and_play") : string.Empty;
+    public void UpdateJumpAndPlayText(bool isShow)
+    {
+        // The hint names the jump key bound now.
+        jumpAndPlayShown = isShow;
+        jumpAndPlayText.Value = isShow ? Prompt("ui_jump_and_play", Engine.InputAction.Jump) : string.Empty;
+    }
 
     public void UpdateGameOverText(bool isShow) =>
         gameOverText.Value = isShow ? T("ui_game_over") : string.Empty;

@@ -18,10 +18,8 @@ public partial class UIController
             Click();
         }
 
-        tutorialJumpText.Value = T("ui_tutorial_jump");
-        tutorialDownText.Value = T("ui_tutorial_duck");
-        tutorialClickAndContinue.Value = T("ui_tutorial_click_and_continue");
         tutorialUI.SetActive(true);
+        TutorialTexts();
     }
 
     public void HideTutorial()

@@ -96,11 +96,14 @@ public partial class UIController : Component, IUpdatable, IUI
         {
             ShowRewardAds();
         }
+
+        UpdateExtras();
     }
 
     /// <summary>Losing the window is the desktop's going to the background: a run waits on the pause screen.</summary>
     public override void OnApplicationPause(bool paused)
     {
+        ApplicationPausedExtras(paused);
         if (paused && GameController.Instance.GameStatus == GameController.Game)
         {
             OnClickPause();
@@ -121,7 +124,14 @@ public partial class UIController : Component, IUpdatable, IUI
             case GameController.Settings:
             case 7:
             case GameController.Quit:
+            case GameController.Records:
                 OnClickBack();
+                break;
+            case GameController.Options:
+                BackFromOptions();
+                break;
+            case GameController.Countdown:
+                CancelCountdown();
                 break;
         }
     }
@@ -143,6 +153,7 @@ public partial class UIController : Component, IUpdatable, IUI
         UpdateBestScoreText();
         UpdateGPSStatusText(string.Empty);
         UpdatePassiveTexts();
+        UpdateExtraPanels(status);
     }
 
     public virtual void OnClickPlay()
@@ -176,6 +187,7 @@ public partial class UIController : Component, IUpdatable, IUI
     public virtual void OnClickRewardContinue()
     {
         Click();
+        continueAccepted = true;
         AdsVideoController.Instance.ShowRewardedVideo();
     }
 
@@ -194,6 +206,12 @@ public partial class UIController : Component, IUpdatable, IUI
         Click();
         var game = GameController.Instance;
         game.GameStatus = game.PreviousGameStatus;
+        if (game.GameStatus == GameController.Game && BeginCountdown(afterContinue: false))
+        {
+            UpdateUI();
+            return;
+        }
+
         if (game.GameStatus == GameController.Game)
         {
             MusicController.Instance.LoadIngameIndexPlaySource();

@@ -65,6 +65,7 @@ public sealed class AdsVideoController : Component, IUpdatable
             game.GameStatus = GameController.Game;
             game.GameOver = false;
             UIController.Instance.UpdateUI();
+            UIController.Instance.CountdownAfterContinue();
             RequestStartRewardedVideo();
         }
     }

@@ -25,9 +25,14 @@ public static class KillSoakCommand
 
     public static int Run(ReadOnlySpan<string> args)
     {
-        if (args.Length == 3 && args[0] == ServicesChild)
+        if (args.Length > 0 && args[0] == ServicesChild)
         {
-            return SaveServicesForever(args[1], int.Parse(args[2], CultureInfo.InvariantCulture));
+            if (args.Length != 3 || args[1].Length == 0 || !int.TryParse(args[2], NumberStyles.None, CultureInfo.InvariantCulture, out int round))
+            {
+                throw new UsageException($"kill-soak {ServicesChild} needs a file and a round number");
+            }
+
+            return SaveServicesForever(args[1], round);
         }
 
         int rounds = 300;

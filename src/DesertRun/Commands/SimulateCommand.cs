@@ -2,14 +2,14 @@ using DesertRun.Session;
 
 namespace DesertRun.Commands;
 
-/// <summary>`simulate --script S.json [--trace T.jsonl] [--prefs P.json] [--every N] [--stats]`.</summary>
+/// <summary>`simulate --script S.json [--trace T.jsonl] [--prefs P.json] [--every N] [--stats] [--record DIR]`.</summary>
 public static class SimulateCommand
 {
-    public const string Usage = "simulate --script S.json [--trace T.jsonl] [--prefs P.json] [--every N] [--stats]";
+    public const string Usage = "simulate --script S.json [--trace T.jsonl] [--prefs P.json] [--every N] [--stats] [--record DIR]";
 
     public static int Run(ReadOnlySpan<string> args)
     {
-        string? script = null, trace = null, prefs = null;
+        string? script = null, trace = null, prefs = null, record = null;
         int every = 1;
         bool stats = false;
         for (int i = 0; i < args.Length; i++)
@@ -35,6 +35,9 @@ public static class SimulateCommand
                 case "--stats":
                     stats = true;
                     break;
+                case "--record":
+                    record = Value(args, ref i);
+                    break;
                 default:
                     throw new UsageException($"simulate: unknown argument '{args[i]}' (usage: {Usage})");
             }
@@ -45,15 +48,32 @@ public static class SimulateCommand
             throw new UsageException("simulate needs --script S.json (usage: " + Usage + ")");
         }
 
-        var options = new SimulationOptions { Script = SimulationScript.Load(script), PrefsPath = prefs, Every = every, Stats = stats };
-        using Stream output = trace != null ? OpenTrace(trace) : new BufferedStream(Console.OpenStandardOutput(), 1 << 16);
-        Simulator.Run(options, output);
-        return 0;
+        using var signals = QuitSignals.Listen();
+        var options = new SimulationOptions { Script = SimulationScript.Load(script), PrefsPath = prefs, Every = every, Stats = stats, Stop = signals.Token, RecordFolder = record };
+        Stream output = trace != null ? OpenTrace(trace) : new BufferedStream(Console.OpenStandardOutput(), 1 << 16);
+        try
+        {
+            // Only the trace is written here (the store keeps its own faults to warnings): a full disk ends the run.
+            try
+            {
+                Simulator.Run(options, output);
+            }
+            finally
+            {
+                output.Dispose();
+            }
+        }
+        catch (IOException e)
+        {
+            throw new UsageException($"cannot write trace {trace ?? "to standard output"}: {e.Message}");
+        }
+
+        return signals.ExitCode ?? 0;
     }
 
     public static string Value(ReadOnlySpan<string> args, ref int i)
     {
-        if (i + 1 >= args.Length)
+        if (i + 1 >= args.Length || args[i + 1].Length == 0)
         {
             throw new UsageException($"{args[i]} needs a value");
         }
@@ -67,7 +87,7 @@ public static class SimulateCommand
         {
             return new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read, 1 << 16);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             throw new UsageException($"cannot write trace {path}: {e.Message}");
         }

@@ -14,8 +14,6 @@ namespace DesertRun.Host;
 /// </summary>
 internal sealed unsafe class AudioBackend : IDisposable
 {
-    private const float ResyncSeconds = 0.5f;
-
     private readonly Dictionary<AudioClip, Sound> sounds = new();
     private readonly List<SourceState> states = new();
 
@@ -56,13 +54,14 @@ internal sealed unsafe class AudioBackend : IDisposable
             states.Add(new SourceState());
         }
 
+        float dt = scene.Time.DeltaTime;
         for (int i = 0; i < sources.Count; i++)
         {
-            Mirror(sources[i], states[i]);
+            Mirror(sources[i], states[i], dt);
         }
     }
 
-    private void Mirror(AudioSource src, SourceState st)
+    private void Mirror(AudioSource src, SourceState st, float dt)
     {
         bool paused = src.IsPaused;
         var want = src.MainPlaying ? src.Clip : null;
@@ -77,28 +76,23 @@ internal sealed unsafe class AudioBackend : IDisposable
 
         if (st.MainClip != null)
         {
-            if (st.Volume != src.Volume)
+            if (st.IsMusic)
             {
-                st.Volume = src.Volume;
-                if (st.IsMusic)
+                if (!paused)
                 {
-                    Raylib.SetMusicVolume(st.Music, st.Volume);
-                }
-                else
-                {
-                    Raylib.SetSoundVolume(st.MainSound, st.Volume);
+                    Raylib.UpdateMusicStream(st.Music);
+                    float volume = st.Follower.Step(src.OutputVolume, Raylib.GetMusicTimePlayed(st.Music), dt);
+                    if (st.Volume != volume)
+                    {
+                        st.Volume = volume;
+                        Raylib.SetMusicVolume(st.Music, volume);
+                    }
                 }
             }
-
-            if (st.IsMusic && !paused)
+            else if (st.Volume != src.OutputVolume)
             {
-                Raylib.UpdateMusicStream(st.Music);
-
-                // Frames longer than the engine's cap leave its clock behind the stream; follow the engine.
-                if (LoopDistance(Raylib.GetMusicTimePlayed(st.Music), src.PlaybackTime, st.MainClip.Length) > ResyncSeconds)
-                {
-                    Raylib.SeekMusicStream(st.Music, src.PlaybackTime);
-                }
+                st.Volume = src.OutputVolume;
+                Raylib.SetSoundVolume(st.MainSound, st.Volume);
             }
         }
 
@@ -112,13 +106,6 @@ internal sealed unsafe class AudioBackend : IDisposable
             st.Paused = paused;
             SetPaused(st, paused);
         }
-    }
-
-    /// <summary>How far apart two positions in a looping clip are, the short way round the loop.</summary>
-    public static float LoopDistance(float a, float b, float length)
-    {
-        float d = MathF.Abs(a - b);
-        return length > 0f ? MathF.Min(d, MathF.Abs(length - d)) : d;
     }
 
     private void MirrorVoice(AudioSource src, SourceState st, int v)
@@ -140,7 +127,7 @@ internal sealed unsafe class AudioBackend : IDisposable
                 voice.Clip = clip;
             }
 
-            Raylib.SetSoundVolume(voice.Alias, src.Volume * src.VoiceVolume(v));
+            Raylib.SetSoundVolume(voice.Alias, src.OutputVolume * src.VoiceVolume(v));
             Raylib.PlaySound(voice.Alias);
             voice.Playing = true;
         }
@@ -161,7 +148,7 @@ internal sealed unsafe class AudioBackend : IDisposable
     {
         st.MainClip = clip;
         st.MainGeneration = src.MainGeneration;
-        st.Volume = src.Volume;
+        st.Volume = src.OutputVolume;
         st.IsMusic = src.Loop;
         if (st.IsMusic)
         {
@@ -173,12 +160,9 @@ internal sealed unsafe class AudioBackend : IDisposable
             }
 
             st.Music.Looping = true;
+            st.Follower.Reset(st.Volume);
             Raylib.SetMusicVolume(st.Music, st.Volume);
             Raylib.PlayMusicStream(st.Music);
-            if (src.PlaybackTime > 0.05f)
-            {
-                Raylib.SeekMusicStream(st.Music, src.PlaybackTime);
-            }
         }
         else
         {
@@ -365,6 +349,7 @@ internal sealed unsafe class AudioBackend : IDisposable
         public bool IsMusic;
         public Music Music;
         public byte[]? MusicBytes;
+        public readonly StreamFollower Follower = new();
         public Sound MainSound;
         public float Volume = -1f;
         public bool Paused;

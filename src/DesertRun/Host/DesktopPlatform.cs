@@ -6,13 +6,16 @@ namespace DesertRun.Host;
 
 /// <summary>
 /// The desktop side of the platform: web addresses go to the system's opener as a single argument,
-/// never through a shell, and quitting closes the window after the frame.
+/// never through a shell, quitting closes the window after the frame, and the screen is kept awake
+/// during a run.
 /// </summary>
-public sealed class DesktopPlatform : IPlatform
+public sealed class DesktopPlatform : IPlatform, IDisposable
 {
     private readonly string opener;
     private readonly string[] openerPrefix;
     private readonly Action<string> warn;
+    private readonly ScreenAwake screenAwake = new();
+    private bool neverSleep;
 
     public DesktopPlatform()
         : this(DefaultOpener(out var prefix), prefix, Log.Warn)
@@ -31,10 +34,16 @@ public sealed class DesktopPlatform : IPlatform
 
     public void Quit() => QuitRequested = true;
 
-    public void SetNeverSleep()
-    {
-        // A desktop does not dim the screen under a game that takes input; nothing to do.
-    }
+    /// <summary>
+    /// The game asks once for a screen that never sleeps. On a desktop that holds only while a run is played
+    /// (<see cref="HoldScreenAwake"/>): a menu or a pause screen left open lets the screen saver come as usual.
+    /// </summary>
+    public void SetNeverSleep() => neverSleep = true;
+
+    /// <summary>Told by the window every frame whether a run is being played; acts only when that changes.</summary>
+    public void HoldScreenAwake(bool playing) => screenAwake.Hold(neverSleep && playing);
+
+    public void Dispose() => screenAwake.Dispose();
 
     /// <summary>Absolute http and https addresses only, with a host and no spaces or control characters.</summary>
     public static bool IsOpenable(string? url)

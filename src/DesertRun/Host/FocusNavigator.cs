@@ -76,15 +76,30 @@ public static class FocusNavigator
         return IndexOf(shown, button) >= 0;
     }
 
-    /// <summary>Where focus goes first on a panel: its largest button, the usual main action.</summary>
+    /// <summary>
+    /// Where focus goes first on a screen: its main action (the last drawn, so a window above the screen
+    /// wins), else its largest button.
+    /// </summary>
     public static Button? Default(ReadOnlySpan<ShownButton> shown)
     {
         Button? best = null;
         float bestArea = -1f;
         foreach (var s in shown)
         {
+            if (!s.Button.Interactable)
+            {
+                continue;
+            }
+
+            if (s.Button.Primary)
+            {
+                best = s.Button;
+                bestArea = float.MaxValue;
+                continue;
+            }
+
             float area = s.Rect.W * s.Rect.H;
-            if (s.Button.Interactable && area > bestArea + 0.5f)
+            if (area > bestArea + 0.5f)
             {
                 best = s.Button;
                 bestArea = area;

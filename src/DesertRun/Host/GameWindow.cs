@@ -1,107 +1,78 @@
 using System.Diagnostics;
-using System.Numerics;
-using System.Runtime.InteropServices;
 using DesertRun.Content;
 using DesertRun.Content.Services;
 using DesertRun.Engine;
+using DesertRun.Game;
 using DesertRun.Session;
 using Raylib_cs;
 
 namespace DesertRun.Host;
 
-/// <summary>What a window run measured, for the benchmark.</summary>
-public sealed class RunReport
-{
-    public int Frames { get; internal set; }
-
-    public int Width { get; internal set; }
-
-    public int Height { get; internal set; }
-
-    public string Renderer { get; internal set; } = "";
-
-    public bool Msaa { get; internal set; }
-
-    /// <summary>Mesh draw calls of the last frame.</summary>
-    public int DrawCalls { get; internal set; }
-
-    /// <summary>Seconds from the process start to the end of the first drawn frame.</summary>
-    public double FirstFrameSeconds { get; internal set; }
-
-    /// <summary>Wall time of every frame after the first, when asked for.</summary>
-    public List<double> FrameSeconds { get; } = new();
-
-    public bool CollectFrameTimes { get; init; }
-
-    /// <summary>Managed bytes allocated on the loop's thread from <see cref="SteadyFrom"/> on.</summary>
-    public long SteadyAllocatedBytes { get; internal set; }
-
-    /// <summary>The frame from which allocation counts: after start-up and every first-time upload.</summary>
-    public int SteadyFrom { get; init; } = 120;
-}
-
 /// <summary>
-/// The game in a native window: owns the raylib window, the renderers and the audio device, and runs
-/// the frame loop: devices to the scene's input, one scene step on the measured frame time (or the
-/// script's fixed one), audio mirrored, then the 3D view and the interface drawn.
+/// The game in a native window: the session and its scene, the window, the player's devices, the audio
+/// mirror and the renderers, and the loop that runs them: poll the devices, run the session's frame on
+/// the measured frame time (or a watched script's fixed one), mirror the audio, draw.
 /// </summary>
-public sealed class GameWindow : IDisposable
+public sealed partial class GameWindow : IDisposable
 {
     private readonly HostOptions options;
-    private readonly RunReport? report;
-    private readonly KeyRouter keys = new();
-    private readonly MouseTouch mouse = new();
-    private Scene scene = null!;
-    private DesktopPlatform platform = null!;
+    private readonly IWindowObserver? observer;
+    private readonly CancellationToken stop;
+    private readonly DesktopPlatform platform = new();
     private GameSession session = null!;
+    private Scene scene = null!;
+    private GameController game = null!;
+    private HostWindow? window;
+    private InputDevices? input;
+    private SceneRenderer? renderer;
+    private UiRenderer? ui;
+    private AudioBackend? audio;
+    private TraceRecorder? trace;
+    private ReplayStore? store;
+    private ReplayScreens? replays;
     private bool watching;
-    private bool disposed;
-    private SceneRenderer renderer = null!;
-    private UiRenderer ui = null!;
-    private AudioBackend audio = null!;
-    private string settingsPath = "";
-    private WindowSettings settings = new();
-    private bool fullscreen;
-    private bool appPaused;
-    private Button? captured;
-    private Button? focused;
-    private bool usingKeys;
-    private Key activationKey;
-    private Vector2 lastPointer;
-    private string? pendingShot;
-    private string? privateFolder;
+    private bool away;
+    private bool pausing;
 
-    private GameWindow(HostOptions options, RunReport? report)
+    private GameWindow(HostOptions options, IWindowObserver? observer, CancellationToken stop)
     {
         this.options = options;
-        this.report = report;
+        this.observer = observer ?? (options.Stats ? new WindowStats() : null);
+        this.stop = stop;
     }
 
-    public static int Run(HostOptions options, RunReport? report = null)
+    /// <summary>Plays until the player quits, the frames run out or <paramref name="stop"/> is signalled; 0 when it ran.</summary>
+    public static int Run(HostOptions options, IWindowObserver? observer = null, CancellationToken stop = default)
     {
-        using var window = new GameWindow(options, report);
-        return window.Run();
+        using var host = new GameWindow(options, observer, stop);
+        return host.Run();
     }
 
-    /// <summary>The renderers' GPU objects; the window itself is closed by the run.</summary>
+    /// <summary>The devices, the audio and the renderers' GPU objects while the window is open, then the window, the trace and the platform.</summary>
     public void Dispose()
     {
-        // Once, and only while the window that owns them is open.
-        if (disposed || !Raylib.IsWindowReady())
-        {
-            return;
-        }
-
-        disposed = true;
+        replays?.Dispose();
+        replays = null;
+        input?.Dispose();
         audio?.Dispose();
         ui?.Dispose();
         renderer?.Dispose();
+        window?.Dispose();
+        input = null;
+        audio = null;
+        ui = null;
+        renderer = null;
+        window = null;
+        trace?.Dispose();
+        trace = null;
+        platform.Dispose();
     }
 
     private int Run()
     {
-        // A bad script is the caller's mistake whatever the display, so it is read first.
+        // A bad script or replay is the caller's mistake whatever the display, so they are read first.
         SimulationScript? script = options.ScriptPath != null ? SimulationScript.Load(options.ScriptPath) : null;
+        Replay? replay = options.ReplayPath != null ? LoadReplay(options.ReplayPath) : null;
         // raylib's native build talks X11 and crashes inside InitWindow when there is no display.
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
@@ -109,68 +80,25 @@ public sealed class GameWindow : IDisposable
         }
 
         string prefsPath = Path.GetFullPath(options.PrefsPath ?? JsonFilePreferenceStore.DefaultPath());
-
-        platform = new DesktopPlatform();
-        ulong seed = options.Seed ?? script?.Seed ?? LaunchSeed();
-        // A watched script brings its own outside clients and plays on its own preferences unless told
-        // otherwise, as simulate does; a player gets the local house ads and profile. Paths are resolved
-        // here: the window opens from another folder while the scene is being built.
-        bool ownPrefs = script != null && options.PrefsPath == null;
-        var sessionOptions = (script != null ? SessionOptions.From(script, events: NullEventRecorder.Instance) : new SessionOptions { Events = NullEventRecorder.Instance }) with
-        {
-            Seed = seed,
-            Platform = platform,
-            Game = script != null
-                ? new GameOptions { Language = "auto" }
-                : new GameOptions { Language = "auto", UseLocalClients = true, ServicesFile = Path.GetFullPath(ServicesProfile.DefaultPath()) },
-        };
-
-        // The files are read and the scene constructed on a thread of their own while this one opens the
-        // window; every component still wakes on this thread, at launch.
-        var building = OnOwnThread("scene build", () =>
-        {
-            var built = GameSession.Create(sessionOptions with
-            {
-                Preferences = ownPrefs ? new MemoryPreferenceStore() : new JsonFilePreferenceStore(prefsPath),
-            });
-            Timeline.Mark("scene built (its own thread)");
-
-            // Building leaves megabytes of scratch behind (the synthesised tracks' mix buffers, the
-            // models' working lists); collected and handed back to the system now, while the window is
-            // still opening, they never add to the memory the window and the first frame then take.
-            GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
-            Timeline.Mark("build's scratch collected");
-            return built;
-        });
+        trace = options.TracePath != null ? new TraceRecorder(OpenTrace(options.TracePath)) : null;
+        var files = LoadPlayerFiles(script, prefsPath);
+        var building = Build(script, prefsPath, files);
 
         // The sound device starts on a thread of its own too: finding the sound server can take as long
         // as the window does. raylib's log level is set once, before, since opening the device quiets it.
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var audioOpening = OnOwnThread("audio device", AudioBackend.Open);
-
         int frames = options.Frames ?? script?.Frames ?? int.MaxValue;
-        if (report is { CollectFrameTimes: true } && frames < 1_000_000)
-        {
-            report.FrameSeconds.Capacity = frames;
-        }
-
         string? screenshot = options.ScreenshotPath != null ? Path.GetFullPath(options.ScreenshotPath) : null;
-
-        settingsPath = WindowSettings.PathBeside(prefsPath);
-        settings = WindowSettings.Load(settingsPath);
-        int width = options.Width ?? settings.Width, height = options.Height ?? settings.Height;
-        fullscreen = options.Fullscreen ?? settings.Fullscreen;
-
         Timeline.Mark("opening the window");
-        if (!OpenWindow(width, height, out string rendererName, out bool msaa))
+        window = HostWindow.Open(options, prefsPath, StartDisplay(files));
+        if (window == null)
         {
-            ClearPrivateFolder(remove: true);
-            return StartFailure.Report("cannot open a window with OpenGL 3.3 (is a display available, and does its graphics driver offer OpenGL 3.3?)");
+            return 1;
         }
 
         Timeline.Mark("window open");
-        int cap = options.FpsCap ?? (options.Vsync ? RefreshRate() : 0);
-        Raylib.SetTargetFPS(cap);
+        Raylib.SetTargetFPS(FrameCap());
         try
         {
             renderer = new SceneRenderer();
@@ -178,8 +106,6 @@ public sealed class GameWindow : IDisposable
         }
         catch (InvalidOperationException e)
         {
-            Raylib.CloseWindow();
-            ClearPrivateFolder(remove: true);
             return StartFailure.Report(e.Message);
         }
 
@@ -188,30 +114,239 @@ public sealed class GameWindow : IDisposable
         Timeline.Mark("audio device");
         session = building.GetAwaiter().GetResult();
         scene = session.Scene;
+        game = session.World.Game;
         watching = script != null;
+        input = new InputDevices(trace != null ? new InputTraceWriter(trace) : null);
         session.Launch();
         Timeline.Mark("scene launched");
-        if (report != null)
+        replays = new ReplayScreens(session, store, LanguageController.Instance.GetLanguageString);
+        if (store != null)
         {
-            report.Renderer = rendererName;
-            report.Msaa = msaa;
+            session.World.UI.Replays = replays;
         }
 
+        if (replay != null)
+        {
+            replays.Open(replay);
+        }
+
+        observer?.Opened(window.RendererName, window.Msaa);
         try
         {
-            Loop(frames, screenshot);
+            Loop(window, input, frames, screenshot);
         }
         finally
         {
             Timeline.Peak();
             session.Quit();
-            SaveSettings();
-            Dispose();
-            Raylib.CloseWindow();
-            ClearPrivateFolder(remove: true);
+
+            // The run the quit ended is written before the process goes.
+            store?.Flush();
         }
 
+        Dispose();
+        (observer as WindowStats)?.Print();
         return 0;
+    }
+
+    private void Loop(HostWindow window, InputDevices input, int frames, string? screenshot)
+    {
+        long last = Stopwatch.GetTimestamp();
+        for (int frame = 0; frame < frames && !stop.IsCancellationRequested && !HostWindow.CloseRequested; frame++)
+        {
+            long now = Stopwatch.GetTimestamp();
+            double dt = frame == 0 ? 1.0 / 60.0 : (now - last) / (double)Stopwatch.Frequency;
+            last = now;
+            var commands = input.Poll();
+            Display(window, commands);
+            Hands(input);
+            if (replays!.Active)
+            {
+                // The replay screens take the frame; the game beneath stands still.
+                replays.Frame(dt, HostWindow.Width, HostWindow.Height);
+            }
+            else
+            {
+                session.RunFrame(watching ? null : dt);
+            }
+
+            Mirror();
+            bool lastFrame = frame == frames - 1 || session.Ended;
+            Draw(window, lastFrame ? screenshot : null);
+            window.AfterFrame(commands);
+            Shown(frame, dt);
+            if (frame == 1)
+            {
+                // The first frame's one-time scratch (each mesh's winding copy, the fonts' tables) would
+                // stay resident for the whole run, since steady frames allocate nothing to prompt a
+                // collection; one now, on the menu, gives it back for the price of a few milliseconds.
+                GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+            }
+
+            Timeline.Frame(frame);
+            if (lastFrame)
+            {
+                break;
+            }
+        }
+    }
+
+    /// <summary>
+    /// The player's input for this frame (a watched run uses the script's, never the player's), and the
+    /// window's going to the background and coming back (a watched script has its own).
+    /// </summary>
+    private void Hands(InputDevices input)
+    {
+        if (trace != null)
+        {
+            trace.Frame = session.Frame;
+        }
+
+        if (pausing)
+        {
+            // A frame after the window went away, so the game saw a cut drag cancelled while it played.
+            pausing = false;
+            scene.ApplicationPause(true);
+        }
+
+        if (HostWindow.InBackground != away)
+        {
+            away = !away;
+            if (away)
+            {
+                input.Cancel(watching ? null : Target.Input);
+                pausing = !watching;
+            }
+            else if (!watching)
+            {
+                scene.ApplicationPause(false);
+            }
+        }
+
+        if (watching)
+        {
+            input.Discard();
+        }
+        else
+        {
+            // While a key is being bound, every key is the answer: none moves the focus.
+            input.Deliver(Target, ui!.Shown, HostWindow.Height, menus: replays!.Active || !session.World.Options.settings.Keys.Capturing);
+        }
+    }
+
+    /// <summary>Where the player's input goes: the replay screens while one shows, else the game.</summary>
+    private Scene Target => replays is { Active: true } ? replays.Controls : scene;
+
+    /// <summary>What is drawn and heard: the replay being watched, or the game.</summary>
+    private Scene ShownScene => replays is { Active: true } ? replays.Shown : scene;
+
+    /// <summary>The outside world follows the scene: the audio device, and the screen kept awake while a run is played.</summary>
+    private void Mirror()
+    {
+        audio!.Update(ShownScene);
+        platform.HoldScreenAwake(game.GameStatus == GameController.Game || replays is { Watching: true });
+    }
+
+    private void Draw(HostWindow window, string? shot)
+    {
+        int w = HostWindow.Width, h = HostWindow.Height;
+        Raylib.BeginDrawing();
+        var shown = ShownScene;
+        renderer!.Draw(shown, w, h);
+        ui!.Draw(shown.Canvas, w, h, replays is { Active: true } ? replays.Canvas : null);
+        if (window.TakeShots(shot) is var (path, saved))
+        {
+            // Said on screen too, from the next frame on, so the shot itself stays clean.
+            session.World.UI.ScreenshotSaved(path, saved);
+        }
+
+        Raylib.EndDrawing();
+    }
+
+    private void Shown(int frame, double seconds)
+    {
+        if (trace != null)
+        {
+            trace.State(session.World, frame);
+            trace.Flush();
+        }
+
+        if (frame == 0 && options.MarkFirstFrame)
+        {
+            Console.Out.WriteLine("first frame");
+            Console.Out.Flush();
+        }
+
+        observer?.FrameShown(new FrameInfo(frame, seconds, HostWindow.Width, HostWindow.Height, renderer!.DrawCalls));
+    }
+
+    /// <summary>
+    /// Reads the files and builds the scene on a thread of its own while this one opens the window; every
+    /// component still wakes on this thread, at launch.
+    /// </summary>
+    private Task<GameSession> Build(SimulationScript? script, string prefsPath, PlayerFiles files)
+    {
+        ulong seed = options.Seed ?? script?.Seed ?? LaunchSeed();
+        IEventRecorder events = trace ?? (IEventRecorder)NullEventRecorder.Instance;
+
+        // A watched script brings its own outside clients and plays on its own preferences unless told
+        // otherwise, as simulate does; a player gets the local house ads and profile. Paths are resolved
+        // here: the window opens from another folder while the scene is being built.
+        bool ownPrefs = script != null && options.PrefsPath == null;
+
+        // The player's own runs are recorded into the replays folder; a watched script's are not.
+        store = files.Replays != null ? new ReplayStore(files.Replays, background: true) : null;
+        var sessionOptions = (script != null ? SessionOptions.From(script, events: events) : new SessionOptions { Events = events }) with
+        {
+            Seed = seed,
+            Platform = platform,
+            Record = store != null,
+            Replays = store,
+            Game = script != null
+                ? new GameOptions { Language = "auto", PlayerSettings = files.Settings }
+                : new GameOptions
+                {
+                    Language = "auto",
+                    UseLocalClients = true,
+                    ServicesFile = Path.GetFullPath(ServicesProfile.DefaultPath()),
+                    PlayerSettings = files.Settings,
+                    SettingsStore = files.Store,
+                    Records = files.Records,
+                    RecordsStore = files.RecordsStore,
+                    ReplaysFolder = files.Replays,
+                },
+        };
+        return OnOwnThread("scene build", () =>
+        {
+            var prefs = ownPrefs ? new MemoryPreferenceStore() : new JsonFilePreferenceStore(prefsPath);
+            if (trace != null)
+            {
+                prefs.Saved = trace.PrefsSaved;
+            }
+
+            var built = GameSession.Create(sessionOptions with { Preferences = prefs });
+            Timeline.Mark("scene built (its own thread)");
+
+            // Building leaves megabytes of scratch behind (the synthesised tracks' mix buffers, the
+            // models' working lists); collected and handed back to the system now, while the window is
+            // still opening, they never add to the memory the window and the first frame then take.
+            GameBuilder.ReleaseSynthesisScratch();
+            GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+            Timeline.Mark("build's scratch collected");
+            return built;
+        });
+    }
+
+    private static Replay LoadReplay(string path)
+    {
+        try
+        {
+            return ReplayFile.Load(path);
+        }
+        catch (ReplayFormatException e)
+        {
+            throw new UsageException(e.Message);
+        }
     }
 
     private static Task<T> OnOwnThread<T>(string name, Func<T> work)
@@ -234,509 +369,19 @@ public sealed class GameWindow : IDisposable
         return done.Task;
     }
 
-    private void Loop(int frames, string? screenshot)
+    private static FileStream OpenTrace(string path)
     {
-        long last = Stopwatch.GetTimestamp();
-        long bytesAtSteady = 0;
-        for (int frame = 0; frame < frames; frame++)
-        {
-            long now = Stopwatch.GetTimestamp();
-            double dt = frame == 0 ? 1.0 / 60.0 : (now - last) / (double)Stopwatch.Frequency;
-            last = now;
-            if (frame > 0 && report is { CollectFrameTimes: true })
-            {
-                report.FrameSeconds.Add(dt);
-            }
-
-            if (frame == (report?.SteadyFrom ?? 120))
-            {
-                bytesAtSteady = GC.GetAllocatedBytesForCurrentThread();
-            }
-
-            if (Raylib.WindowShouldClose())
-            {
-                break;
-            }
-
-            SampleKeys();
-            WindowKeys();
-            FocusEvents();
-            bool lastFrame = frame == frames - 1;
-            if (watching)
-            {
-                // The watched run uses the script's input and its fixed frame time, never the player's.
-                session.RunFrame();
-                keys.Deliver(Discarded);
-                Discarded.EndFrame();
-            }
-            else
-            {
-                Input();
-                session.RunFrame(dt);
-            }
-
-            lastFrame |= session.Ended;
-            audio.Update(scene);
-
-            int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
-            Raylib.BeginDrawing();
-            renderer.Draw(scene, w, h);
-            ui.Draw(scene.Canvas, w, h);
-            if (lastFrame && screenshot != null)
-            {
-                Screenshots.Save(screenshot);
-            }
-
-            if (pendingShot != null)
-            {
-                if (Screenshots.Save(pendingShot))
-                {
-                    Console.WriteLine("desertrun: screenshot saved to " + pendingShot);
-                }
-
-                pendingShot = null;
-            }
-
-            bool rawShot = Raylib.IsKeyPressed(KeyboardKey.F12);
-            Raylib.EndDrawing();
-            if (rawShot)
-            {
-                ClearPrivateFolder();
-            }
-
-            if (frame == 1)
-            {
-                // The first frame's one-time scratch (each mesh's winding copy, the fonts' tables) would
-                // stay resident for the whole run, since steady frames allocate nothing to prompt a
-                // collection; one now, on the menu, gives it back for the price of a few milliseconds.
-                GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
-            }
-
-            Timeline.Frame(frame);
-            if (frame == 0 && options.MarkFirstFrame)
-            {
-                Console.Out.WriteLine("first frame");
-                Console.Out.Flush();
-            }
-
-            if (frame == 0 && report != null)
-            {
-                report.FirstFrameSeconds = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds;
-                report.Width = w;
-                report.Height = h;
-            }
-
-            if (report != null)
-            {
-                report.Frames = frame + 1;
-                report.DrawCalls = renderer.DrawCalls;
-                if (frame >= report.SteadyFrom)
-                {
-                    report.SteadyAllocatedBytes = GC.GetAllocatedBytesForCurrentThread() - bytesAtSteady;
-                }
-            }
-
-            if (lastFrame)
-            {
-                break;
-            }
-        }
-    }
-
-    /// <summary>Fullscreen and screenshot keys, which are the window's, not the game's.</summary>
-    private void WindowKeys()
-    {
-        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
-        if (keys.Pressed(Key.F11) || (alt && keys.Pressed(Key.Enter)))
-        {
-            ToggleFullscreen();
-        }
-
-        if (keys.Pressed(Key.F12))
-        {
-            pendingShot = Screenshots.NextPath(Screenshots.Folder(), DateTime.Now);
-        }
-
-        keys.Swallow(Key.F11);
-        keys.Swallow(Key.F12);
-        if (alt)
-        {
-            keys.Swallow(Key.Enter);
-        }
-    }
-
-    private void FocusEvents()
-    {
-        bool paused = !Raylib.IsWindowFocused() || Raylib.IsWindowMinimized();
-        if (paused == appPaused)
-        {
-            return;
-        }
-
-        appPaused = paused;
-        if (paused)
-        {
-            if (mouse.Cancel(out var t))
-            {
-                scene.Input.AddTouch(t);
-            }
-
-            captured = null;
-        }
-
-        // A watched script has its own pause and resume events.
-        if (!watching)
-        {
-            scene.ApplicationPause(paused);
-        }
-    }
-
-    private void Input()
-    {
-        var shown = ui.Shown;
-        var buttons = scene.Buttons;
-        for (int i = 0; i < buttons.Count; i++)
-        {
-            buttons[i].Hovered = buttons[i].Pressed = buttons[i].Focused = false;
-        }
-
-        var pointer = Raylib.GetMousePosition();
-        bool moved = pointer != lastPointer;
-        lastPointer = pointer;
-        if (moved)
-        {
-            usingKeys = false;
-        }
-
-        var hover = Raylib.IsCursorOnScreen() ? FocusNavigator.HitTest(shown, pointer) : null;
-        Pointer(pointer, hover);
-        Focus(shown);
-        keys.Deliver(scene.Input);
-    }
-
-    private void Pointer(Vector2 pointer, Button? hover)
-    {
-        bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left) && captured == null && !mouse.Active && hover != null)
-        {
-            captured = hover;
-        }
-
-        if (captured != null)
-        {
-            if (down)
-            {
-                captured.Pressed = hover == captured;
-            }
-            else
-            {
-                // A click is a press and a release on the same shown button.
-                var b = captured;
-                captured = null;
-                if (hover == b && b.Interactable)
-                {
-                    b.Click();
-                }
-            }
-        }
-        else if (down || mouse.Active)
-        {
-            if (mouse.Update(down, pointer, Raylib.GetScreenHeight(), out var touch))
-            {
-                scene.Input.AddTouch(touch);
-            }
-        }
-        else if (hover != null)
-        {
-            hover.Hovered = true;
-        }
-    }
-
-    private void Focus(ReadOnlySpan<ShownButton> shown)
-    {
-        bool inPlay = FocusNavigator.InPlay(shown);
-        var fallback = FocusNavigator.Default(shown);
-        if (inPlay || fallback == null)
-        {
-            // In play the arrows and Space are the runner's.
-            focused = null;
-            return;
-        }
-
-        if (focused != null && (!FocusNavigator.IsShown(shown, focused) || !focused.Interactable))
-        {
-            // The panel changed under the focus: a keyboard player lands on the new panel's main button.
-            focused = usingKeys ? fallback : null;
-        }
-
-        FocusMove? move = null;
-        bool shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
-        if (keys.Pressed(Key.Tab))
-        {
-            move = shift ? FocusMove.Previous : FocusMove.Next;
-        }
-        else if (keys.Pressed(Key.Up))
-        {
-            move = FocusMove.Up;
-        }
-        else if (keys.Pressed(Key.Down))
-        {
-            move = FocusMove.Down;
-        }
-        else if (keys.Pressed(Key.Left))
-        {
-            move = FocusMove.Left;
-        }
-        else if (keys.Pressed(Key.Right))
-        {
-            move = FocusMove.Right;
-        }
-
-        foreach (var k in (ReadOnlySpan<Key>)[Key.Tab, Key.Up, Key.Down, Key.Left, Key.Right])
-        {
-            keys.Swallow(k);
-        }
-
-        if (move is { } m)
-        {
-            focused = focused == null ? fallback : FocusNavigator.Move(shown, focused, m);
-            usingKeys = true;
-        }
-
-        // Enter always presses (the main button if nothing has focus yet); Space only a focused one,
-        // so on a panel that is not a menu it still jumps.
-        var activate = keys.Pressed(Key.Enter) ? Key.Enter : keys.Pressed(Key.Space) && focused != null && usingKeys ? Key.Space : Key.None;
-        if (activate != Key.None)
-        {
-            keys.Swallow(activate);
-            focused ??= fallback;
-            usingKeys = true;
-            activationKey = activate;
-            focused.Click();
-        }
-
-        if (focused != null && usingKeys)
-        {
-            focused.Focused = true;
-            focused.Pressed = activationKey != Key.None && keys.IsDown(activationKey);
-        }
-    }
-
-    private void SampleKeys()
-    {
-        keys.BeginFrame();
-        foreach (var (rl, key) in KeyboardMap)
-        {
-            if (Raylib.IsKeyDown(rl))
-            {
-                keys.SetDown(key);
-            }
-        }
-
-        // A tap pressed and released between two frames is only in raylib's press queue: count it as
-        // down for this frame, so it is released on the next.
-        for (int code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
-        {
-            foreach (var (rl, key) in KeyboardMap)
-            {
-                if ((int)rl == code)
-                {
-                    keys.SetDown(key);
-                }
-            }
-        }
-
-        for (int pad = 0; pad < 4; pad++)
-        {
-            if (!Raylib.IsGamepadAvailable(pad))
-            {
-                continue;
-            }
-
-            foreach (var (button, key) in GamepadMap)
-            {
-                if (Raylib.IsGamepadButtonDown(pad, button))
-                {
-                    keys.SetDown(key);
-                }
-            }
-        }
-    }
-
-    // A watched script gets no input from the player; their keys are read and dropped here.
-    private static readonly InputState Discarded = new();
-
-    private static readonly (KeyboardKey, Key)[] KeyboardMap =
-    [
-        (KeyboardKey.Escape, Key.Escape), (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down),
-        (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right), (KeyboardKey.W, Key.W),
-        (KeyboardKey.S, Key.S), (KeyboardKey.A, Key.A), (KeyboardKey.D, Key.D),
-        (KeyboardKey.Space, Key.Space), (KeyboardKey.Enter, Key.Enter), (KeyboardKey.KpEnter, Key.Enter),
-        (KeyboardKey.Tab, Key.Tab), (KeyboardKey.F11, Key.F11), (KeyboardKey.F12, Key.F12),
-    ];
-
-    // A jumps, the D-pad moves (down ducks), Back is the back key, Start presses.
-    private static readonly (GamepadButton, Key)[] GamepadMap =
-    [
-        (GamepadButton.RightFaceDown, Key.Space), (GamepadButton.LeftFaceUp, Key.Up),
-        (GamepadButton.LeftFaceDown, Key.Down), (GamepadButton.LeftFaceLeft, Key.Left),
-        (GamepadButton.LeftFaceRight, Key.Right), (GamepadButton.MiddleLeft, Key.Escape),
-        (GamepadButton.MiddleRight, Key.Enter),
-    ];
-
-    private bool OpenWindow(int width, int height, out string rendererName, out bool msaa)
-    {
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow;
-        if (options.Vsync)
-        {
-            flags |= ConfigFlags.VSyncHint;
-        }
-
-        msaa = options.Msaa == MsaaMode.On;
-        Raylib.SetConfigFlags(msaa ? flags | ConfigFlags.Msaa4xHint : flags);
-        if (!InitWindowPrivately(width, height))
-        {
-            rendererName = "";
-            return false;
-        }
-
-        rendererName = GlRenderer();
-        if (options.Msaa == MsaaMode.Auto && !IsSoftware(rendererName))
-        {
-            // Anti-aliasing is chosen when the window is made, and only now do we know the GPU: reopen.
-            Raylib.CloseWindow();
-            Raylib.SetConfigFlags(flags | ConfigFlags.Msaa4xHint);
-            msaa = InitWindowPrivately(width, height);
-            if (!msaa)
-            {
-                Raylib.SetConfigFlags(flags);
-                if (!InitWindowPrivately(width, height))
-                {
-                    return false;
-                }
-            }
-        }
-
-        Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetWindowMinSize(HostOptions.MinSize, HostOptions.MinSize / 2);
-        if (fullscreen)
-        {
-            fullscreen = false;
-            ToggleFullscreen();
-        }
-
-        return true;
-    }
-
-    private void ToggleFullscreen()
-    {
-        if (!fullscreen)
-        {
-            settings = settings with { Width = Raylib.GetScreenWidth(), Height = Raylib.GetScreenHeight() };
-        }
-
-        Raylib.ToggleBorderlessWindowed();
-        fullscreen = !fullscreen;
-        SaveSettings();
-    }
-
-    private void SaveSettings()
-    {
-        if (!fullscreen && Raylib.IsWindowReady())
-        {
-            settings = settings with { Width = Raylib.GetScreenWidth(), Height = Raylib.GetScreenHeight() };
-        }
-
-        var next = settings with { Fullscreen = fullscreen };
-        if (next != WindowSettings.Load(settingsPath) || !File.Exists(settingsPath))
-        {
-            next.Save(settingsPath);
-        }
-
-        settings = next;
-    }
-
-    /// <summary>
-    /// raylib saves a screenshot of its own on F12 into the folder that was current when the window
-    /// opened. The window opens from a private temporary folder, so those copies never land in the
-    /// player's folder; ours go to the pictures folder instead.
-    /// </summary>
-    private bool InitWindowPrivately(int width, int height)
-    {
-        string cwd = Directory.GetCurrentDirectory();
         try
         {
-            privateFolder ??= Directory.CreateTempSubdirectory("desertrun-").FullName;
-            Directory.SetCurrentDirectory(privateFolder);
+            return new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read, 1 << 16);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            throw new UsageException($"cannot write trace {path}: {e.Message}");
         }
-
-        try
-        {
-            Raylib.InitWindow(width, height, "DesertRun");
-            return Raylib.IsWindowReady();
-        }
-        finally
-        {
-            Directory.SetCurrentDirectory(cwd);
-        }
-    }
-
-    private void ClearPrivateFolder(bool remove = false)
-    {
-        if (privateFolder == null)
-        {
-            return;
-        }
-
-        try
-        {
-            if (remove)
-            {
-                Directory.Delete(privateFolder, recursive: true);
-                privateFolder = null;
-                return;
-            }
-
-            foreach (string f in Directory.GetFiles(privateFolder))
-            {
-                File.Delete(f);
-            }
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-        }
-    }
-
-    private static int RefreshRate()
-    {
-        int hz = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
-        return hz is >= 30 and <= 500 ? hz : 60;
     }
 
     // The shared generator is seeded by the system without loading the TLS library that the
     // cryptographic one starts, which cost the launch milliseconds and megabytes for eight bytes.
     private static ulong LaunchSeed() => (ulong)Random.Shared.NextInt64() ^ ((ulong)Random.Shared.Next() << 63);
-
-    public static bool IsSoftware(string renderer) =>
-        renderer.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase) ||
-        renderer.Contains("softpipe", StringComparison.OrdinalIgnoreCase) ||
-        renderer.Contains("software", StringComparison.OrdinalIgnoreCase) ||
-        renderer.Contains("swrast", StringComparison.OrdinalIgnoreCase);
-
-    /// <summary>The OpenGL renderer's name, read from the context raylib made current; empty if unknown.</summary>
-    private static unsafe string GlRenderer()
-    {
-        const uint GlRendererName = 0x1F01;
-        string lib = OperatingSystem.IsWindows() ? "opengl32.dll" : "libGL.so.1";
-        if (!NativeLibrary.TryLoad(lib, out var handle) || !NativeLibrary.TryGetExport(handle, "glGetString", out var fn))
-        {
-            return "";
-        }
-
-        var text = ((delegate* unmanaged<uint, nint>)fn)(GlRendererName);
-        return text == 0 ? "" : Marshal.PtrToStringAnsi(text) ?? "";
-    }
 }

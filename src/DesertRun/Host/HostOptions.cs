@@ -18,11 +18,12 @@ public sealed record HostOptions
     public const string Usage =
         """
         usage: desertrun [options]
-               desertrun simulate --script S.json [--trace T.jsonl] [--prefs P.json] [--every N] [--stats]
+               desertrun simulate --script S.json [--trace T.jsonl] [--prefs P.json] [--every N] [--stats] [--record DIR]
+               desertrun verify FILE
 
         options:
           --help               show this text
-          --prefs PATH         preferences file (window.json is kept beside it)
+          --prefs PATH         preferences file (window.json, settings.json and stats.json are kept beside it)
           --fullscreen         start fullscreen
           --windowed WxH       start in a window of that size, for instance 1280x720
           --no-vsync           do not wait for the display's refresh
@@ -32,9 +33,13 @@ public sealed record HostOptions
           --frames N           quit after N frames
           --screenshot PATH    save the last frame as PNG before quitting
           --script S.json      play a simulate script in the window, on its fixed frame time
+          --replay FILE        watch a recorded run (Escape leaves it for the game)
+          --trace T.jsonl      write the run's trace as simulate does, with the player's input as events
           --mark-first-frame   print "first frame" on stdout once the first frame is shown (start-up timing)
+          --stats              print the frames shown and the bytes allocated in steady frames at the end
 
-        keys: F11 or Alt+Enter fullscreen, F12 screenshot, Escape back
+        keys: F11 or Alt+Enter fullscreen, F12 screenshot, Escape back, Tab or arrows and Enter for menus
+        the display flags override the options screen's for this launch only
         """;
 
     public string? PrefsPath { get; init; }
@@ -60,7 +65,13 @@ public sealed record HostOptions
 
     public string? ScriptPath { get; init; }
 
+    public string? ReplayPath { get; init; }
+
+    public string? TracePath { get; init; }
+
     public bool MarkFirstFrame { get; init; }
+
+    public bool Stats { get; init; }
 
     public bool Help { get; init; }
 
@@ -126,8 +137,17 @@ public sealed record HostOptions
                 case "--script":
                     o = o with { ScriptPath = SimulateCommand.Value(args, ref i) };
                     break;
+                case "--replay":
+                    o = o with { ReplayPath = SimulateCommand.Value(args, ref i) };
+                    break;
+                case "--trace":
+                    o = o with { TracePath = SimulateCommand.Value(args, ref i) };
+                    break;
                 case "--mark-first-frame":
                     o = o with { MarkFirstFrame = true };
+                    break;
+                case "--stats":
+                    o = o with { Stats = true };
                     break;
                 default:
                     throw new UsageException($"unknown argument '{a}' (try --help)");

@@ -11,7 +11,7 @@ namespace DesertRun.Host;
 /// process with it. The watcher passes the child's output on, and when the child ends without having
 /// reported why, it reports the crash itself, with raylib's last words on it.
 /// </summary>
-internal static class MenuLaunch
+internal static partial class MenuLaunch
 {
     public const string Flag = "--from-menu";
 
@@ -61,6 +61,21 @@ internal static class MenuLaunch
             return StartFailure.Report("could not start the game's own process");
         }
 
+        // Logging out, a closed terminal or Ctrl+C reach the game, which quits and saves as its Quit
+        // button does; the watcher only passes them on.
+        var forwarding = new List<PosixSignalRegistration>();
+        if (!OperatingSystem.IsWindows())
+        {
+            foreach (var (signal, number) in (ReadOnlySpan<(PosixSignal, int)>)[(PosixSignal.SIGTERM, 15), (PosixSignal.SIGHUP, 1), (PosixSignal.SIGINT, 2)])
+            {
+                forwarding.Add(PosixSignalRegistration.Create(signal, context =>
+                {
+                    context.Cancel = true;
+                    _ = Kill(child.Id, number);
+                }));
+            }
+        }
+
         // raylib writes its log to standard output and the game its own to standard error: both are passed on
         // and their last lines kept, for the report of a crash.
         var last = new Queue<string>(KeptLines);
@@ -95,8 +110,14 @@ internal static class MenuLaunch
         child.WaitForExit();
         int code = child.ExitCode;
 
-        // 0: played and quit; 1: stopped and said why itself, in its box and its log.
-        if (code is 0 or 1)
+        foreach (var registration in forwarding)
+        {
+            registration.Dispose();
+        }
+
+        // 0: played and quit; 1: stopped and said why itself, in its box and its log; 129, 130 and 143:
+        // quit and saved on a signal, as it should.
+        if (code is 0 or 1 or 129 or 130 or 143)
         {
             return code;
         }
@@ -123,4 +144,7 @@ internal static class MenuLaunch
             ? string.Create(CultureInfo.InvariantCulture, $"the game crashed (signal {exitCode - 128})")
             : string.Create(CultureInfo.InvariantCulture, $"the game stopped unexpectedly (exit code {exitCode})");
     }
+
+    [LibraryImport("libc", EntryPoint = "kill")]
+    private static partial int Kill(int pid, int signal);
 }

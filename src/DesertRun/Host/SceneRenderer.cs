@@ -10,9 +10,9 @@ using Material = DesertRun.Engine.Material;
 namespace DesertRun.Host;
 
 /// <summary>
-/// Draws the 3D view: the sky gradient, every active renderer with the scene shader (opaque front to
-/// back, then translucent back to front without depth writes) and the particles as camera-facing quads
-/// in one batch. Meshes go to the GPU once, on first sight.
+/// Draws the 3D view: the sky gradient, the frame's <see cref="DrawList"/> with the scene shader (opaque
+/// front to back, then translucent back to front without depth writes) and the particles as
+/// camera-facing quads in one batch. Meshes go to the GPU once, when their renderer is first active.
 /// </summary>
 internal sealed unsafe class SceneRenderer : IDisposable
 {
@@ -23,10 +23,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly int locMvp, locNormal, locColor, locLightDir, locLightColor, locAmbient, locFogColor, locFogScale, locUnlit;
     private readonly uint attribPosition, attribNormal;
     private readonly Dictionary<Mesh, GpuMesh> meshes = new();
+    private readonly HashSet<Mesh> held = new();
+    private readonly DrawList list = new();
+    private GpuMesh?[] bySource = new GpuMesh?[128];
     private readonly Texture2D particleTexture;
-    private DrawItem[] items = new DrawItem[256];
-    private int[] opaque = new int[256];
-    private int[] transparent = new int[256];
     private long frame;
 
     public SceneRenderer()
@@ -62,6 +62,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var camera = scene.MainCamera;
         if (camera == null || width <= 0 || height <= 0)
         {
+            list.Clear();
             Raylib.ClearBackground(RlColor.Black);
             return;
         }
@@ -69,8 +70,19 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var light = scene.Lighting;
         var view = new ViewMath(camera.Transform.Position, camera.Transform.Rotation, camera.FieldOfView, camera.Near, camera.Far, width / (float)height);
         DrawSky(view, camera, light, width, height);
-        Collect(scene, view, camera.Far);
+        UploadShown(scene);
+        list.Build(scene, view, camera.Far);
+        Submit(view, camera, light);
+        DrawParticles(scene, view);
+        Rlgl.DisableDepthTest();
+        if (frame % EvictAfterFrames == 0)
+        {
+            EvictUnheld(scene);
+        }
+    }
 
+    private void Submit(in ViewMath view, Camera camera, SceneLighting? light)
+    {
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthTest();
         Rlgl.EnableBackfaceCulling();
@@ -79,124 +91,31 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         // Blending stays on in raylib; opaque faces without it skip reading the colour buffer back.
         Rlgl.DisableColorBlend();
-        SortByDepth(opaque, opaqueCount, nearFirst: true);
-        for (int i = 0; i < opaqueCount; i++)
+        bool translucent = false;
+        foreach (var batch in list.Batches)
         {
-            Submit(ref items[opaque[i]], view);
-        }
-
-        Rlgl.EnableColorBlend();
-        if (transparentCount > 0)
-        {
-            SortByDepth(transparent, transparentCount, nearFirst: false);
-            Rlgl.DisableDepthMask();
-            for (int i = 0; i < transparentCount; i++)
+            if (batch.Transparent && !translucent)
             {
-                Submit(ref items[transparent[i]], view);
+                translucent = true;
+                Rlgl.EnableColorBlend();
+                Rlgl.DisableDepthMask();
             }
 
+            Submit(batch, view);
+        }
+
+        if (translucent)
+        {
             Rlgl.EnableDepthMask();
+        }
+        else
+        {
+            Rlgl.EnableColorBlend();
         }
 
         Rlgl.DisableVertexArray();
         Rlgl.DisableShader();
         Rlgl.SetCullFace(1);
-        DrawParticles(scene, view);
-        Rlgl.DisableDepthTest();
-        if (frame % EvictAfterFrames == 0)
-        {
-            EvictUnused();
-        }
-    }
-
-    private int opaqueCount, transparentCount;
-
-    private void Collect(Scene scene, ViewMath view, float far)
-    {
-        opaqueCount = transparentCount = 0;
-        int n = 0;
-        var renderers = scene.Renderers;
-        for (int r = 0; r < renderers.Count; r++)
-        {
-            var renderer = renderers[r];
-            var mesh = renderer.Mesh;
-            if (mesh == null || mesh.VertexCount == 0)
-            {
-                continue;
-            }
-
-            // Pooled objects sit inactive for a while; their meshes stay on the GPU all the same, so
-            // only meshes that no renderer holds any more are let go.
-            if (!renderer.IsActiveAndEnabled)
-            {
-                if (meshes.TryGetValue(mesh, out var idle))
-                {
-                    idle.LastUsed = frame;
-                }
-
-                continue;
-            }
-
-            var world = renderer.Transform.LocalToWorld;
-            var gpu = Upload(mesh);
-            gpu.LastUsed = frame;
-            var centre = Vector3.Transform(gpu.Centre, world);
-            float scale = MathF.Sqrt(MathF.Max(
-                MathF.Max(world.M11 * world.M11 + world.M12 * world.M12 + world.M13 * world.M13, world.M21 * world.M21 + world.M22 * world.M22 + world.M23 * world.M23),
-                world.M31 * world.M31 + world.M32 * world.M32 + world.M33 * world.M33));
-            float radius = gpu.Radius * scale;
-            float depth = view.Depth(centre);
-            if (depth + radius < 0f || depth - radius > far || !view.SphereVisible(centre, radius))
-            {
-                continue;
-            }
-
-            bool mirrored = world.GetDeterminant() < 0f;
-            for (int s = 0; s < mesh.Submeshes; s++)
-            {
-                var material = renderer.MaterialFor(s);
-                int count = mesh.SubmeshCount[s];
-                if (material == null || count <= 0)
-                {
-                    continue;
-                }
-
-                var c = material.Color;
-                if (c.A <= 0.004f)
-                {
-                    continue;
-                }
-
-                if (n == items.Length)
-                {
-                    Array.Resize(ref items, n * 2);
-                    Array.Resize(ref opaque, n * 2);
-                    Array.Resize(ref transparent, n * 2);
-                }
-
-                items[n] = new DrawItem
-                {
-                    Mesh = gpu,
-                    Start = mesh.SubmeshStart[s],
-                    Count = count,
-                    Color = new Vector4(c.R, c.G, c.B, c.A),
-                    Unlit = material.Unlit,
-                    Mirrored = mirrored,
-                    World = world,
-                    Depth = depth,
-                };
-                if (material.Transparent || c.A < 0.999f)
-                {
-                    transparent[transparentCount++] = n;
-                }
-                else
-                {
-                    opaque[opaqueCount++] = n;
-                }
-
-                n++;
-            }
-        }
     }
 
     private void SetFrameUniforms(ViewMath view, Camera camera, SceneLighting? light)
@@ -221,24 +140,49 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetUniform(locFogScale, &fogScale, (int)ShaderUniformDataType.Vec2, 1);
     }
 
-    private void Submit(ref DrawItem item, ViewMath view)
+    /// <summary>
+    /// Every active renderer's mesh is on the GPU before the list is worked out, culled or not, so one
+    /// coming into view later costs nothing then.
+    /// </summary>
+    private void UploadShown(Scene scene)
     {
-        var world = item.World;
+        var renderers = scene.Renderers;
+        if (bySource.Length < renderers.Count)
+        {
+            Array.Resize(ref bySource, renderers.Count * 2);
+        }
+
+        for (int r = 0; r < renderers.Count; r++)
+        {
+            var renderer = renderers[r];
+            bySource[r] = renderer.Mesh is { VertexCount: > 0 } mesh && renderer.IsActiveAndEnabled ? Upload(mesh) : null;
+        }
+    }
+
+    private void Submit(DrawBatch batch, in ViewMath view)
+    {
+        ref readonly var first = ref list[batch.First];
+        var gpu = bySource[first.Source]!;
+        var world = first.World;
         Matrix4x4.Invert(world, out var inverse);
         Rlgl.SetUniformMatrix(locMvp, Matrix4x4.Transpose(world * view.ViewProjection));
 
         // The normal matrix is the inverse transpose; transposed once more for OpenGL that is the inverse.
         Rlgl.SetUniformMatrix(locNormal, inverse);
-        var color = item.Color;
-        float unlit = item.Unlit ? 1f : 0f;
-        Rlgl.SetUniform(locColor, &color, (int)ShaderUniformDataType.Vec4, 1);
-        Rlgl.SetUniform(locUnlit, &unlit, (int)ShaderUniformDataType.Float, 1);
 
         // A mirrored model turns its faces inside out; cull the other side for it.
-        Rlgl.SetCullFace(item.Mirrored ? 0 : 1);
-        Rlgl.EnableVertexArray(item.Mesh.Vao);
-        Rlgl.DrawVertexArray(item.Start, item.Count);
-        DrawCalls++;
+        Rlgl.SetCullFace(first.Mirrored ? 0 : 1);
+        Rlgl.EnableVertexArray(gpu.Vao);
+        for (int i = batch.First; i < batch.First + batch.Count; i++)
+        {
+            ref readonly var item = ref list[i];
+            var color = item.Color;
+            float unlit = item.Unlit ? 1f : 0f;
+            Rlgl.SetUniform(locColor, &color, (int)ShaderUniformDataType.Vec4, 1);
+            Rlgl.SetUniform(locUnlit, &unlit, (int)ShaderUniformDataType.Float, 1);
+            Rlgl.DrawVertexArray(item.Start, item.Count);
+            DrawCalls++;
+        }
     }
 
     private GpuMesh Upload(Mesh mesh)
@@ -251,13 +195,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var pos = (float[])mesh.Positions.Clone();
         var nrm = mesh.Normals;
         FixWinding(pos, nrm);
-        gpu = new GpuMesh
-        {
-            VertexCount = mesh.VertexCount,
-            Centre = (mesh.BoundsMin + mesh.BoundsMax) * 0.5f,
-            Radius = ((mesh.BoundsMax - mesh.BoundsMin) * 0.5f).Length(),
-            Vao = Rlgl.LoadVertexArray(),
-        };
+        gpu = new GpuMesh { Vao = Rlgl.LoadVertexArray() };
         Rlgl.EnableVertexArray(gpu.Vao);
         fixed (float* p = pos)
         {
@@ -437,29 +375,25 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.Vertex3f(p.X, p.Y, p.Z);
     }
 
-    /// <summary>Insertion sort of draw indices: the order barely changes between frames, so this is near linear.</summary>
-    private void SortByDepth(int[] order, int count, bool nearFirst)
+    /// <summary>
+    /// Pooled objects sit inactive for a while and their meshes stay on the GPU all the same: only meshes
+    /// that no renderer holds any more are let go.
+    /// </summary>
+    private void EvictUnheld(Scene scene)
     {
-        for (int i = 1; i < count; i++)
+        held.Clear();
+        var renderers = scene.Renderers;
+        for (int r = 0; r < renderers.Count; r++)
         {
-            int k = order[i];
-            float d = items[k].Depth;
-            int j = i - 1;
-            while (j >= 0 && (nearFirst ? items[order[j]].Depth > d : items[order[j]].Depth < d))
+            if (renderers[r].Mesh is { } mesh)
             {
-                order[j + 1] = order[j];
-                j--;
+                held.Add(mesh);
             }
-
-            order[j + 1] = k;
         }
-    }
 
-    private void EvictUnused()
-    {
         foreach (var (mesh, gpu) in meshes)
         {
-            if (frame - gpu.LastUsed > EvictAfterFrames)
+            if (!held.Contains(mesh))
             {
                 gpu.Unload();
                 meshes.Remove(mesh);
@@ -513,27 +447,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.UnloadShader(shader);
     }
 
-    private struct DrawItem
-    {
-        public GpuMesh Mesh;
-        public int Start;
-        public int Count;
-        public Vector4 Color;
-        public bool Unlit;
-        public bool Mirrored;
-        public Matrix4x4 World;
-        public float Depth;
-    }
-
     private sealed class GpuMesh
     {
         public uint Vao;
         public uint VboPosition;
         public uint VboNormal;
-        public int VertexCount;
-        public Vector3 Centre;
-        public float Radius;
-        public long LastUsed;
 
         public void Unload()
         {

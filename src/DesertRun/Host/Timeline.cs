@@ -16,7 +16,7 @@ internal static class Timeline
     // The system keeps a process's start only to the clock tick (10 ms), so steps are timed from the
     // first mark, in main, and that mark says when main was reached.
     private static readonly DateTime Started = Enabled ? Process.GetCurrentProcess().StartTime : default;
-    private static long first;
+    private static long FirstMark;
 
     public static void Mark(string step)
     {
@@ -26,13 +26,13 @@ internal static class Timeline
         }
 
         long now = Stopwatch.GetTimestamp();
-        if (first == 0)
+        if (FirstMark == 0)
         {
-            first = now;
+            FirstMark = now;
             Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"timeline: main reached {(DateTime.Now - Started).TotalSeconds:F2} s after the process started"));
         }
 
-        double ms = Stopwatch.GetElapsedTime(first, now).TotalMilliseconds;
+        double ms = Stopwatch.GetElapsedTime(FirstMark, now).TotalMilliseconds;
         Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"timeline: +{ms:F1} ms {step}: resident {Status("VmRSS:") / 1024.0:F1} MiB, managed heap {GC.GetTotalMemory(false) / 1048576.0:F1} MiB, gen0 collections {GC.CollectionCount(0)}"));
     }

@@ -20,7 +20,12 @@ internal sealed unsafe class UiRenderer : IDisposable
 
     private readonly FontCache fonts = new();
     private readonly TextPainter painter = new();
-    private readonly Dictionary<Sprite, Texture2D> sprites = new();
+    // Pictures not drawn for a while are let go: a replay watched beside the game brings pictures of its own.
+    private const int EvictAfterFrames = 600;
+
+    private readonly Dictionary<Sprite, (Texture2D Texture, long Used)> sprites = new();
+    private readonly List<Sprite> unused = new();
+    private long frame;
     private ShownButton[] shown = new ShownButton[32];
     private int shownCount;
     private float scale;
@@ -31,9 +36,15 @@ internal sealed unsafe class UiRenderer : IDisposable
     /// <summary>Window pixels per canvas unit.</summary>
     public static float CanvasScale(int width, int height) => MathF.Min(width / ReferenceWidth, height / ReferenceHeight);
 
-    public void Draw(GameObject? canvas, int width, int height)
+    /// <summary>Draws the canvas, and <paramref name="over"/> above it; with one over it, only its buttons can be pressed.</summary>
+    public void Draw(GameObject? canvas, int width, int height, GameObject? over = null)
     {
         shownCount = 0;
+        if (++frame % EvictAfterFrames == 0)
+        {
+            EvictUnused();
+        }
+
         if (canvas == null || width <= 0 || height <= 0)
         {
             return;
@@ -42,6 +53,11 @@ internal sealed unsafe class UiRenderer : IDisposable
         scale = CanvasScale(width, height);
         screenHeight = height;
         Node(canvas, 0f, 0f, width / scale, height / scale, 1f, 1f);
+        if (over != null)
+        {
+            shownCount = 0;
+            Node(over, 0f, 0f, width / scale, height / scale, 1f, 1f);
+        }
     }
 
     private void Node(GameObject o, float px, float py, float pw, float ph, float alpha, float widgetScale)
@@ -200,11 +216,13 @@ internal sealed unsafe class UiRenderer : IDisposable
 
     private Texture2D Texture(Sprite sprite)
     {
-        if (sprites.TryGetValue(sprite, out var texture))
+        if (sprites.TryGetValue(sprite, out var known))
         {
-            return texture;
+            sprites[sprite] = (known.Texture, frame);
+            return known.Texture;
         }
 
+        Texture2D texture;
         fixed (byte* p = sprite.Rgba)
         {
             var image = new Raylib_cs.Image { Data = p, Width = sprite.Width, Height = sprite.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
@@ -212,13 +230,32 @@ internal sealed unsafe class UiRenderer : IDisposable
         }
 
         Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
-        sprites.Add(sprite, texture);
+        sprites.Add(sprite, (texture, frame));
         return texture;
+    }
+
+    private void EvictUnused()
+    {
+        foreach (var (sprite, (texture, used)) in sprites)
+        {
+            if (frame - used > EvictAfterFrames)
+            {
+                Raylib.UnloadTexture(texture);
+                unused.Add(sprite);
+            }
+        }
+
+        foreach (var sprite in unused)
+        {
+            sprites.Remove(sprite);
+        }
+
+        unused.Clear();
     }
 
     public void Dispose()
     {
-        foreach (var t in sprites.Values)
+        foreach (var (t, _) in sprites.Values)
         {
             Raylib.UnloadTexture(t);
         }

@@ -22,7 +22,9 @@ public static class WindowProgram
 
         try
         {
-            return GameWindow.Run(options);
+            using var signals = QuitSignals.Listen();
+            int code = GameWindow.Run(options, stop: signals.Token);
+            return signals.ExitCode ?? code;
         }
         catch (Exception e) when (e is not UsageException)
         {

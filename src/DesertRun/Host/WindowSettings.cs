@@ -1,5 +1,6 @@
 using System.Text.Json;
 using DesertRun.Engine;
+using Raylib_cs;
 
 namespace DesertRun.Host;
 
@@ -14,80 +15,114 @@ public sealed record WindowSettings(int Width = WindowSettings.DefaultWidth, int
     public static string PathBeside(string preferencesPath) =>
         Path.Combine(Path.GetDirectoryName(Path.GetFullPath(preferencesPath)) ?? ".", "window.json");
 
-    /// <summary>The saved settings, or the defaults when the file is missing or unreadable (with one warning).</summary>
+    private const long MaxFileBytes = 64 << 10;
+    private const string What = "window settings";
+    private const string Fresh = "using the default window";
+
+    /// <summary>
+    /// The saved settings, or the defaults when the file is missing or unusable: a file that is not ours
+    /// is kept aside with one warning (the next save writes a whole one), a device or a pipe is refused.
+    /// </summary>
     public static WindowSettings Load(string path)
     {
-        byte[] bytes;
-        try
+        var bytes = DataFile.Read(path, MaxFileBytes, What, Fresh, out _);
+        if (bytes == null)
         {
-            if (!File.Exists(path))
-            {
-                return new WindowSettings();
-            }
-
-            bytes = File.ReadAllBytes(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Warn($"cannot read {path} ({e.Message}); using the default window");
             return new WindowSettings();
         }
 
         try
         {
-            using var doc = JsonDocument.Parse(bytes);
-            var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object)
-            {
-                throw new JsonException("the top level is not an object");
-            }
-
-            var s = new WindowSettings();
-            if (root.TryGetProperty("width", out var w) && w.TryGetInt32(out int wv) &&
-                root.TryGetProperty("height", out var h) && h.TryGetInt32(out int hv))
-            {
-                s = s with
-                {
-                    Width = Math.Clamp(wv, HostOptions.MinSize, HostOptions.MaxSize),
-                    Height = Math.Clamp(hv, HostOptions.MinSize / 2, HostOptions.MaxSize),
-                };
-            }
-
-            if (root.TryGetProperty("fullscreen", out var f) && f.ValueKind is JsonValueKind.True or JsonValueKind.False)
-            {
-                s = s with { Fullscreen = f.GetBoolean() };
-            }
-
-            return s;
+            return Parse(bytes);
         }
         catch (Exception e) when (e is JsonException or InvalidOperationException)
         {
-            Log.Warn($"{path} is not a window settings file ({e.Message}); using the default window");
+            DataFile.KeepAside(path, What, $"it is not a window settings file ({e.Message})", Fresh);
             return new WindowSettings();
         }
     }
 
-    /// <summary>Writes the file atomically; a failure is one warning, never an exception.</summary>
+    /// <summary>
+    /// These settings with a size that fits a screen of that many pixels (a size stored on a larger
+    /// screen, or by hand, would open a window the game cannot fill at speed); unchanged when the screen's
+    /// size is unknown.
+    /// </summary>
+    public WindowSettings FitScreen(int screenWidth, int screenHeight) =>
+        screenWidth <= 0 || screenHeight <= 0
+            ? this
+            : this with
+            {
+                Width = Math.Min(Width, Math.Max(screenWidth, HostOptions.MinSize)),
+                Height = Math.Min(Height, Math.Max(screenHeight, HostOptions.MinSize / 2)),
+            };
+
+    /// <summary>
+    /// Shrinks a window just opened at a stored size to the monitor it is on, with one warning, and
+    /// gives the size it now has; the next save stores that.
+    /// </summary>
+    public static (int Width, int Height) FitOpenWindow(int width, int height)
+    {
+        int monitor = Raylib.GetCurrentMonitor();
+        int screenWidth = Raylib.GetMonitorWidth(monitor), screenHeight = Raylib.GetMonitorHeight(monitor);
+        var fitted = new WindowSettings(width, height).FitScreen(screenWidth, screenHeight);
+        if (fitted.Width != width || fitted.Height != height)
+        {
+            Log.Warn($"the saved window size {width}x{height} is larger than the {screenWidth}x{screenHeight} screen; using {fitted.Width}x{fitted.Height}");
+            Raylib.SetWindowSize(fitted.Width, fitted.Height);
+        }
+
+        return (fitted.Width, fitted.Height);
+    }
+
+    /// <summary>Writes the file atomically unless it already holds these settings; a failure is one warning, never an exception.</summary>
     public void Save(string path)
     {
-        try
+        using var stream = new MemoryStream();
+        using (var json = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
         {
-            using var stream = new MemoryStream();
-            using (var json = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
-            {
-                json.WriteStartObject();
-                json.WriteNumber("width", Width);
-                json.WriteNumber("height", Height);
-                json.WriteBoolean("fullscreen", Fullscreen);
-                json.WriteEndObject();
-            }
+            json.WriteStartObject();
+            json.WriteNumber("width", Width);
+            json.WriteNumber("height", Height);
+            json.WriteBoolean("fullscreen", Fullscreen);
+            json.WriteEndObject();
+        }
 
-            stream.WriteByte((byte)'\n');
-            AtomicFile.Write(path, stream.ToArray());
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        stream.WriteByte((byte)'\n');
+        byte[] bytes = stream.ToArray();
+        if (DataFile.IsSpecial(path))
         {
-            Log.Warn($"cannot save the window settings to {path} ({e.Message})");
+            // Refused with its warning when it was read.
+            return;
         }
+
+        new DataFileSaver(path, MaxFileBytes, What, merge: false).Save(stored => stored != null && stored.AsSpan().SequenceEqual(bytes) ? null : bytes);
+    }
+
+    private static WindowSettings Parse(byte[] bytes)
+    {
+        using var doc = JsonDocument.Parse(bytes);
+        var root = doc.RootElement;
+        if (root.ValueKind != JsonValueKind.Object)
+        {
+            throw new JsonException("the top level is not an object");
+        }
+
+        var s = new WindowSettings();
+        if (root.TryGetProperty("width", out var w) && w.TryGetInt32(out int wv) &&
+            root.TryGetProperty("height", out var h) && h.TryGetInt32(out int hv))
+        {
+            s = s with
+            {
+                Width = Math.Clamp(wv, HostOptions.MinSize, HostOptions.MaxSize),
+                Height = Math.Clamp(hv, HostOptions.MinSize / 2, HostOptions.MaxSize),
+            };
+        }
+
+        if (root.TryGetProperty("fullscreen", out var f) && f.ValueKind is JsonValueKind.True or JsonValueKind.False)
+        {
+            s = s with { Fullscreen = f.GetBoolean() };
+        }
+
+        return s;
     }
 }

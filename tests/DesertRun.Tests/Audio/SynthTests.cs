@@ -21,21 +21,22 @@ public class SynthTests
 
     [Theory]
     [InlineData("Jump", 1, 0.15, 0.2)]
-    [InlineData("Duck", 1, 0.12, 0.18)]
+    [InlineData("Duck", 1, 0.12, 0.22)]
     [InlineData("Ground", 1, 0.12, 0.2)]
     [InlineData("Hit", 1, 0.4, 0.6)]
-    [InlineData("Button", 1, 0.04, 0.08)]
+    [InlineData("Button", 1, 0.06, 0.12)]
     [InlineData("Stats", 1, 0.8, 1.2)]
     [InlineData("Continue", 1, 0.5, 0.8)]
     [InlineData("LevelUp", 1, 0.4, 0.6)]
     [InlineData("MusicCalm", 2, 30.0, 60.0)]
     [InlineData("MusicDrive", 2, 30.0, 60.0)]
-    public void Clip_is_named_sized_unclipped_audible_and_repeatable(string name, int channels, double minSeconds, double maxSeconds)
+    public void ClipIsNamedSizedUnclippedAudibleAndRepeatable(string name, int channels, double minSeconds, double maxSeconds)
     {
         AudioClip clip = Clips[name]();
 
         Assert.Equal(name, clip.Name);
         Assert.Equal(channels, clip.Channels);
+        Assert.True(clip.SampleRate >= 44100, $"{name} is rendered at {clip.SampleRate} Hz");
         Assert.Equal(0, clip.Samples.Length % channels);
         Assert.InRange(clip.Length, minSeconds, maxSeconds);
         Assert.InRange(Peak(clip.Samples), 1, 29000);
@@ -53,7 +54,7 @@ public class SynthTests
     [Theory]
     [InlineData("MusicCalm")]
     [InlineData("MusicDrive")]
-    public void Music_loop_point_is_no_bigger_a_step_than_its_neighbours(string name)
+    public void MusicLoopPointIsNoBiggerAStepThanItsNeighbours(string name)
     {
         AudioClip clip = Clips[name]();
         int frames = clip.Samples.Length / 2;
@@ -73,13 +74,38 @@ public class SynthTests
         }
     }
 
-    [Fact]
-    public void Music_sits_under_every_effect()
-    {
-        double loudestMusic = Math.Max(Rms(MusicSynth.Calm().Samples), Rms(MusicSynth.Drive().Samples));
-        double quietestEffect = Clips.Values.Select(make => make()).Where(c => c.Channels == 1).Min(c => Rms(c.Samples));
+    private static IEnumerable<AudioClip> Effects() => Clips.Values.Select(make => make()).Where(c => c.Channels == 1);
 
-        Assert.True(loudestMusic < 0.8 * quietestEffect, $"music RMS {loudestMusic:F0}, quietest effect RMS {quietestEffect:F0}");
+    [Fact]
+    public void Every_effect_is_within_4_dB_of_the_others()
+    {
+        var loudness = Effects().ToDictionary(c => c.Name, c => Loudness.MomentaryMax(c.Samples, 1, c.SampleRate));
+        string all = string.Join(", ", loudness.Select(p => $"{p.Key} {p.Value:F1}"));
+
+        Assert.True(loudness.Values.Max() - loudness.Values.Min() <= 4.0, "loudest 400 ms of each, LUFS: " + all);
+    }
+
+    [Fact]
+    public void TheMusicIsClearlyAudibleBeneathTheEffectsAndBothTracksMatch()
+    {
+        double calm = Loudness.Integrated(MusicSynth.Calm().Samples, 2, MusicSynth.Calm().SampleRate);
+        double drive = Loudness.Integrated(MusicSynth.Drive().Samples, 2, MusicSynth.Drive().SampleRate);
+        double effects = Effects().Average(c => Loudness.MomentaryMax(c.Samples, 1, c.SampleRate));
+        string figures = $"calm {calm:F1}, drive {drive:F1}, effects {effects:F1} LUFS";
+
+        Assert.True(Math.Abs(calm - drive) <= 1.0, "the cross-fade jumps: " + figures);
+        Assert.True(effects - Math.Max(calm, drive) >= 4.0, "the music crowds the effects: " + figures);
+        Assert.True(effects - Math.Min(calm, drive) <= 9.0, "the music is lost under the effects: " + figures);
+    }
+
+    [Fact]
+    public void The_landing_is_heard_on_a_speaker_that_plays_nothing_below_250_Hz()
+    {
+        var ground = SoundSynth.Ground();
+        double whole = Loudness.MomentaryMax(ground.Samples, 1, ground.SampleRate);
+        double small = Loudness.MomentaryMax(Loudness.HighPass(ground.Samples, ground.SampleRate, 250), 1, ground.SampleRate);
+
+        Assert.True(small >= whole - 3.0, $"the landing is {whole:F1} LUFS, above 250 Hz only {small:F1}");
     }
 
     private static int Peak(short[] samples)

@@ -1,17 +1,27 @@
 using System.Diagnostics;
-using System.Globalization;
+using System.Runtime.InteropServices;
+using DesertRun.Content.Audio;
+using DesertRun.Tests.Audio;
 using Xunit.Abstractions;
 
 namespace DesertRun.Tests.AudioOut;
 
 /// <summary>
-/// Plays a scripted run in the real window against a sound server with a recording sink, and checks
-/// what came out of the speakers: not silent, never clipped.
+/// Launches the game in the real window against a sound server with a recording sink, waits on the menu,
+/// then plays a scripted run, and checks what came out of the speakers: the menu music fading in from
+/// silence at its first bar, a run at a comfortable loudness, never near full scale. It runs on its own,
+/// after the others: a busy machine starves the window's frames and so the stream's refills.
 /// </summary>
+[Collection(RecordedAudio.Name)]
 public sealed class RecordedAudioTests(ITestOutputHelper output)
 {
+    private const int Rate = 48000;
+
+    // The menu lasts long enough for the fade to be heard whole however late the device starts.
+    private const int PlayFrame = 480;
+
     [Fact]
-    public void ARunInTheWindowSoundsAndNeverClips()
+    public void ARunInTheWindowFadesInAtAComfortableLoudnessAndNeverNearsFullScale()
     {
         if (Missing() is { } reason)
         {
@@ -40,11 +50,11 @@ public sealed class RecordedAudioTests(ITestOutputHelper output)
 
             // Raw samples: a recorder that is stopped abruptly leaves no header to repair.
             string raw = Path.Combine(dir, "out.raw");
-            recorder = Start("parecord", runtime, server, "--device=record.monitor", "--raw", "--format=s16le", "--rate=44100", "--channels=2", raw);
+            recorder = Start("parecord", runtime, server, "--device=record.monitor", "--raw", "--format=s16le", "--rate=" + Rate, "--channels=2", raw);
             string script = Path.Combine(dir, "run.json");
-            File.WriteAllText(script, """
-                { "seed": 2, "fps": 60, "frames": 900, "prefs": {"firstgame": 1}, "autoplay": true,
-                  "events": [ {"frame": 20, "do": "click", "control": "OnClickPlay"} ] }
+            File.WriteAllText(script, $$"""
+                { "seed": 2, "fps": 60, "frames": {{PlayFrame + 840}}, "prefs": {"firstgame": 1}, "autoplay": true,
+                  "events": [ {"frame": {{PlayFrame}}, "do": "click", "control": "OnClickPlay"} ] }
                 """);
             var game = Executable.StartInfo("--script", script, "--prefs", Path.Combine(dir, "prefs.json"));
             game.Environment["XDG_RUNTIME_DIR"] = runtime;
@@ -61,10 +71,9 @@ public sealed class RecordedAudioTests(ITestOutputHelper output)
             Thread.Sleep(300);
             recorder.Kill();
             recorder.WaitForExit();
-            var (rms, peak) = Stats(raw);
-            output.WriteLine($"rms {rms}, peak {peak}");
-            Assert.True(rms > 0.003, $"the recording is silent (rms {rms})");
-            Assert.True(peak < 0.99, $"the recording clips (peak {peak})");
+            short[] samples = MemoryMarshal.Cast<byte, short>(File.ReadAllBytes(raw)).ToArray();
+            CheckMenuFade(samples);
+            CheckRun(samples);
         }
         finally
         {
@@ -86,7 +95,7 @@ public sealed class RecordedAudioTests(ITestOutputHelper output)
             return "no display (run under xvfb-run)";
         }
 
-        foreach (var tool in new[] { "pulseaudio", "pactl", "parecord", "sox" })
+        foreach (var tool in new[] { "pulseaudio", "pactl", "parecord" })
         {
             if (!File.Exists(Path.Combine("/usr/bin", tool)))
             {
@@ -97,24 +106,94 @@ public sealed class RecordedAudioTests(ITestOutputHelper output)
         return null;
     }
 
-    private static (double Rms, double Peak) Stats(string raw)
+    /// <summary>
+    /// The device may start taking samples a second or more after the game starts the music; from the first
+    /// sample heard, the recording must be the menu track from its start, coming up from silence to the level
+    /// the track was mastered at.
+    /// </summary>
+    private void CheckMenuFade(short[] recording)
     {
-        var info = new ProcessStartInfo("sox") { RedirectStandardError = true, RedirectStandardOutput = true };
-        foreach (var a in new[] { "-t", "raw", "-r", "44100", "-e", "signed", "-b", "16", "-c", "2", raw, "-n", "stat" })
+        int onset = Onset(recording);
+        Assert.True(onset >= 0, "the recording is silent");
+        var clip = MusicSynth.Calm();
+        double[] heard = Envelope(recording, onset, Rate), track = Envelope(clip.Samples, 0, clip.SampleRate);
+
+        // Where in the track the first sample heard lies: the best match of the two envelopes at full volume.
+        const int from = (int)(1.3 / Block), to = (int)(3.3 / Block);
+        int offset = Enumerable.Range(0, (int)(3.0 / Block)).MaxBy(lag => Correlation(heard, track, lag, from, to));
+
+        // The level of the recording against the track's own: the fade's first fifth of a second against later.
+        double Gain(int a, int b) => 10 * Math.Log10(heard[a..b].Sum() / track[(a + offset)..(b + offset)].Sum());
+        double early = Gain(0, (int)(0.2 / Block)), full = Gain(from, to);
+        output.WriteLine($"first sample heard {onset / (double)Rate:F2} s into the recording, {offset * Block:F2} s into the track; level {early - full:F1} dB in the first 0.2 s, then {full:F1} dB against the track");
+        Assert.True(offset * Block < 0.15, $"the menu music skipped {offset * Block:F2} s of its start");
+        Assert.True(early - full < -10, $"the menu music came in at {early - full:F1} dB of its full level instead of fading in");
+
+        // The mixer's centre panning is made up for: what comes out is the track at the level it was mastered to.
+        Assert.InRange(full, -1.5, 1.5);
+    }
+
+    private void CheckRun(short[] recording)
+    {
+        // From 8 s after the first sample the window is well into the run whatever the device's latency.
+        int from = Onset(recording) + (8 * Rate * 2);
+        var run = recording.AsSpan(Math.Min(from, recording.Length));
+        double lufs = Loudness.Integrated(run, 2, Rate);
+        double peak = recording.Max(s => Math.Abs((int)s)) / 32768.0;
+        output.WriteLine($"run {run.Length / 2.0 / Rate:F1} s, integrated {lufs:F1} LUFS, peak {20 * Math.Log10(peak):F1} dBFS");
+        Assert.True(run.Length > 6 * Rate * 2, "the recording ends before the run");
+        Assert.InRange(lufs, -23.0, -14.0);
+        Assert.True(peak < 0.891, $"the recording peaks at {20 * Math.Log10(peak):F1} dBFS, above -1 dBFS");
+    }
+
+    private const double Block = 0.02;
+
+    private static int Onset(short[] samples)
+    {
+        for (int i = 0; i < samples.Length; i++)
         {
-            info.ArgumentList.Add(a);
+            if (Math.Abs((int)samples[i]) > 8)
+            {
+                return i - (i % 2);
+            }
         }
 
-        using var p = Process.Start(info)!;
-        string text = p.StandardError.ReadToEnd();
-        p.WaitForExit();
-        double Field(string name)
+        return -1;
+    }
+
+    /// <summary>Energy of each 20 ms of the stereo samples from <paramref name="start"/> on.</summary>
+    private static double[] Envelope(short[] samples, int start, int rate)
+    {
+        int block = (int)(Block * rate) * 2;
+        var energy = new double[(samples.Length - start) / block];
+        for (int b = 0; b < energy.Length; b++)
         {
-            var line = text.Split('\n').First(l => l.StartsWith(name, StringComparison.Ordinal));
-            return double.Parse(line[(line.IndexOf(':') + 1)..].Trim(), CultureInfo.InvariantCulture);
+            double sum = 1e-3;
+            for (int i = start + (b * block); i < start + ((b + 1) * block); i++)
+            {
+                sum += (double)samples[i] * samples[i];
+            }
+
+            energy[b] = sum / block;
         }
 
-        return (Field("RMS     amplitude"), Math.Max(Field("Maximum amplitude"), -Field("Minimum amplitude")));
+        return energy;
+    }
+
+    /// <summary>How alike the two envelopes' shapes are, in decibels, over blocks <paramref name="from"/> to <paramref name="to"/>.</summary>
+    private static double Correlation(double[] heard, double[] track, int lag, int from, int to)
+    {
+        var a = heard[from..to].Select(Math.Log10).ToArray();
+        var b = track[(from + lag)..(to + lag)].Select(Math.Log10).ToArray();
+        double ma = a.Average(), mb = b.Average(), ab = 0, aa = 0, bb = 0;
+        for (int i = 0; i < a.Length; i++)
+        {
+            ab += (a[i] - ma) * (b[i] - mb);
+            aa += (a[i] - ma) * (a[i] - ma);
+            bb += (b[i] - mb) * (b[i] - mb);
+        }
+
+        return ab / Math.Sqrt((aa * bb) + 1e-12);
     }
 
     private static ProcessStartInfo Info(string tool, string runtime, string server, string[] args)
@@ -169,4 +248,10 @@ public sealed class RecordedAudioTests(ITestOutputHelper output)
 
         p?.Dispose();
     }
+}
+
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class RecordedAudio
+{
+    public const string Name = "recorded audio";
 }

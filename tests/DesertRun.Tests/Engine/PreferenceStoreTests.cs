@@ -50,17 +50,28 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Contains(aside, line);
     }
 
-    [Fact]
-    public void AValueThatIsNotA32BitIntegerDropsThatKeyAlone()
+    [Theory]
+    [InlineData("4321.0")]
+    [InlineData("4.321e3")]
+    [InlineData("\"4321\"")]
+    [InlineData("4294967296")]
+    [InlineData("true")]
+    public void AValueThatIsNotA32BitIntegerKeepsTheWholeFileAside(string best)
     {
-        File.WriteAllText(PrefsPath, """{"bestscore": 99, "sound": "on", "music": 1.5, "camera": 99999999999}""");
+        // Read as 0 and saved over, the best score would be lost with no copy kept.
+        string content = $$"""{"bestscore": {{best}}, "sound": 0}""";
+        File.WriteAllText(PrefsPath, content);
         using var _ = TestScenes.CaptureWarnings(out var warnings);
 
         var store = new JsonFilePreferenceStore(PrefsPath);
+        store.SetInt("camera", 1);
+        store.Save();
 
-        Assert.Equal(99, store.GetInt("bestscore"));
-        Assert.False(store.HasKey("sound") || store.HasKey("music") || store.HasKey("camera"));
-        Assert.Equal(3, warnings.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Length);
+        Assert.False(store.HasKey("bestscore") || store.HasKey("sound"));
+        var aside = Assert.Single(Directory.GetFiles(folder, "preferences.json.corrupt-*"));
+        Assert.Equal(content, File.ReadAllText(aside));
+        Assert.Contains("\"bestscore\"", Assert.Single(warnings.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries)));
+        Assert.Equal(1, new JsonFilePreferenceStore(PrefsPath).GetInt("camera"));
     }
 
     [Fact]

@@ -18,6 +18,9 @@ public sealed class CommandLineTests
         ["soak", "--seeds", "many"],
         ["soak", "--bogus"],
         ["kill-soak", "--rounds", "0"],
+        ["--replay", "/nonexistent/run.replay"],
+        ["verify"],
+        ["verify", "/nonexistent/run.replay"],
     ];
 
     [Fact]

@@ -24,7 +24,7 @@ public class DesktopPlatformTests
     public void ARefusedAddressIsOneWarningAndNoProcess()
     {
         var warnings = new List<string>();
-        var platform = new DesktopPlatform("/nonexistent/opener", [], warnings.Add);
+        using var platform = new DesktopPlatform("/nonexistent/opener", [], warnings.Add);
 
         platform.OpenUrl("file:///etc/passwd");
 
@@ -36,7 +36,7 @@ public class DesktopPlatformTests
     public void AMissingOpenerIsOneWarningThatStillGivesTheAddress()
     {
         var warnings = new List<string>();
-        var platform = new DesktopPlatform("desertrun-no-such-opener", [], warnings.Add);
+        using var platform = new DesktopPlatform("desertrun-no-such-opener", [], warnings.Add);
 
         platform.OpenUrl("https://example.com/page");
 
@@ -62,7 +62,10 @@ public class DesktopPlatformTests
             var warnings = new List<string>();
             const string url = "https://example.com/?q=a;touch${IFS}pwned&r=`id`";
 
-            new DesktopPlatform(opener, [], warnings.Add).OpenUrl(url);
+            using (var platform = new DesktopPlatform(opener, [], warnings.Add))
+            {
+                platform.OpenUrl(url);
+            }
 
             var deadline = DateTime.UtcNow.AddSeconds(10);
             while (!File.Exists(output) && DateTime.UtcNow < deadline)

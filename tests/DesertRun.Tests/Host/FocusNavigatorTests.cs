@@ -66,6 +66,22 @@ public class FocusNavigatorTests
     }
 
     [Fact]
+    public void FocusStartsOnTheMainActionNotOnALargerCard()
+    {
+        // The quit screen: a promoted game's card above Rate and Quit, and a window's buttons over a dimmed screen.
+        var promo = At("OnClickGameCrossPromotion", 0, 0, 420, 230);
+        var rate = At("OnClickRate", 0, 300, 220, 72);
+        var quit = At("OnClickQuitGame", 300, 300, 220, 72);
+        quit.Button.Primary = true;
+        Assert.Same(quit.Button, FocusNavigator.Default([promo, rate, quit]));
+
+        var under = At("OnClickRewardContinue", 0, 0, 520, 88, interactable: false);
+        under.Button.Primary = true;
+        var close = At("OnClickHouseAdClose", 600, 0, 160, 60);
+        Assert.Same(close.Button, FocusNavigator.Default([under, close]));
+    }
+
+    [Fact]
     public void FocusSkipsButtonsThatCannotBePressed()
     {
         var a = At("A", 0, 0);

@@ -51,9 +51,8 @@ public class InputTests
         var router = new KeyRouter();
         var input = new InputState();
 
-        router.BeginFrame();
-        router.SetDown(Key.Down);
-        router.SetDown(Key.Tab);
+        router.Press(Key.Down);
+        router.Press(Key.Tab);
         router.Swallow(Key.Tab);
         router.Deliver(input);
         Assert.True(input.GetKeyDown(Key.Down));
@@ -61,19 +60,50 @@ public class InputTests
         input.EndFrame();
 
         // Held: no new edges; then both released.
-        router.BeginFrame();
-        router.SetDown(Key.Down);
-        router.SetDown(Key.Tab);
-        router.Swallow(Key.Tab);
         router.Deliver(input);
         Assert.False(input.GetKeyDown(Key.Down));
         Assert.True(input.GetKey(Key.Down));
         input.EndFrame();
 
-        router.BeginFrame();
+        router.Release(Key.Down);
+        router.Release(Key.Tab);
         router.Deliver(input);
         Assert.True(input.GetKeyUp(Key.Down));
         Assert.False(input.GetKeyUp(Key.Tab));
         Assert.False(input.GetKey(Key.Down));
+    }
+
+    [Fact]
+    public void TapsWithinOneFrameReachTheGameOneEdgePerFrameAndNoneIsMerged()
+    {
+        var router = new KeyRouter();
+        var input = new InputState();
+        var seen = new List<string>();
+        void Frame()
+        {
+            router.Deliver(input);
+            seen.Add(input.GetKeyDown(Key.Space) ? "down" : input.GetKeyUp(Key.Space) ? "up" : input.GetKey(Key.Space) ? "held" : "-");
+            input.EndFrame();
+        }
+
+        // Two taps between two frames, then a key held on the keyboard and a gamepad at once.
+        router.Press(Key.Space);
+        router.Release(Key.Space);
+        router.Press(Key.Space);
+        router.Release(Key.Space);
+        Frame();
+        Frame();
+        Frame();
+        Frame();
+        router.Press(Key.Space);
+        router.Press(Key.Space);
+        Frame();
+        router.Release(Key.Space);
+        Frame();
+        router.Release(Key.Space);
+        Frame();
+        Frame();
+
+        Assert.Equal(["down", "up", "down", "up", "down", "held", "up", "-"], seen);
     }
 }

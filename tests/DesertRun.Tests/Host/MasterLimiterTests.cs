@@ -33,4 +33,29 @@ public sealed class MasterLimiterTests
         Assert.Equal(expected[recovered..], samples[recovered..]);
         Assert.Equal(1f, gain);
     }
+
+    [Fact]
+    public void WhatTheMixerPansToTheCentreComesOutAtItsMasteredLevelStillUnderTheCeiling()
+    {
+        // raylib hands each side over at 0.6875 of the clip: 100 ms of a clip mastered at 0.5, then 20 ms at 1.2.
+        const int rate = 48000;
+        int quiet = rate / 10, loud = rate / 50;
+        var samples = new float[(quiet + loud) * 2];
+        for (int f = 0; f < samples.Length / 2; f++)
+        {
+            float level = f < quiet ? 0.5f : 1.2f;
+            samples[2 * f] = samples[2 * f + 1] = 0.6875f * level * MathF.Sin(2f * MathF.PI * 440f * f / rate);
+        }
+
+        float gain = 1f;
+        MasterLimiter.Apply(samples, 2, ref gain, MasterLimiter.MakeUp);
+
+        for (int f = 0; f < quiet; f++)
+        {
+            Assert.Equal(0.5f * MathF.Sin(2f * MathF.PI * 440f * f / rate), samples[2 * f], 1e-5f);
+        }
+
+        Assert.All(samples, s => Assert.InRange(MathF.Abs(s), 0f, MasterLimiter.Ceiling + 1e-6f));
+        Assert.True(MasterLimiter.Ceiling < 0.891f, "the ceiling is above -1 dBFS");
+    }
 }

@@ -75,6 +75,22 @@ public sealed class WindowTests : IDisposable
         Assert.Equal(800, Inspect(shot).Width);
     }
 
+    [DisplayFact]
+    public void SteadyFramesInTheWindowAllocateNothing()
+    {
+        // The benchmark's run: the bot plays through nights at the top speed with every effect on.
+        string script = Path.Combine(dir, "autoplay.json");
+        File.WriteAllText(script, """
+            { "seed": 3, "fps": 60, "frames": 3000, "prefs": { "firstgame": 1, "colormode": 1 }, "autoplay": true,
+              "events": [ { "frame": 5, "do": "click", "control": "OnClickPlay" } ] }
+            """);
+
+        var (code, output) = Game("--script", script, "--windowed", "640x360", "--no-vsync", "--fps", "0", "--msaa", "off", "--stats", "--prefs", Path.Combine(dir, "p.json"));
+
+        Assert.True(code == 0, "exit " + code + ": " + output);
+        Assert.Contains("stats: 3000 frames shown, 0 bytes allocated from frame 2400 on", output);
+    }
+
     private static unsafe (int Width, int Height, int Colours) Inspect(string png)
     {
         var image = Raylib.LoadImage(png);

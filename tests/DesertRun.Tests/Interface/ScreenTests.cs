@@ -50,7 +50,7 @@ public sealed class ScreenTests
     {
         var g = GameTest.Start(new() { Tutorial = false });
         g.Click("OnClickPlay");
-        foreach (int status in new[] { 1, 7, 9, -1 })
+        foreach (int status in new[] { 1, 7, 12, -1 })
         {
             g.Game.GameStatus = status;
             g.UI.UpdateUI();
@@ -61,8 +61,8 @@ public sealed class ScreenTests
         g.Game.GameStatus = 7;
         Back(g, 7, GameController.Game);
         int depth = g.Game.StatusStackDepth;
-        g.Game.GameStatus = 9;
-        Back(g, 9, 9);
+        g.Game.GameStatus = 12;
+        Back(g, 12, 12);
         Assert.Equal(depth, g.Game.StatusStackDepth);
     }
 

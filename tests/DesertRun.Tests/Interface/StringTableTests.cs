@@ -116,6 +116,9 @@ public sealed class StringTableTests
         "services_achievement_unlocked", "services_achievement_locked", "services_leaderboard_title",
         "services_leaderboard_summary", "services_leaderboard_empty", "ad_sponsored", "ad_close", "ad_continue",
         "ad_watch_to_the_end", "ad_thanks",
+        "ui_menu_replays", "ui_stats_watch_replay", "ui_replays_title", "ui_replays_best", "ui_replays_recent",
+        "ui_replays_empty", "ui_replays_back", "ui_replays_page", "ui_replays_unreadable", "ui_replay_cannot_play", "ui_replay_ok",
+        "ui_replay_title", "ui_replay_play", "ui_replay_pause", "ui_replay_again", "ui_replay_back_10", "ui_replay_forward_10", "ui_replay_leave",
     ];
 
     [Theory]

@@ -58,12 +58,24 @@ public sealed class AllocationTests
         g.Step(900);
         Assert.True(g.Game.IsFirstJump && !g.Game.GameOver);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        g.Step(3000);
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        // Frame by frame, so a failure says where in the run the allocation happened.
+        long bytes = 0;
+        string? first = null;
+        for (int i = 0; i < 3000; i++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            g.Step();
+            long frameBytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (frameBytes > 0 && first == null)
+            {
+                first = $"frame {g.Frame}: {frameBytes} bytes, score {g.Game.Score}, status {g.Game.GameStatus}, jump {g.Trex.IsJump}";
+            }
+
+            bytes += frameBytes;
+        }
 
         Assert.False(g.Game.GameOver, "the run ended while measuring");
         Assert.True(g.Game.Score > 700, "the measured stretch should cover a night");
-        Assert.Equal(0, bytes);
+        Assert.True(bytes == 0, $"{bytes} bytes allocated in steady frames, first at {first}");
     }
 }

@@ -136,7 +136,7 @@ public sealed class RewardedContinueTests
         var client = new ManualAdsClient();
         var g = GameTest.Start(new() { Tutorial = false, AdsClient = client });
         g.StartRun();
-        int fired = 0;
+        int fired = 0, raised = 0;
         bool stop = false;
 
         // Each worker raises the next reward once the previous one has been turned into a continue, then the close,
@@ -155,6 +155,7 @@ public sealed class RewardedContinueTests
 
                 Thread.SpinWait(random.Next(0, 2000));
                 client.RaiseRewarded();
+                Interlocked.Increment(ref raised);
                 Thread.SpinWait(random.Next(0, 200));
                 client.RaiseClosed();
             }
@@ -162,13 +163,23 @@ public sealed class RewardedContinueTests
         workers.ForEach(t => t.Start());
 
         var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (g.Events.Count("sound:Continue") < rewards && clock.Elapsed < TimeSpan.FromSeconds(10))
+        // Frames run while a reward is on its way, but at most a few for each, so a worker held up by a busy
+        // machine cannot let the run crash and reach the results on its own (its crash delay is 300 frames).
+        int seen = 0, framesForThisOne = 0;
+        while (seen < rewards && clock.Elapsed < TimeSpan.FromSeconds(20))
         {
-            // Frames run only while a reward is on its way, so a slow machine cannot let the run crash and
-            // reach the results on its own between two rewards.
-            if (g.Events.Count("sound:Continue") < Volatile.Read(ref fired))
+            int now = g.Events.Count("sound:Continue");
+            if (now != seen)
+            {
+                seen = now;
+                framesForThisOne = 0;
+            }
+
+            // Once raised, the reward must be stepped into its continue whatever the budget.
+            if (seen < Volatile.Read(ref raised) || (seen < Volatile.Read(ref fired) && framesForThisOne < 20))
             {
                 g.Step();
+                framesForThisOne++;
             }
             else
             {
@@ -185,7 +196,8 @@ public sealed class RewardedContinueTests
         Assert.Equal((rewards, rewards), (Volatile.Read(ref fired), continues));
 
         // A close that came after its reward had been handled counts as unrewarded: the results, with a load of its own.
-        Assert.Equal(1 + continues + results, client.Loads);
+        // An offer that ran out on its own reaches the results as a declined one does, with no load.
+        Assert.Equal(1 + continues + results - g.World.UI.ExpiredContinueOffers, client.Loads);
         Assert.False(g.World.Ads.IsRewardSuccess || g.World.Ads.IsRewardFail);
     }
 }

@@ -26,6 +26,23 @@ public sealed class SimulateTests
     }
 
     [Fact]
+    public void AKeyOrSwipeHeldForTheLongestHoldStaysDown()
+    {
+        const string script = """
+            { "frames": 200, "prefs": {"firstgame": 1},
+              "events": [ {"frame": 1, "do": "click", "control": "OnClickPlay"},
+                          {"frame": 2, "do": "key", "key": "Down", "hold": 2147483647},
+                          {"frame": 3, "do": "swipe", "dir": "down", "hold": 2147483647} ] }
+            """;
+        var ducking = Trace(script).Split('\n', StringSplitOptions.RemoveEmptyEntries)
+            .Select(l => JsonDocument.Parse(l).RootElement)
+            .Where(e => e.TryGetProperty("trex", out _) && e.GetProperty("frame").GetInt32() >= 10)
+            .Select(e => e.GetProperty("trex").GetProperty("duck").GetBoolean())
+            .ToList();
+        Assert.Equal(190, ducking.Count(d => d));
+    }
+
+    [Fact]
     public void EveryFrameHasAStateLineAndTheLastLineHoldsEveryStoredKey()
     {
         var lines = Trace("""{ "frames": 30, "prefs": {"bestscore": 2500, "mine": 3} }""").Split('\n', StringSplitOptions.RemoveEmptyEntries);

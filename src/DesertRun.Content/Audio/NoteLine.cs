@@ -17,7 +17,7 @@ internal struct NoteEvent
 /// Tracker-style note lines, one token per step: a pitch such as "e4" or "f#5" starts a note,
 /// "-" holds it one more step, "." is silence and "|" only marks bars for the reader.
 /// </summary>
-internal static class Score
+internal static class NoteLine
 {
     public static NoteEvent[] Parse(string line)
     {

@@ -1,0 +1,105 @@
+using DesertRun.Engine;
+
+namespace DesertRun.Game;
+
+/// <summary>
+/// Keeps the record of past runs: each run that got going counts once when it ends, on the results
+/// screen or left for the menu, a restart or a quit; the time the course moved; and what ended it.
+/// </summary>
+public sealed class RecordsController : Component, IUpdatable
+{
+    [ThreadStatic]
+    private static RecordsController? instance;
+
+    public RunRecords records = new();
+
+    public IRecordsStore store = new MemoryRecordsStore();
+
+    /// <summary>Dates the best score: the computer's clock at the moment of the record, never game time.</summary>
+    public Func<DateTimeOffset> clock = () => DateTimeOffset.Now;
+
+    private bool runOpen;
+
+    public static RecordsController? Instance => instance;
+
+    public override void Awake() => instance = this;
+
+    public override void Update()
+    {
+        var game = GameController.Instance;
+        if (!runOpen && game.IsFirstJump && game.GameStatus == GameController.Game)
+        {
+            runOpen = true;
+        }
+
+        if (CourseState.Running)
+        {
+            records.SecondsRunning += Time.DeltaTime;
+        }
+    }
+
+    public override void OnApplicationQuit() => RunLeft();
+
+    /// <summary>The run ended on the results screen; the best score is already checked.</summary>
+    public void RunFinished()
+    {
+        if (!runOpen)
+        {
+            return;
+        }
+
+        var game = GameController.Instance;
+        if (game.GameOver && TrexController.Instance.LastHit is { } hit)
+        {
+            records.EndedBy[(int)Kind(hit)]++;
+        }
+
+        Close(game.Score, finished: true);
+    }
+
+    /// <summary>A run that had started is left before its end: it counts, with no obstacle.</summary>
+    public void RunLeft()
+    {
+        if (runOpen)
+        {
+            Close(GameController.Instance.Score, finished: false);
+        }
+    }
+
+    public void Erase()
+    {
+        records.Clear();
+        store.Save(records);
+    }
+
+    private void Close(int score, bool finished)
+    {
+        runOpen = false;
+        records.RunsPlayed++;
+        records.AddScore(score);
+        if (finished && score >= 1 && score > records.BestScore && score >= GamePreferences.Instance.BestScore)
+        {
+            records.BestScore = score;
+            records.BestDate = clock();
+        }
+
+        store.Save(records);
+    }
+
+    private static Obstacle Kind(GameObject hit)
+    {
+        var obstacles = ObstaclesController.Instance;
+        for (var o = hit; o != null; o = o.Parent)
+        {
+            var group = o.GetComponent<CactusesController>();
+            if (group != null)
+            {
+                return group == obstacles.cactusesOne ? Obstacle.TallCactus
+                    : group == obstacles.cactusesTwo ? Obstacle.CactusGroup
+                    : Obstacle.CactusCluster;
+            }
+        }
+
+        return Obstacle.Pterodactyl;
+    }
+}

@@ -1,0 +1,71 @@
+using System.Numerics;
+using DesertRun.Engine;
+using Raylib_cs;
+
+namespace DesertRun.Host;
+
+/// <summary>
+/// The player's devices, one handler each (keyboard, gamepads, mouse, menu focus), and the order in
+/// which they hand the scene its input: the pointer on the buttons drawn last frame or as a touch, the
+/// focus, then the keys that are still the game's.
+/// </summary>
+internal sealed class InputDevices(IInputTrace? trace) : IDisposable
+{
+    // A watched run plays its script; the player's input is read and dropped here.
+    private static readonly InputState Discarded = new();
+
+    private readonly KeyRouter keys = new();
+    private readonly KeyboardInput keyboard = new();
+    private readonly GamepadInput gamepads = new();
+    private readonly MouseInput mouse = new(RawMouseButtons.Open());
+    private readonly MenuFocus focus = new();
+
+    /// <summary>Reads every device; gives back the keys the window takes for itself.</summary>
+    public WindowCommands Poll()
+    {
+        var commands = keyboard.Poll(keys);
+        gamepads.Poll(keys);
+        mouse.Poll();
+        return commands;
+    }
+
+    /// <summary>The window went away: a drag in progress ends as a cancelled touch, this frame (dropped when null).</summary>
+    public void Cancel(InputState? input) => mouse.Cancel(input ?? Discarded, input != null ? trace : null);
+
+    /// <summary>This frame's input; with <paramref name="menus"/> off (a key being bound) no key moves the focus or presses.</summary>
+    public void Deliver(Scene scene, ReadOnlySpan<ShownButton> shown, int windowHeight, bool menus = true)
+    {
+        var buttons = scene.Buttons;
+        for (int i = 0; i < buttons.Count; i++)
+        {
+            buttons[i].Hovered = buttons[i].Pressed = buttons[i].Focused = false;
+        }
+
+        mouse.Deliver(scene.Input, shown, Raylib.GetMousePosition(), Raylib.GetMouseDelta() != Vector2.Zero, Raylib.IsCursorOnScreen(), windowHeight, trace);
+        if (mouse.Used)
+        {
+            focus.PointerUsed();
+        }
+
+        if (menus)
+        {
+            focus.Step(shown, keys, KeyboardInput.Shift, trace);
+        }
+        keys.Deliver(scene.Input, trace);
+    }
+
+    public void Discard()
+    {
+        mouse.Deliver(Discarded, [], Raylib.GetMousePosition(), false, false, 1, null);
+        keys.Deliver(Discarded);
+        Discarded.EndFrame();
+    }
+
+    public void Reset()
+    {
+        mouse.Reset();
+        focus.Reset();
+    }
+
+    public void Dispose() => mouse.Dispose();
+}
