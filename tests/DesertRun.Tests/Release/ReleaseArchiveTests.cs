@@ -112,11 +112,12 @@ public sealed class ReleaseArchiveTests : IDisposable
         Run("xdotool", "mousemove", (geometry["X"] + geometry["WIDTH"] / 2).ToString(System.Globalization.CultureInfo.InvariantCulture), (geometry["Y"] + geometry["HEIGHT"] / 2).ToString(System.Globalization.CultureInfo.InvariantCulture));
         Thread.Sleep(2000);
 
-        // Decline the first launch's sign-in, play, dismiss the tutorial, jump into a run; take a
-        // screenshot; pause, go to the menu, on to the quit screen, and quit.
+        // As a keyboard player: decline the first launch's sign-in, press Play, dismiss the tutorial, jump
+        // into a run; take a screenshot; pause (the focus starts on Resume), Tab to Menu and press it,
+        // Escape to the quit screen, whose main button quits.
         foreach (var (key, seconds) in (ReadOnlySpan<(string, double)>)[
             ("Escape", 1), ("Return", 1.5), ("Return", 1), ("space", 3), ("F12", 1), ("Escape", 1),
-            ("Tab", 0.4), ("Tab", 0.4), ("Tab", 0.4), ("Return", 1.5), ("Escape", 1), ("Tab", 0.4), ("Tab", 0.4), ("Return", 0)])
+            ("Tab", 0.4), ("Tab", 0.4), ("Return", 1.5), ("Escape", 1), ("Return", 0)])
         {
             Run("xdotool", "key", key);
             Thread.Sleep(TimeSpan.FromSeconds(seconds));
