@@ -22,12 +22,20 @@ public sealed class ReleaseFactAttribute : FactAttribute
     }
 }
 
+/// <summary>Runs on its own: other tests' windows on the same display would take its keys.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class ReleaseArchive
+{
+    public const string Name = "release archive";
+}
+
 /// <summary>
 /// The player's way in, from the archive alone on a machine without .NET: unpack it, check its sum,
 /// install it, start the game from its menu entry with gtk-launch, play a run, take a screenshot,
 /// quit, and uninstall, which must take away exactly what the install put down. Every program it
 /// starts gets a PATH without dotnet and a home of its own.
 /// </summary>
+[Collection(ReleaseArchive.Name)]
 public sealed class ReleaseArchiveTests : IDisposable
 {
     private const string Id = "com.sunsetpixel.desertrun";
@@ -93,16 +101,20 @@ public sealed class ReleaseArchiveTests : IDisposable
     {
         // gtk-launch hands its output on to the game it starts, so it is not read to its end here.
         Run("gtk-launch", [Id], capture: false);
+
+        // The menu's start runs the game under its watcher: the game is the installed program's process
+        // that the watcher marked, and its window the one that process made.
+        int pid = 0;
         string window = "";
         for (int i = 0; i < 150 && window.Length == 0; i++)
         {
-            window = Run("sh", "-c", "xdotool search --name '^DesertRun$' 2>/dev/null | head -n 1 || true").Trim();
+            pid = pid != 0 ? pid : GameProcess(game);
+            window = pid == 0 ? "" : Run("sh", "-c", $"xdotool search --pid {pid} --name '^DesertRun$' 2>/dev/null | head -n 1 || true").Trim();
             Thread.Sleep(200);
         }
 
-        Assert.True(window.Length > 0, "no DesertRun window appeared");
-        int pid = int.Parse(Run("xdotool", "getwindowpid", window).Trim(), System.Globalization.CultureInfo.InvariantCulture);
-        Assert.Equal(game, new FileInfo($"/proc/{pid}/exe").LinkTarget);
+        Assert.True(window.Length > 0, "no DesertRun window of the installed game appeared");
+        Run("xdotool", "windowraise", window);
         string maps = File.ReadAllText($"/proc/{pid}/maps");
         Assert.DoesNotContain("libcoreclr", maps, StringComparison.Ordinal);
         Assert.DoesNotContain("libhostfxr", maps, StringComparison.Ordinal);
@@ -160,6 +172,32 @@ public sealed class ReleaseArchiveTests : IDisposable
         Assert.True(p.WaitForExit(TimeSpan.FromSeconds(120)), $"{program} {string.Join(' ', args)} did not finish");
         Assert.True(p.ExitCode == 0, $"{program} {string.Join(' ', args)} exited {p.ExitCode}: {stderr.Result}{stdout.Result}");
         return stdout.Result;
+    }
+
+    /// <summary>The process of the installed game that its watcher started, or 0 before there is one.</summary>
+    private static int GameProcess(string game)
+    {
+        foreach (string folder in Directory.EnumerateDirectories("/proc"))
+        {
+            if (!int.TryParse(Path.GetFileName(folder), out int pid))
+            {
+                continue;
+            }
+
+            try
+            {
+                if (new FileInfo(Path.Combine(folder, "exe")).LinkTarget == game &&
+                    File.ReadAllText(Path.Combine(folder, "environ")).Split('\0').Contains("DESERTRUN_WATCHED=1"))
+                {
+                    return pid;
+                }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+            }
+        }
+
+        return 0;
     }
 
     /// <summary>A folder holding every program of this PATH but dotnet, as links, to be the whole PATH.</summary>
