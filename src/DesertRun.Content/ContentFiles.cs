@@ -75,6 +75,7 @@ public static class ContentFiles
                 TwitterAddress = Url(root, "twitterAddress", source) ?? defaults.TwitterAddress,
                 AdUnitIds = StrList(root, "adUnitIds", source) ?? defaults.AdUnitIds,
                 CrossPromotions = crossPromotions,
+                Server = (root.TryGetProperty("server", out var server) ? Str(root, "server", source) : null) ?? defaults.Server,
             };
             return (settings, Str(root, "language", source) ?? "auto");
         }

@@ -19,7 +19,7 @@ public sealed record Player(string Id, string Name);
 /// </summary>
 public sealed class BoardStore : IDisposable
 {
-    private const int SchemaVersion = 1;
+    private const int SchemaVersion = 2;
     private readonly string? sqlite;
     private readonly NpgsqlDataSource? pg;
 
@@ -233,25 +233,42 @@ public sealed class BoardStore : IDisposable
         }, ct);
     }
 
-    /// <summary>Stores a verified run with its replay and raises the player's best if it is higher; returns the run's id and the player's rank.</summary>
-    public async Task<(string RunId, int Rank)> AddRunAsync(string playerId, int score, byte[] replay, DateTimeOffset now, CancellationToken ct)
+    /// <summary>
+    /// Stores a verified run with its replay and returns the run's id and the player's rank. A run of the
+    /// all-time course raises the player's best there; a daily run (<paramref name="day"/>) counts on its
+    /// day's board only.
+    /// </summary>
+    public async Task<(string RunId, int Rank)> AddRunAsync(string playerId, int score, byte[] replay, DateTimeOffset now, DateOnly? day, CancellationToken ct)
     {
         string runId = Tokens.NewId();
         int rank = await WriteAsync(Durability.Atomic, async (c, tx) =>
         {
             // One batch: the run, the player's best, the rank. The row lock of the update orders two runs
             // of one player that arrive together; an equal score keeps the earlier run, which holds the place.
-            await using var cmd = Command(c, $"""
-                INSERT INTO runs (id, player_id, score, created_at, replay) VALUES (@id, @player, @score, @at, @replay);
-                UPDATE players SET best_score = @score, best_run_seq = (SELECT seq FROM runs WHERE id = @id)
-                    WHERE id = @player AND (best_score IS NULL OR best_score < @score);
-                {RankSql};
-                """, tx);
+            await using var cmd = Command(c, day == null
+                ? $"""
+                    INSERT INTO runs (id, player_id, score, created_at, replay) VALUES (@id, @player, @score, @at, @replay);
+                    UPDATE players SET best_score = @score, best_run_seq = (SELECT seq FROM runs WHERE id = @id)
+                        WHERE id = @player AND (best_score IS NULL OR best_score < @score);
+                    {RankSql};
+                    """
+                : $"""
+                    INSERT INTO runs (id, player_id, score, created_at, replay, board) VALUES (@id, @player, @score, @at, @replay, @day);
+                    INSERT INTO daily_best (day, player_id, score, run_seq) VALUES (@day, @player, @score, (SELECT seq FROM runs WHERE id = @id))
+                        ON CONFLICT (day, player_id) DO UPDATE SET score = excluded.score, run_seq = excluded.run_seq
+                        WHERE daily_best.score < excluded.score;
+                    {DailyRankSql};
+                    """, tx);
             Add(cmd, "id", runId);
             Add(cmd, "player", playerId);
             Add(cmd, "score", score);
             Add(cmd, "at", now.ToUnixTimeMilliseconds());
             Add(cmd, "replay", replay);
+            if (day is { } d)
+            {
+                Add(cmd, "day", DayKey(d));
+            }
+
             await using var r = await cmd.ExecuteReaderAsync();
             while (r.FieldCount == 0 && await r.NextResultAsync())
             {
@@ -262,12 +279,24 @@ public sealed class BoardStore : IDisposable
         return (runId, rank);
     }
 
+    public static string DayKey(DateOnly day) => day.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
+
     /// <summary>A page of the board and its length, in one statement and so from one state of the board.</summary>
-    public async Task<(int Total, List<BoardEntry> Entries)> BoardAsync(int limit, int offset, CancellationToken ct)
+    public async Task<(int Total, List<BoardEntry> Entries)> BoardAsync(DateOnly? day, int limit, int offset, CancellationToken ct)
     {
         return await ReadAsync(async c =>
         {
-            await using var cmd = Command(c, """
+            await using var cmd = Command(c, day != null ? """
+                SELECT t.total, e.id, e.name, e.score, e.run_id, e.created_at
+                FROM (SELECT COUNT(*) AS total FROM daily_best WHERE day = @day) t
+                LEFT JOIN (
+                    SELECT p.id, p.name, d.score, d.run_seq, r.id AS run_id, r.created_at
+                    FROM daily_best d JOIN players p ON p.id = d.player_id JOIN runs r ON r.seq = d.run_seq
+                    WHERE d.day = @day
+                    ORDER BY d.score DESC, d.run_seq ASC
+                    LIMIT @limit OFFSET @offset) e ON 1 = 1
+                ORDER BY e.score DESC, e.run_seq ASC
+                """ : """
                 SELECT t.total, e.id, e.name, e.best_score, e.run_id, e.created_at
                 FROM (SELECT COUNT(*) AS total FROM players WHERE best_score IS NOT NULL) t
                 LEFT JOIN (
@@ -280,6 +309,11 @@ public sealed class BoardStore : IDisposable
                 """);
             Add(cmd, "limit", limit);
             Add(cmd, "offset", offset);
+            if (day is { } d)
+            {
+                Add(cmd, "day", DayKey(d));
+            }
+
             var entries = new List<BoardEntry>(limit);
             long total = 0;
             await using var r = await cmd.ExecuteReaderAsync(ct);
@@ -356,6 +390,13 @@ public sealed class BoardStore : IDisposable
         FROM players me WHERE me.id = @player
         """;
 
+    /// <summary>The rank of @player on the board of @day, once their run of the day is stored.</summary>
+    private const string DailyRankSql = """
+        SELECT 1 + (SELECT COUNT(*) FROM daily_best o WHERE o.day = me.day AND (o.score > me.score
+            OR (o.score = me.score AND o.run_seq < me.run_seq)))
+        FROM daily_best me WHERE me.day = @day AND me.player_id = @player
+        """;
+
     private static async Task<int> RankAsync(DbConnection c, DbTransaction tx, string playerId, CancellationToken ct)
     {
         await using var cmd = Command(c, RankSql, tx);
@@ -419,6 +460,20 @@ public sealed class BoardStore : IDisposable
             Exec(c, tx, "CREATE INDEX attempts_player ON attempts (player_id, at)");
             Exec(c, tx, "CREATE INDEX attempts_at ON attempts (at)");
             Exec(c, tx, "INSERT INTO schema_version (version) VALUES (1)");
+        }
+
+        if (version < 2)
+        {
+            // The boards of the daily course: each player's best run of each day. A daily run is kept in
+            // runs with its day and never touches the all-time best.
+            Exec(c, tx, "ALTER TABLE runs ADD COLUMN board TEXT NULL");
+            Exec(c, tx, """
+                CREATE TABLE daily_best (
+                    day TEXT NOT NULL, player_id TEXT NOT NULL REFERENCES players (id),
+                    score INTEGER NOT NULL, run_seq BIGINT NOT NULL, PRIMARY KEY (day, player_id))
+                """);
+            Exec(c, tx, "CREATE INDEX daily_board ON daily_best (day, score DESC, run_seq ASC)");
+            Exec(c, tx, "INSERT INTO schema_version (version) VALUES (2)");
         }
 
         tx.Commit();

@@ -5,7 +5,7 @@ namespace DesertRun.Server;
 
 /// <summary>
 /// A stand-in for tests and the load test: a replay is any JSON object with `"format": "desertrun-replay"`
-/// and whole `score` and `frames`, and it "reaches" a quarter of its frames (15 points a second at 60
+/// and whole `score` and `frames` (and `daily.date` for a run of the day's course), and it "reaches" a quarter of its frames (15 points a second at 60
 /// frames). Each check costs a fixed amount of CPU work, as playing a replay would. It proves nothing;
 /// the server says so in its log when it runs with one.
 /// </summary>
@@ -21,6 +21,7 @@ public sealed class FakeReplayVerifier : IReplayVerifier
     public Verdict Verify(byte[] body)
     {
         int score, frames;
+        DateOnly? daily = null;
         try
         {
             using var doc = JsonDocument.Parse(body, new JsonDocumentOptions { MaxDepth = 64 });
@@ -31,6 +32,17 @@ public sealed class FakeReplayVerifier : IReplayVerifier
                 || !root.TryGetProperty("frames", out var f) || !f.TryGetInt32(out frames) || frames < 0)
             {
                 return new Verdict(false, false, 0, 0, "no desertrun-replay with a score and frames");
+            }
+
+            if (root.TryGetProperty("daily", out var d))
+            {
+                if (d.ValueKind != JsonValueKind.Object || !d.TryGetProperty("date", out var date) || date.ValueKind != JsonValueKind.String
+                    || !DateOnly.TryParseExact(date.GetString(), "yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture, System.Globalization.DateTimeStyles.None, out var day))
+                {
+                    return new Verdict(false, false, 0, 0, "a daily run without its date");
+                }
+
+                daily = day;
             }
         }
         catch (Exception e) when (e is JsonException or InvalidOperationException)
@@ -43,8 +55,8 @@ public sealed class FakeReplayVerifier : IReplayVerifier
 
         // x is never 1 (its second bit is set), but the work has to feed the answer or it could be skipped.
         return x == 1 || reached != score
-            ? new Verdict(true, false, reached, score, $"it reaches {reached}, not {score}")
-            : new Verdict(true, true, reached, score, "");
+            ? new Verdict(true, false, reached, score, $"it reaches {reached}, not {score}", daily)
+            : new Verdict(true, true, reached, score, "", daily);
     }
 
     private static ulong Burn(long rounds, ulong seed)

@@ -270,8 +270,14 @@ internal sealed class Api(ServerOptions options, BoardStore store, VerifierPool 
             return Problem(StatusCodes.Status422UnprocessableEntity, "The replay does not verify: " + verdict.Reason);
         }
 
+        var now = options.Clock.GetUtcNow();
+        if (verdict.Daily is { } day && !DailyBoards.Open(day, now))
+        {
+            return Problem(StatusCodes.Status422UnprocessableEntity, $"The daily course of {BoardStore.DayKey(day)} is not open for runs: a day's runs are taken until 24 hours after it ends (UTC).");
+        }
+
         long verified = Stopwatch.GetTimestamp();
-        var (runId, rank) = await store.AddRunAsync(player.Id, verdict.Score, body.Bytes, options.Clock.GetUtcNow(), ct);
+        var (runId, rank) = await store.AddRunAsync(player.Id, verdict.Score, body.Bytes, now, verdict.Daily, ct);
         long stored = Stopwatch.GetTimestamp();
 
         // What the submission cost, for the load test and for anyone tuning the verifiers: "handoff" is
@@ -290,7 +296,17 @@ internal sealed class Api(ServerOptions options, BoardStore store, VerifierPool 
             return Problem(StatusCodes.Status400BadRequest, "limit is a whole number from 1 to 100, offset from 0 to 1000000.");
         }
 
-        var (total, entries) = await store.BoardAsync(limit, offset, http.RequestAborted);
+        DateOnly? day = null;
+        var board = http.Request.Query["board"];
+        if (board.Count > 0)
+        {
+            if (board.Count != 1 || !DailyBoards.TryParseBoard(board[0], out day))
+            {
+                return Problem(StatusCodes.Status400BadRequest, "board is all-time or daily-YYYY-MM-DD.");
+            }
+        }
+
+        var (total, entries) = await store.BoardAsync(day, limit, offset, http.RequestAborted);
         return Results.Json(new { total, entries = entries.Select(Json) });
     }
 

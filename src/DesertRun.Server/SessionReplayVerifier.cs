@@ -22,6 +22,6 @@ public sealed class SessionReplayVerifier : IReplayVerifier
         }
 
         var result = new ReplayPlayer(replay).Verify();
-        return new Verdict(true, result.Match, result.Score, result.Claimed, result.Reason ?? string.Empty);
+        return new Verdict(true, result.Match, result.Score, result.Claimed, result.Reason ?? string.Empty, replay.Daily?.Date);
     }
 }

@@ -5,7 +5,8 @@ using System.Runtime.InteropServices;
 namespace DesertRun.Server;
 
 /// <summary>What verifying a submitted body found.</summary>
-public sealed record Verdict(bool IsReplay, bool Verified, int Score, int Claimed, string Reason);
+/// <summary>What a replay reached; <see cref="Daily"/> is the day of a run on that day's course.</summary>
+public sealed record Verdict(bool IsReplay, bool Verified, int Score, int Claimed, string Reason, DateOnly? Daily = null);
 
 /// <summary>A verdict with how long it waited for a worker and how long the worker played the replay.</summary>
 public sealed record Verification(Verdict Verdict, TimeSpan Queued, TimeSpan Played);

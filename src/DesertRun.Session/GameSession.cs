@@ -36,6 +36,9 @@ public sealed record SessionOptions
 
     public IReadOnlyList<ScriptEvent> Script { get; init; } = [];
 
+    /// <summary>Today's date (UTC) as the daily button starts with it; a host with a clock hands it on later with <see cref="GameSession.SetToday"/>.</summary>
+    public DateOnly Today { get; init; } = SimulationScript.DefaultDate;
+
     public double Fps { get; init; } = 60;
 
     public bool Autoplay { get; init; }
@@ -45,6 +48,12 @@ public sealed record SessionOptions
 
     /// <summary>Where recorded runs are written as they end; null keeps them in memory only.</summary>
     public ReplayStore? Replays { get; init; }
+
+    /// <summary>A leaderboard server beside the game-services client: sign-in registers, each run that sets a best is posted.</summary>
+    public OnlineBoard? Online { get; init; }
+
+    /// <summary>The name the player registers under at sign-in; when null, the host asks the player for one.</summary>
+    public string? OnlineName { get; init; }
 
     /// <summary>Playback: the recorded input to feed in, in place of a player's.</summary>
     internal ReplayFeed? Feed { get; init; }
@@ -59,9 +68,12 @@ public sealed record SessionOptions
         Ads = script.Ads,
         Services = script.Services,
         Script = script.Events,
+        Today = script.Date,
         Fps = script.Fps,
         Autoplay = script.Autoplay,
         Game = new GameOptions { PlayerSettings = script.Settings.Clone() },
+        OnlineName = script.Online?.Name,
+        Record = script.Online != null,
     };
 }
 
@@ -78,6 +90,7 @@ public sealed class GameSession
     private readonly ReplayRecorder? recorder;
     private readonly ReplayFeed? feed;
     private readonly ReplayStore? replays;
+    private readonly OnlineBoard? online;
 
     private GameSession(SessionOptions options)
     {
@@ -92,7 +105,8 @@ public sealed class GameSession
         var game = options.Game;
         feed = options.Feed;
         replays = options.Replays;
-        bool tap = options.Record || feed != null;
+        online = feed == null ? options.Online : null;
+        bool tap = options.Record || feed != null || online != null;
         ReplayClients? clients = null;
         AnswerTaps? taps = tap ? new AnswerTaps() : null;
         if (!options.OwnClients && !game.UseLocalClients)
@@ -116,10 +130,33 @@ public sealed class GameSession
             };
         }
 
+        if (online != null)
+        {
+            // Outside the taps: the game and the replay hear the inner client alone.
+            var tapped = game.WrapClients;
+            string? named = options.OnlineName;
+            game = game with
+            {
+                WrapClients = (ads, services) =>
+                {
+                    LocalServices = services as LocalServicesClient;
+                    var (a, s) = tapped?.Invoke(ads, services) ?? (ads, services);
+                    return (a, new OnlineServicesClient(s, online, named));
+                },
+            };
+        }
+
         World = GameBuilder.Build(
             new SceneServices { Preferences = Preferences, Platform = platform, Seed = options.Seed, Events = Events },
             game);
         Driver = new ScriptDriver(World.Scene, options.Script, options.Fps) { Autoplay = options.Autoplay };
+        today = options.Today;
+        if (replays != null && feed == null)
+        {
+            // The daily course's ghost is the best of the player's own recorded runs of the day.
+            World.Ghost.Source = new FolderGhosts(replays.Folder);
+        }
+
         bot = new AutoPlayer(World, Driver);
         if (taps != null && clients != null)
         {
@@ -159,6 +196,8 @@ public sealed class GameSession
     /// <summary>The scripted hands; a host's own input goes straight into <see cref="Scene"/>'s input.</summary>
     public ScriptDriver Driver { get; }
 
+    private readonly DateOnly today;
+
     public bool Autoplay
     {
         get => Driver.Autoplay;
@@ -177,6 +216,12 @@ public sealed class GameSession
     /// <summary>Each recorded run as it ends (before it is written).</summary>
     public event Action<Replay>? RunRecorded;
 
+    /// <summary>The local game services beside a leaderboard server, whose windows the host covers with its own; null otherwise.</summary>
+    public LocalServicesClient? LocalServices { get; private set; }
+
+    /// <summary>The leaderboard server beside the game-services client; null when none is set.</summary>
+    public OnlineBoard? Online => online;
+
     /// <summary>What the session has recorded; null when it does not record.</summary>
     public ReplayRecorder? Recorder => recorder;
 
@@ -185,7 +230,14 @@ public sealed class GameSession
     {
         recorder?.Start(Preferences);
         World.Scene.Launch();
+
+        // What an earlier launch could not post goes now.
+        online?.Kick();
+        SetToday(today);
     }
+
+    /// <summary>The host's date in UTC, as data for the daily button; on the session's thread, between frames.</summary>
+    public void SetToday(DateOnly day) => World.UI.SetToday(day);
 
     /// <summary>
     /// One frame: the clients' clocks, the bot, the script's input for this frame, then the scene's step
@@ -256,6 +308,7 @@ public sealed class GameSession
         if (first && feed == null)
         {
             recorder?.Closed();
+            online?.Drain(OnlineBoard.QuitGrace);
         }
     }
 
@@ -263,6 +316,7 @@ public sealed class GameSession
     {
         LastReplay = replay;
         RunRecorded?.Invoke(replay);
+        online?.Offer(() => ReplayFile.ToBytes(replay), replay.Score);
         replays?.Save(replay);
     }
 

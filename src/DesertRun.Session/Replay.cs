@@ -92,6 +92,9 @@ public sealed record ReplayClients
         new() { Kind = LocalKind, AdLoadSeconds = loadSeconds, AdFillRate = fillRate, SignedIn = signedIn };
 }
 
+/// <summary>A run on the day's course: its day, and the seed its course was drawn from (the day's own).</summary>
+public sealed record ReplayDaily(DateOnly Date, ulong Seed);
+
 /// <summary>How a recorded run ended.</summary>
 public enum ReplayEnd
 {
@@ -124,6 +127,9 @@ public sealed class Replay
     public string GameVersion { get; init; } = CurrentGameVersion;
 
     public ulong Seed { get; init; }
+
+    /// <summary>Set for a run on the day's course.</summary>
+    public ReplayDaily? Daily { get; init; }
 
     /// <summary>The score the run ended with.</summary>
     public int Score { get; init; }

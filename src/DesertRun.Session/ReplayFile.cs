@@ -70,6 +70,13 @@ public static class ReplayFile
         w.WriteNumber("version", replay.Version);
         w.WriteString("game", replay.GameVersion);
         w.WriteNumber("seed", replay.Seed);
+        if (replay.Daily is { } daily)
+        {
+            w.WriteStartObject("daily");
+            w.WriteString("date", DailyCourse.Name(daily.Date));
+            w.WriteNumber("seed", daily.Seed);
+            w.WriteEndObject();
+        }
         w.WriteNumber("score", replay.Score);
         w.WriteNumber("frames", replay.Frames);
         w.WriteNumber("seconds", Math.Round(replay.Seconds, 3));
@@ -483,6 +490,7 @@ public static class ReplayFile
                 Version = version,
                 GameVersion = root.TryGetProperty("game", out var g) && g.ValueKind == JsonValueKind.String ? g.GetString() ?? "" : "",
                 Seed = Get(root, "seed", JsonValueKind.Number).TryGetUInt64(out ulong seed) ? seed : throw Fail("seed is not a whole number"),
+                Daily = root.TryGetProperty("daily", out var daily) ? Daily(daily) : null,
                 Score = Int(root, "score", 0, int.MaxValue),
                 Date = ParseDate(String(root, "date"), source),
                 Start = start,
@@ -494,6 +502,21 @@ public static class ReplayFile
                 Inputs = Inputs(Get(root, "input", JsonValueKind.Array), frames),
                 Answers = Answers(root.TryGetProperty("answers", out var a) ? a : default, frames),
             };
+        }
+
+        private ReplayDaily Daily(JsonElement daily)
+        {
+            if (daily.ValueKind != JsonValueKind.Object)
+            {
+                throw Fail("daily is not an object");
+            }
+
+            if (!DailyCourse.TryParse(String(daily, "date"), out var day))
+            {
+                throw Fail("daily date is not a date written YYYY-MM-DD");
+            }
+
+            return new ReplayDaily(day, Get(daily, "seed", JsonValueKind.Number).TryGetUInt64(out ulong seed) ? seed : throw Fail("daily seed is not a whole number"));
         }
 
         private float[] FrameTimes(JsonElement list, int frames)

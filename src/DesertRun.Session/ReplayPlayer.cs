@@ -78,6 +78,12 @@ internal sealed class ReplayFeed(ReplayInput[] inputs)
 
                 break;
             case ReplayInputKind.Click:
+                // The daily button carried the date the player's clock gave it.
+                if (e.Control == nameof(UIController.OnClickDaily) && e.Argument is { } date)
+                {
+                    UIController.Instance.dailyButton.Argument = date;
+                }
+
                 if (!Press(s, e.Control!, e.Argument))
                 {
                     Skip(e);
@@ -231,7 +237,12 @@ public sealed class ReplayPlayer
         feed.Finish();
         int score = World.Game.Score;
         string? reason = null;
-        if (played < Replay.Frames)
+        var daily = Replay.Daily;
+        if (daily != null && daily.Seed != DailyCourse.Seed(daily.Date))
+        {
+            reason = $"the daily seed {daily.Seed} is not the seed of {DailyCourse.Name(daily.Date)}'s course";
+        }
+        else if (played < Replay.Frames)
         {
             reason = $"the game closed at frame {played} of {Replay.Frames}";
         }
@@ -250,6 +261,12 @@ public sealed class ReplayPlayer
         else if (FirstDifference(Session.Recorder?.Answers ?? [], Replay.Answers) is { } diff)
         {
             reason = diff;
+        }
+        else if (World.Game.Daily != daily?.Date)
+        {
+            reason = World.Game.Daily is { } played2
+                ? $"the run is on the daily course of {DailyCourse.Name(played2)}, " + (daily == null ? "which the replay does not say" : $"not of {DailyCourse.Name(daily.Date)}")
+                : $"the run is not on the daily course of {DailyCourse.Name(daily!.Date)}";
         }
 
         // A game that plays differently tells a replay of an older one by its version.

@@ -33,6 +33,7 @@ public sealed class ReplayRecorder : IInputObserver
     private bool live;
     private int runStart;
     private int lastScore;
+    private DateOnly? runDaily;
 
     internal ReplayRecorder(GameWorld world, ulong seed, ReplayClients clients)
     {
@@ -141,6 +142,7 @@ public sealed class ReplayRecorder : IInputObserver
             live = true;
             runStart = f;
             lastScore = game.Score;
+            runDaily = game.Daily;
         }
     }
 
@@ -174,6 +176,7 @@ public sealed class ReplayRecorder : IInputObserver
         return new Replay
         {
             Seed = seed,
+            Daily = runDaily is { } day ? new ReplayDaily(day, DailyCourse.Seed(day)) : null,
             Score = score,
             Date = DateTimeOffset.Now,
             Start = Math.Clamp(runStart, 0, last),

@@ -84,7 +84,8 @@ public sealed class ScriptDriver
         switch (e.Do)
         {
             case ScriptAction.Click:
-                scene.Click(e.Control!, e.Arg);
+                // The daily button carries today's date; a script presses it as it stands.
+                scene.Click(e.Control!, e.Arg == null && e.Control == nameof(Game.UIController.OnClickDaily) ? Game.UIController.Instance.dailyButton.Argument : e.Arg);
                 break;
             case ScriptAction.Swipe:
                 Swipe(e.Dir!, frame, e.Hold, e.Length, e.Id, e.X, e.Y);

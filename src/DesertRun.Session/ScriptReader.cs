@@ -44,14 +44,23 @@ internal static class ScriptReader
         int frames = NonNegative(root, "frames", source, 600);
 
         long seed = root.TryGetProperty("seed", out var s) ? Long(s, source, "seed") : 1;
+        var date = SimulationScript.DefaultDate;
+        if (root.TryGetProperty("date", out var d)
+            && (d.ValueKind != JsonValueKind.String || !DailyCourse.TryParse(d.GetString(), out date)))
+        {
+            throw Fail(source, "\"date\" is not a date written YYYY-MM-DD");
+        }
+
         return new SimulationScript
         {
             Seed = unchecked((ulong)seed),
+            Date = date,
             Fps = fps,
             Frames = frames,
             Prefs = ReadPrefs(root, source),
             Ads = ReadAds(root, source),
             Services = ReadServices(root, source),
+            Online = ReadOnline(root, source),
             Autoplay = Bool(root, "autoplay", source, false),
             Settings = ReadSettings(root, source),
             Events = events.OrderBy(e => e.Frame).ToList(),
@@ -272,6 +281,34 @@ internal static class ScriptReader
         }
 
         return new ServicesSettings(signIn);
+    }
+
+    private static OnlineSettings? ReadOnline(JsonElement root, string source)
+    {
+        if (!root.TryGetProperty("services", out var s) || s.ValueKind != JsonValueKind.Object)
+        {
+            return null;
+        }
+
+        string where = source + ": services";
+        string? server = Str(s, "server", where);
+        string? name = Str(s, "name", where);
+        if (server == null && name == null)
+        {
+            return null;
+        }
+
+        if (server == null || !Uri.TryCreate(server, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        {
+            throw new UsageException($"{where}: \"server\" must be an http or https address");
+        }
+
+        if (string.IsNullOrWhiteSpace(name))
+        {
+            throw new UsageException($"{where}: \"name\" must name the player to register");
+        }
+
+        return new OnlineSettings(server, name);
     }
 
     private static string? Str(JsonElement e, string name, string where)

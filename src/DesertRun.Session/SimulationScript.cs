@@ -55,6 +55,9 @@ public sealed record AdsSettings(bool Fill = true, int LoadFrames = 30, string O
 
 public sealed record ServicesSettings(string SignIn = "success");
 
+/// <summary>A leaderboard server the scripted game-services client registers with (under the name) and posts to.</summary>
+public sealed record OnlineSettings(string Server, string Name);
+
 /// <summary>A scripted run: seed, frame rate, length, what the outside clients do, and the player's input by frame.</summary>
 public sealed record SimulationScript
 {
@@ -65,6 +68,12 @@ public sealed record SimulationScript
 
     public ulong Seed { get; init; } = 1;
 
+    /// <summary>A script without a date plays on this one, so its trace never varies with the day.</summary>
+    public static readonly DateOnly DefaultDate = new(2025, 1, 1);
+
+    /// <summary>Today's date for the daily run (UTC).</summary>
+    public DateOnly Date { get; init; } = DefaultDate;
+
     public double Fps { get; init; } = 60;
 
     public int Frames { get; init; } = 600;
@@ -74,6 +83,9 @@ public sealed record SimulationScript
     public AdsSettings Ads { get; init; } = new();
 
     public ServicesSettings Services { get; init; } = new();
+
+    /// <summary>The leaderboard server of <c>services</c>; null plays offline.</summary>
+    public OnlineSettings? Online { get; init; }
 
     public bool Autoplay { get; init; }
 

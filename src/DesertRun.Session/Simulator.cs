@@ -26,6 +26,23 @@ public static class Simulator
     /// <summary>Allocation is counted from this frame on, once start-up has settled.</summary>
     public const int SteadyFrom = 600;
 
+    /// <summary>A script's server keeps its registration beside the preferences, or the recorded runs; without either, for this run only.</summary>
+    private static OnlineBoard? OnlineFor(SimulationScript script, SimulationOptions options)
+    {
+        if (script.Online is not { } o)
+        {
+            return null;
+        }
+
+        string folder = options.PrefsPath != null ? Path.GetDirectoryName(Path.GetFullPath(options.PrefsPath))!
+            : options.RecordFolder ?? Directory.CreateTempSubdirectory("desertrun-simulate-").FullName;
+        return new OnlineBoard(new Uri(o.Server.TrimEnd('/') + "/"), folder)
+        {
+            // A registration for this run only goes with it.
+            Scratch = options.PrefsPath == null && options.RecordFolder == null,
+        };
+    }
+
     public static void Run(SimulationOptions options, Stream output)
     {
         var script = options.Script;
@@ -33,7 +50,8 @@ public static class Simulator
         IPreferenceStore prefs = options.PrefsPath != null ? new JsonFilePreferenceStore(options.PrefsPath) : new MemoryPreferenceStore();
         ((MemoryPreferenceStore)prefs).Saved = trace.PrefsSaved;
         var replays = options.RecordFolder != null ? new ReplayStore(options.RecordFolder, prune: false) : null;
-        var session = GameSession.Create(SessionOptions.From(script, prefs, trace) with { Record = replays != null, Replays = replays });
+        using var online = OnlineFor(script, options);
+        var session = GameSession.Create(SessionOptions.From(script, prefs, trace) with { Record = replays != null, Replays = replays, Online = online });
         var world = session.World;
         trace.Frame = 0;
         session.Launch();

@@ -307,6 +307,68 @@ public abstract class ApiTests(Host host)
         await db.AssertBestsAgreeAsync();
     }
 
+    [Theory]
+    [MemberData(nameof(TestDatabase.Kinds), MemberType = typeof(TestDatabase))]
+    public async Task Daily_runs_count_on_their_days_board_only_within_the_days_window(Db kind)
+    {
+        await using var db = await TestDatabase.CreateAsync(kind);
+        await using var server = await TestServer.StartAsync(host, db.Argument);
+        var http = server.Http;
+        var today = DateOnly.FromDateTime(DateTime.UtcNow);
+        var yesterday = today.AddDays(-1);
+        var ann = await http.RegisterAsync("Ann");
+        var bob = await http.RegisterAsync("Bob");
+        var cid = await http.RegisterAsync("Cid");
+
+        await http.AcceptedAsync(ann.Token, Replays.Reaching(500));
+        Assert.Equal(1, (await http.AcceptedAsync(bob.Token, Replays.Reaching(200, daily: today))).Rank);
+        Assert.Equal(1, (await http.AcceptedAsync(ann.Token, Replays.Reaching(300, daily: today))).Rank);
+        Assert.Equal(1, (await http.AcceptedAsync(ann.Token, Replays.Reaching(100, daily: today))).Rank);
+        Assert.Equal(3, (await http.AcceptedAsync(cid.Token, Replays.Reaching(200, daily: today))).Rank);
+        var bobBest = await http.AcceptedAsync(bob.Token, Replays.Reaching(250, daily: today));
+        Assert.Equal(2, bobBest.Rank);
+
+        // A run of yesterday's course is still taken, and only on yesterday's board.
+        await http.AcceptedAsync(cid.Token, Replays.Reaching(900, daily: yesterday));
+
+        static List<(int, string?, int)> Entries(JsonElement board) =>
+            [.. board.GetProperty("entries").EnumerateArray().Select(e => (e.GetProperty("rank").GetInt32(), e.GetProperty("player").GetString(), e.GetProperty("score").GetInt32()))];
+        string Day(DateOnly d) => "daily-" + d.ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture);
+
+        var day = await http.JsonAsync($"/api/v1/leaderboard?board={Day(today)}&limit=10&offset=0");
+        Assert.Equal(3, day.GetProperty("total").GetInt32());
+        Assert.Equal([(1, "Ann", 300), (2, "Bob", 250), (3, "Cid", 200)], Entries(day));
+        Assert.Equal(bobBest.Id, day.GetProperty("entries")[1].GetProperty("runId").GetString());
+        Assert.Equal([(2, "Bob", 250)], Entries(await http.JsonAsync($"/api/v1/leaderboard?board={Day(today)}&limit=1&offset=1")));
+        Assert.Equal([(1, "Cid", 900)], Entries(await http.JsonAsync($"/api/v1/leaderboard?board={Day(yesterday)}")));
+        Assert.Equal(0, (await http.JsonAsync($"/api/v1/leaderboard?board={Day(today.AddDays(-30))}")).GetProperty("total").GetInt32());
+
+        // The all-time board knows nothing of the daily runs.
+        foreach (string allTime in new[] { "/api/v1/leaderboard", "/api/v1/leaderboard?board=all-time" })
+        {
+            var board = await http.JsonAsync(allTime);
+            Assert.Equal((1, "Ann", 500), Entries(board).Single());
+        }
+
+        Assert.Equal(JsonValueKind.Null, (await http.JsonAsync($"/api/v1/leaderboard/players/{ann.Id}")).GetProperty("below").ValueKind);
+        await db.AssertBestsAgreeAsync();
+
+        // Older than a day past its end, or still to come: refused, and nothing is stored.
+        long runs = await db.CountAsync("runs");
+        foreach (var closed in new[] { today.AddDays(-2), today.AddDays(1), today.AddYears(-3) })
+        {
+            using var refused = await http.SubmitAsync(ann.Token, Replays.Reaching(999, daily: closed));
+            await refused.AssertProblemAsync(HttpStatusCode.UnprocessableContent);
+        }
+
+        Assert.Equal(runs, await db.CountAsync("runs"));
+        foreach (string board in new[] { "daily-2026-13-01", "daily-", "daily-2026-1-1", "weekly", "daily-2026-02-30", "all-time&board=all-time" })
+        {
+            using var bad = await http.GetAsync("/api/v1/leaderboard?board=" + board);
+            await bad.AssertProblemAsync(HttpStatusCode.BadRequest);
+        }
+    }
+
     /// <summary>A body whose length is not known in advance, so it goes out chunked.</summary>
     private sealed class Unsized(byte[] bytes) : MemoryStream(bytes)
     {

@@ -127,6 +127,7 @@ public static class GameBuilder
         world.GroundAndRoad();
         var trex = world.Trex();
         var obstacles = world.Obstacles();
+        var ghost = world.Ghost();
         world.Rocks();
         world.Clouds();
 
@@ -134,6 +135,8 @@ public static class GameBuilder
         ui.settings = settings;
         var layout = new InterfaceBuilder(scene, ui);
         layout.Build();
+        ghost.nameText = ui.ghostNameText;
+        ghost.nameRect = ui.ghostNameText.GameObject.GetComponent<UiRect>()!;
         var (adsClient, servicesClient) = overlays != null
             ? LocalClients(scene, overlays, settings, ui.crossGameSprites, options, services.Seed)
             : (options.Ads, options.PlayServices);
@@ -187,6 +190,7 @@ public static class GameBuilder
             Game = game,
             Trex = trex,
             Obstacles = obstacles,
+            Ghost = ghost,
             Environment = environment,
             Music = music,
             Sound = sound,

@@ -24,6 +24,8 @@ public sealed class GameWorld
 
     public required UIController UI { get; init; }
 
+    public required GhostController Ghost { get; init; }
+
     public required AdsVideoController Ads { get; init; }
 
     public required PlayServicesController PlayServices { get; init; }

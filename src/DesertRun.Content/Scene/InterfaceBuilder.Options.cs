@@ -130,7 +130,7 @@ internal sealed partial class InterfaceBuilder
     private void ComfortPage(OptionsWidgets w, GameObject page)
     {
         (string Control, Action Handler)[] rows =
-            [("OnClickShake", ui.OnClickShake), ("OnClickCountdown", ui.OnClickCountdown), ("OnClickCrashFlash", ui.OnClickCrashFlash)];
+            [("OnClickShake", ui.OnClickShake), ("OnClickCountdown", ui.OnClickCountdown), ("OnClickCrashFlash", ui.OnClickCrashFlash), ("OnClickGhosts", ui.OnClickGhosts)];
         w.comfortLabels = new Text[rows.Length];
         w.comfortValues = new Text[rows.Length];
         for (int i = 0; i < rows.Length; i++)

@@ -53,6 +53,12 @@ internal sealed partial class InterfaceBuilder(Scene scene, UIController ui)
         best.Add(f.Label("menuBestScoreText", menu, UiFactory.Top, new Vector2(0, -276), new Vector2(600, 44), 30, new Color(0.4f, 0.4f, 0.4f, 1f)));
         var (_, play) = f.Button("OnClickPlay", ui.OnClickPlay, menu, UiFactory.Bottom, new Vector2(0, 64), new Vector2(320, 96), primary: true, fontSize: 44);
         ui.menuPlayGameText = play;
+        // Above Replays, in the same dark style, so the T-rex on the menu stays clear.
+        var (daily, dailyLabel) = f.Button("OnClickDaily", () => ui.OnClickDaily(ui.dailyButton.Argument ?? 0), menu, UiFactory.BottomRight, new Vector2(-24, 196), new Vector2(432, 64), argument: 0, fontSize: 26);
+        daily.GameObject.GetComponent<Image>()!.Color = new Color(0.2f, 0.2f, 0.2f, 0.82f);
+        dailyLabel.Color = Color.White;
+        ui.dailyButton = daily;
+        ui.menuDailyText = dailyLabel;
         SettingsButton(menu);
         ReplaysButton(menu);
 
@@ -75,6 +81,9 @@ internal sealed partial class InterfaceBuilder(Scene scene, UIController ui)
         best.Add(GameBestScoreText);
         ui.jumpAndPlayText = f.Label("jumpAndPlayText", game, UiFactory.Bottom, new Vector2(0, 90), new Vector2(1000, 54), 36);
         ui.gameOverText = f.Label("gameOverText", game, UiFactory.Centre, new Vector2(0, 120), new Vector2(900, 110), 84);
+        ui.ghostNameText = f.Label("ghostNameText", game, UiFactory.Centre, Vector2.Zero, new Vector2(400, 34), 24, new Color(0.2f, 0.3f, 0.5f, 0.9f));
+        ui.ghostNameText.GameObject.SetActive(false);
+        Pivot(ui.ghostNameText, UiFactory.Centre);
         f.IconButton("OnClickPause", ui.OnClickPause, game, UiFactory.TopLeft, new Vector2(24, -24), 76, GameSprites.PauseGlyph());
         ScoreAnimator = ui.scoreText.GameObject.AddComponent<Animator>();
         ScoreAnimator.Graph = new ScoreGraph(ui.scoreLevelUpText.GameObject.GetComponent<UiRect>()!);
@@ -133,6 +142,8 @@ internal sealed partial class InterfaceBuilder(Scene scene, UIController ui)
     {
         var panel = ui.statsUI = f.Panel("statsUI", canvas, UiFactory.Dim);
         var card = f.Box("statsCard", panel, UiFactory.Centre, new Vector2(0, 10), new Vector2(640, 520), UiFactory.Card, 0.1f);
+        ui.dailyResultText = f.Label("dailyResultText", panel, UiFactory.Top, new Vector2(0, -10), new Vector2(1100, 38), 28, Color.White);
+        ui.dailyStreakText = f.Label("dailyStreakText", panel, UiFactory.Top, new Vector2(0, -50), new Vector2(1100, 34), 24, Color.White);
         Pivot(card, UiFactory.Centre);
         ui.resultScoreText = f.Label("resultScoreText", card, UiFactory.Top, new Vector2(0, -50), new Vector2(600, 80), 60);
         best.Add(f.Label("statsBestScoreText", card, UiFactory.Top, new Vector2(0, -130), new Vector2(600, 44), 32, new Color(0.4f, 0.4f, 0.4f, 1f)));

@@ -7,6 +7,10 @@ internal sealed class Looks
 {
     public Material[] TrexDefault { get; } = Set("trex", Grey(0.34f), Grey(0.10f), Grey(0.86f));
 
+    /// <summary>The ghost: the T-rex's shapes, pale and seen through, the same in both looks.</summary>
+    public Material[] Ghost { get; } =
+        [new("ghost-0", new Color(0.55f, 0.7f, 0.95f, 0.4f), transparent: true), new("ghost-1", new Color(0.2f, 0.3f, 0.5f, 0.4f), transparent: true), new("ghost-2", new Color(0.9f, 0.95f, 1f, 0.4f), transparent: true)];
+
     public Material[] TrexColor { get; } = Set("trex-color", Rgb(92, 150, 108), Rgb(38, 44, 40), Rgb(228, 220, 170));
 
     public Material[] CactusDefault { get; } = Set("cactus", Grey(0.42f));

@@ -94,10 +94,93 @@ public sealed class ReplayScreensLayout
         MessageOk = f.Button("OnClickReplayMessageOk", Nothing, box, UiFactory.Bottom, new Vector2(0, 28), new Vector2(240, 68), primary: true).Button;
         SetLabel(MessageOk, text("ui_replay_ok"));
 
+        var grey = new Color(0.4f, 0.4f, 0.4f, 1f);
+        NameEntry = f.Panel("onlineNameUI", Canvas, UiFactory.Dim);
+        // Opaque, over the sign-in dialog it answers.
+        var nameCard = f.Box("onlineNameCard", NameEntry, UiFactory.Centre, Vector2.Zero, new Vector2(820, 440), new Color(0.97f, 0.96f, 0.95f, 1f), 0.1f);
+        Pivot(nameCard, UiFactory.Centre);
+        f.Label("onlineNameTitle", nameCard, UiFactory.Top, new Vector2(0, -28), new Vector2(760, 56), 40, value: text("online_name_title"));
+        f.Label("onlineNameNote", nameCard, UiFactory.Top, new Vector2(0, -92), new Vector2(760, 34), 22, grey, value: text("online_name_note"));
+        (NameField, NameText) = f.Button("OnClickOnlineNameField", Nothing, nameCard, UiFactory.Top, new Vector2(0, -140), new Vector2(600, 72), fontSize: 34);
+        NameField.GetComponent<Image>()!.Color = Color.White;
+        NameMessage = f.Label("onlineNameMessage", nameCard, UiFactory.Top, new Vector2(0, -232), new Vector2(760, 60), 22, new Color(0.75f, 0.2f, 0.1f, 1f));
+        NameCancel = f.Button("OnClickOnlineNameCancel", Nothing, nameCard, UiFactory.Bottom, new Vector2(-150, 30), new Vector2(260, 72)).Button;
+        SetLabel(NameCancel, text("online_name_cancel"));
+        NameOk = f.Button("OnClickOnlineNameOk", Nothing, nameCard, UiFactory.Bottom, new Vector2(150, 30), new Vector2(260, 72), primary: true).Button;
+        SetLabel(NameOk, text("online_name_ok"));
+
+        Board = f.Panel("onlineBoardUI", Canvas, UiFactory.Dim);
+        var boardCard = f.Box("onlineBoardCard", Board, UiFactory.Centre, Vector2.Zero, new Vector2(960, 700), new Color(0.97f, 0.96f, 0.95f, 1f), 0.08f);
+        Pivot(boardCard, UiFactory.Centre);
+        f.Label("onlineBoardTitle", boardCard, UiFactory.Top, new Vector2(0, -20), new Vector2(700, 56), 44, value: text("online_board_title"));
+        BoardStatus = f.Label("onlineBoardStatus", boardCard, UiFactory.Top, new Vector2(0, -80), new Vector2(880, 32), 22, grey);
+        var right = new Vector2(1f, 0.5f);
+        BoardRows = new GameObject[BoardLength];
+        BoardRanks = new Text[BoardLength];
+        BoardNames = new Text[BoardLength];
+        BoardScores = new Text[BoardLength];
+        Watch = new Button[BoardLength];
+        for (int i = 0; i < BoardLength; i++)
+        {
+            var row = f.Box("onlineBoardRow", boardCard, UiFactory.Top, new Vector2(0, -138 - 48 * i), new Vector2(880, 44), new Color(0.9f, 0.9f, 0.9f, 1f), 0.4f);
+            BoardRows[i] = row;
+            BoardRanks[i] = f.Label("onlineBoardRank", row, left, new Vector2(16, 0), new Vector2(70, 38), 24, align: TextAlign.Left);
+            BoardRanks[i].GameObject.GetComponent<UiRect>()!.Pivot = left;
+            BoardNames[i] = f.Label("onlineBoardPlayer", row, left, new Vector2(96, 0), new Vector2(420, 38), 24, align: TextAlign.Left);
+            BoardNames[i].GameObject.GetComponent<UiRect>()!.Pivot = left;
+            BoardScores[i] = f.Label("onlineBoardScore", row, right, new Vector2(-170, 0), new Vector2(150, 38), 26, align: TextAlign.Right);
+            BoardScores[i].GameObject.GetComponent<UiRect>()!.Pivot = right;
+            Watch[i] = f.Button("OnClickOnlineWatch", Nothing, row, right, new Vector2(-8, 0), new Vector2(140, 38), argument: i, fontSize: 22).Button;
+            Watch[i].GameObject.GetComponent<UiRect>()!.Pivot = right;
+            SetLabel(Watch[i], text("online_board_watch"));
+        }
+
+        BoardMine = f.Label("onlineBoardMine", boardCard, new Vector2(0f, 0f), new Vector2(40, 60), new Vector2(630, 56), 24, UiFactory.Ink, TextAlign.Left);
+        BoardMine.GameObject.GetComponent<UiRect>()!.Pivot = left;
+        BoardClose = f.Button("OnClickOnlineBoardClose", Nothing, boardCard, UiFactory.BottomRight, new Vector2(-40, 28), new Vector2(220, 64), primary: true).Button;
+        BoardClose.GameObject.GetComponent<UiRect>()!.Pivot = new Vector2(1f, 0f);
+        SetLabel(BoardClose, text("online_board_close"));
+
         List.SetActive(false);
         Playback.SetActive(false);
         Message.SetActive(false);
+        NameEntry.SetActive(false);
+        Board.SetActive(false);
     }
+
+    /// <summary>Entries the online board screen shows.</summary>
+    public const int BoardLength = 10;
+
+    public GameObject NameEntry { get; }
+
+    /// <summary>The name being typed; pressing it puts the caret back in it.</summary>
+    public Button NameField { get; }
+
+    public Text NameText { get; }
+
+    public Text NameMessage { get; }
+
+    public Button NameCancel { get; }
+
+    public Button NameOk { get; }
+
+    public GameObject Board { get; }
+
+    public Text BoardStatus { get; }
+
+    public GameObject[] BoardRows { get; }
+
+    public Text[] BoardRanks { get; }
+
+    public Text[] BoardNames { get; }
+
+    public Text[] BoardScores { get; }
+
+    public Button[] Watch { get; }
+
+    public Text BoardMine { get; }
+
+    public Button BoardClose { get; }
 
     public Scene Scene { get; }
 

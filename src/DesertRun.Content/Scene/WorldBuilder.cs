@@ -73,6 +73,30 @@ internal sealed class WorldBuilder(Scene scene, Looks looks)
         Ground.Materials = looks.GroundDefault;
     }
 
+    /// <summary>A second T-rex for the ghost: no colliders, no effects, no sound; only its model and pose.</summary>
+    public GhostController Ghost()
+    {
+        var o = scene.CreateObject("Ghost");
+        var ghost = o.AddComponent<GhostController>();
+        var body = ghost.body = scene.CreateObject("ghostBody", o);
+        var model = ModelFactory.Place(scene, TrexModel.Build(), body, looks.Ghost);
+        var animator = ghost.animator = body.AddComponent<Animator>();
+        var rig = new TrexRig
+        {
+            Body = model.Root.Transform,
+            BodyRest = model.Root.Transform.LocalPosition,
+            Neck = model.Part("neck")?.Transform,
+            Tail = model.Part("tail")?.Transform,
+            LegLeft = model.Part("legLeft")?.Transform,
+            LegRight = model.Part("legRight")?.Transform,
+            ArmLeft = model.Part("armLeft")?.Transform,
+            ArmRight = model.Part("armRight")?.Transform,
+            Jaw = model.Part("jaw")?.Transform,
+        };
+        animator.Graph = new TrexGraph(rig, () => CourseState.Running);
+        return ghost;
+    }
+
     public TrexController Trex()
     {
         var o = scene.CreateObject("Trex");

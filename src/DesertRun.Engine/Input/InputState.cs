@@ -148,12 +148,16 @@ public interface IInputObserver
 public sealed class InputState
 {
     public const int MaxTouches = 10;
+
+    /// <summary>Characters typed in one frame beyond this many are dropped (a paste goes in through its own call).</summary>
+    public const int MaxTyped = 32;
     private static readonly int KeyCount = Enum.GetValues<Key>().Length;
 
     private readonly Touch[] touches = new Touch[MaxTouches];
     private readonly bool[] pressed = new bool[KeyCount];
     private readonly bool[] released = new bool[KeyCount];
     private readonly bool[] held = new bool[KeyCount];
+    private readonly char[] typed = new char[MaxTyped];
 
     public int TouchCount { get; private set; }
 
@@ -162,6 +166,20 @@ public sealed class InputState
     public ReadOnlySpan<Touch> Touches => touches.AsSpan(0, TouchCount);
 
     public Touch GetTouch(int index) => touches[index];
+
+    /// <summary>The text typed this frame, as the keyboard layout made it; only text fields read it, so no replay needs it.</summary>
+    public ReadOnlySpan<char> Typed => typed.AsSpan(0, TypedCount);
+
+    public int TypedCount { get; private set; }
+
+    /// <summary>Adds a typed character (control characters are keys, not text).</summary>
+    public void Type(char c)
+    {
+        if (TypedCount < MaxTyped && !char.IsControl(c))
+        {
+            typed[TypedCount++] = c;
+        }
+    }
 
     /// <summary>Adds a touch to this frame's list; beyond ten fingers the rest are ignored.</summary>
     public void AddTouch(Touch touch)
@@ -222,6 +240,7 @@ public sealed class InputState
     public void EndFrame()
     {
         TouchCount = 0;
+        TypedCount = 0;
         Array.Clear(pressed);
         Array.Clear(released);
     }

@@ -24,14 +24,14 @@ public sealed class CactusesController : Component, IUpdatable
     public void Init()
     {
         SelectRandomVariant();
-        Transform.Position = new System.Numerics.Vector3(Random.Range(X_POS_RESPAWN, -60f), 0f, 0f);
+        Transform.Position = new System.Numerics.Vector3(ObstaclesController.Instance.Course.Range(X_POS_RESPAWN, -60f), 0f, 0f);
         GameObject.SetActive(true);
         animator.Rebind();
     }
 
     public void SelectRandomVariant()
     {
-        indexOfVariant = Random.Range(0, variants.Length);
+        indexOfVariant = ObstaclesController.Instance.Course.Range(0, variants.Length);
         for (int i = 0; i < variants.Length; i++)
         {
             variants[i].SetActive(i == indexOfVariant);

@@ -14,8 +14,27 @@ public sealed class ObstaclesController : Component, IUpdatable
     public CactusesController cactusesThree = null!;
 
     private float distance;
+    private GameRandom? daily;
+    private bool onDaily;
 
     public static ObstaclesController Instance => instance!;
+
+    /// <summary>
+    /// The generator the obstacles are drawn from: the scene's own for a run of Play, which so keeps the
+    /// course it always had, or one seeded from the date alone on the day's course, so that nothing played
+    /// before in the session changes it.
+    /// </summary>
+    public GameRandom Course => onDaily ? daily! : Random;
+
+    /// <summary>The day's course from <paramref name="seed"/>, or the scene's generator again (null).</summary>
+    public void UseCourse(ulong? seed)
+    {
+        onDaily = seed.HasValue;
+        if (seed is { } s)
+        {
+            (daily ??= new GameRandom(s)).Reseed(s);
+        }
+    }
 
     public float Distance => distance;
 
@@ -45,13 +64,13 @@ public sealed class ObstaclesController : Component, IUpdatable
         }
         else
         {
-            distance = GenerateObstacle() ? Random.Range(18f, 26f) : 1f;
+            distance = GenerateObstacle() ? Course.Range(18f, 26f) : 1f;
         }
     }
 
     public bool GenerateObstacle()
     {
-        float draw = Random.Range(0f, 1f);
+        float draw = Course.Range(0f, 1f);
         if (draw > 0.5f && GameController.Instance.Score >= 400 && !pterodactyl.GameObject.ActiveInHierarchy)
         {
             pterodactyl.Init();

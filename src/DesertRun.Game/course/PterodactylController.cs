@@ -27,8 +27,8 @@ public sealed class PterodactylController : Component, IUpdatable
     public void Init()
     {
         animator?.Rebind();
-        int h = Random.Range(1, 4);
-        Transform.Position = new Vector3(Random.Range(X_POS_RESPAWN, -60f), h + 0.6f, 0f);
+        int h = ObstaclesController.Instance.Course.Range(1, 4);
+        Transform.Position = new Vector3(ObstaclesController.Instance.Course.Range(X_POS_RESPAWN, -60f), h + 0.6f, 0f);
         GameObject.SetActive(true);
         bool color = GamePreferences.Instance.ColorMode != 0;
         transparentMaterial?.InitToTransparent(color ? colorMaterialTransparent : defaultMaterialTransparent, (color ? colorMaterials : defaultMaterials)[0]);

@@ -124,6 +124,16 @@ public sealed class GameController : Component, IUpdatable
     /// </summary>
     public bool IsRunning => gameStatus == Game && !gameOver && isFirstJump && Time.FrameCount > setInMotionFrame;
 
+    /// <summary>The day of the daily course the current run is on; null for a run of Play.</summary>
+    public DateOnly? Daily { get; set; }
+
+    /// <summary>
+    /// Starts the next run's points from a whole point, as a fresh launch does, rather than partway
+    /// through the timer the last run left: the day's course is then the same from its first jump
+    /// whatever was played before it.
+    /// </summary>
+    public void ResetScoreTimer() => scoreTimer = 0f;
+
     /// <summary>The current run has been continued once.</summary>
     public bool IsContinue => isContinue;
 

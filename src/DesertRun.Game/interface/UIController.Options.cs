@@ -64,6 +64,8 @@ public partial class UIController
 
     public void OnClickCrashFlash() => Flip(s => s.CrashFlash = !s.CrashFlash);
 
+    public void OnClickGhosts() => Flip(s => s.Ghosts = !s.Ghosts);
+
     /// <summary>Waits for a key for one slot: the code is action × 4 + device × 2 + slot; the same slot again stops waiting.</summary>
     public void OnClickRebind(int code)
     {
@@ -300,6 +302,8 @@ public partial class UIController
                 o.comfortValues[0].Value = OnOff(s.Shake);
                 o.comfortValues[1].Value = OnOff(s.Countdown);
                 o.comfortValues[2].Value = OnOff(s.CrashFlash);
+                o.comfortLabels[3].Value = T("ui_options_ghosts");
+                o.comfortValues[3].Value = OnOff(s.Ghosts);
                 break;
             default:
                 o.languageLabel.Value = T("ui_options_language");

@@ -154,18 +154,30 @@ public partial class UIController : Component, IUpdatable, IUI
         UpdateGPSStatusText(string.Empty);
         UpdatePassiveTexts();
         UpdateExtraPanels(status);
+        UpdateDailyTexts(status);
     }
 
     public virtual void OnClickPlay()
     {
-        StartRun();
+        StartPlayRun();
         if (GamePreferences.Instance.FirstGame == 0)
         {
             ShowTutorial();
         }
     }
 
-    public virtual void OnClickRestart() => StartRun();
+    /// <summary>Again on the same course: the day's run again on its day's course, else a run of Play.</summary>
+    public virtual void OnClickRestart()
+    {
+        if (GameController.Instance.Daily is { } day)
+        {
+            StartDailyRun(day);
+        }
+        else
+        {
+            StartPlayRun();
+        }
+    }
 
     public virtual void OnClickPause()
     {

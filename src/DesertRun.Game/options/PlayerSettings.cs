@@ -72,6 +72,9 @@ public sealed class PlayerSettings
 
     public bool CrashFlash { get; set; } = true;
 
+    /// <summary>The ghost of the day's best run beside the player's on the daily course.</summary>
+    public bool Ghosts { get; set; } = true;
+
     /// <summary>"system", "en" or "es".</summary>
     public string Language
     {

@@ -181,6 +181,7 @@ public static class PlayerSettingsJson
         s.Shake = Bool(root, "shake", s.Shake, fault);
         s.Countdown = Bool(root, "countdown", s.Countdown, fault);
         s.CrashFlash = Bool(root, "crashFlash", s.CrashFlash, fault);
+        s.Ghosts = Bool(root, "ghosts", s.Ghosts, fault);
         if (root["language"] is { } language)
         {
             string? lang = language is JsonValue v && v.TryGetValue(out string? text) ? text : null;
@@ -232,6 +233,7 @@ public static class PlayerSettingsJson
         root["shake"] = s.Shake;
         root["countdown"] = s.Countdown;
         root["crashFlash"] = s.CrashFlash;
+        root["ghosts"] = s.Ghosts;
         root["language"] = s.Language;
     }
 

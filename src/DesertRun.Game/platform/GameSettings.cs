@@ -28,6 +28,9 @@ public sealed record GameSettings
 
     public string TwitterAddress { get; init; } = "https://twitter.com";
 
+    /// <summary>The leaderboard server the game posts to; empty for the board on this computer.</summary>
+    public string Server { get; init; } = string.Empty;
+
     public IReadOnlyList<string> AdUnitIds { get; init; } = ["house-1", "house-2", "house-3", "house-4", "house-5", "house-6"];
 
     /// <summary>The game's page in the store.</summary>

@@ -77,6 +77,10 @@ public sealed class RecordsController : Component, IUpdatable
         runOpen = false;
         records.RunsPlayed++;
         records.AddScore(score);
+        if (GameController.Instance.Daily is { } day)
+        {
+            records.AddDaily(day, score);
+        }
         if (finished && score >= 1 && score > records.BestScore && score >= GamePreferences.Instance.BestScore)
         {
             records.BestScore = score;

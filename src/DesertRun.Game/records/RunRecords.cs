@@ -38,6 +38,63 @@ public sealed class RunRecords
 
     public int[] EndedBy { get; } = new int[ObstacleNames.Length];
 
+    /// <summary>Days of daily runs kept, for the streak; and scores kept a day, for the rank.</summary>
+    public const int DaysKept = 400, DailyScoresKept = 100;
+
+    /// <summary>The daily runs played, by their course's day: each day's scores, best first.</summary>
+    public SortedDictionary<DateOnly, List<int>> Daily { get; } = [];
+
+    public void AddDaily(DateOnly day, int score)
+    {
+        if (!Daily.TryGetValue(day, out var scores))
+        {
+            Daily[day] = scores = [];
+            while (Daily.Count > DaysKept)
+            {
+                Daily.Remove(Daily.Keys.First());
+            }
+        }
+
+        int at = 0;
+        while (at < scores.Count && scores[at] >= score)
+        {
+            at++;
+        }
+
+        scores.Insert(at, Math.Max(0, score));
+        if (scores.Count > DailyScoresKept)
+        {
+            scores.RemoveAt(scores.Count - 1);
+        }
+    }
+
+    public IReadOnlyList<int> DailyScores(DateOnly day) => Daily.TryGetValue(day, out var s) ? s : [];
+
+    /// <summary>Where <paramref name="score"/> stands among the day's own runs: 1 + the runs that beat it.</summary>
+    public int DailyRank(DateOnly day, int score)
+    {
+        var scores = DailyScores(day);
+        int rank = 1;
+        while (rank <= scores.Count && scores[rank - 1] > score)
+        {
+            rank++;
+        }
+
+        return rank;
+    }
+
+    /// <summary>Days in a row with a daily run, up to and including <paramref name="day"/>.</summary>
+    public int DailyStreak(DateOnly day)
+    {
+        int n = 0;
+        while (Daily.ContainsKey(day.AddDays(-n)))
+        {
+            n++;
+        }
+
+        return n;
+    }
+
     /// <summary>Rounded down; 0 before any run.</summary>
     public int AverageOfLast
     {
@@ -76,6 +133,7 @@ public sealed class RunRecords
         BestDate = null;
         Scores.Clear();
         Array.Clear(EndedBy);
+        Daily.Clear();
     }
 }
 
@@ -158,6 +216,13 @@ public sealed class RecordsFile : IRecordsStore
         }
 
         root["endedBy"] = ended;
+        var daily = new JsonObject();
+        foreach (var (day, scores) in records.Daily)
+        {
+            daily[DailyCourse.Name(day)] = new JsonArray([.. scores.Select(s => (JsonNode)s)]);
+        }
+
+        root["daily"] = daily;
         byte[] bytes = PlayerSettingsJson.Bytes(root);
         saver.Save(_ => bytes);
     }
@@ -201,6 +266,22 @@ public sealed class RecordsFile : IRecordsStore
             for (int i = 0; i < RunRecords.ObstacleNames.Length; i++)
             {
                 into.EndedBy[i] = NonNegative(ended, RunRecords.ObstacleNames[i]);
+            }
+        }
+
+        if (root.TryGetProperty("daily", out var daily))
+        {
+            foreach (var day in daily.EnumerateObject())
+            {
+                if (!DailyCourse.TryParse(day.Name, out var d))
+                {
+                    throw new FormatException($"\"{day.Name}\" in \"daily\" is not a date");
+                }
+
+                foreach (var s in day.Value.EnumerateArray())
+                {
+                    into.AddDaily(d, s.GetInt32() >= 0 ? s.GetInt32() : throw new FormatException("a daily score is negative"));
+                }
             }
         }
     }

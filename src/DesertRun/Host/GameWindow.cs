@@ -29,8 +29,10 @@ public sealed partial class GameWindow : IDisposable
     private AudioBackend? audio;
     private TraceRecorder? trace;
     private ReplayStore? store;
+    private OnlineBoard? online;
     private ReplayScreens? replays;
     private bool watching;
+    private bool nameAsked;
     private bool away;
     private bool pausing;
 
@@ -65,6 +67,8 @@ public sealed partial class GameWindow : IDisposable
         window = null;
         trace?.Dispose();
         trace = null;
+        online?.Dispose();
+        online = null;
         platform.Dispose();
     }
 
@@ -160,6 +164,7 @@ public sealed partial class GameWindow : IDisposable
             var commands = input.Poll();
             Display(window, commands);
             Hands(input);
+            OnlineScreens();
             if (replays!.Active)
             {
                 // The replay screens take the frame; the game beneath stands still.
@@ -167,6 +172,12 @@ public sealed partial class GameWindow : IDisposable
             }
             else
             {
+                if (!watching)
+                {
+                    // The daily button's date, from this machine's clock in UTC as the frame begins.
+                    session.SetToday(DateOnly.FromDateTime(DateTime.UtcNow));
+                }
+
                 session.RunFrame(watching ? null : dt);
             }
 
@@ -190,6 +201,48 @@ public sealed partial class GameWindow : IDisposable
             }
         }
     }
+
+    /// <summary>
+    /// With a leaderboard server the window covers the local game services' windows with its own: the
+    /// name to register under over the sign-in dialog (its answer pressed on the dialog beneath), and the
+    /// online board over the local one (leaving it closes both). The game stands still under them, and
+    /// the presses on the windows beneath reach it as a player's would, so a replay plays them the same.
+    /// </summary>
+    private void OnlineScreens()
+    {
+        if (session.Online is not { } board || session.LocalServices is not { } local || replays!.Active || watching)
+        {
+            return;
+        }
+
+        if (!board.Registered && local.SignInDialog.IsShown)
+        {
+            AskName(local.Player, overSignIn: true);
+        }
+        else if (!board.Registered && local.IsAuthenticated && !nameAsked)
+        {
+            // Signed in on this computer before the server was set: asked once a launch.
+            nameAsked = true;
+            AskName(local.Player, overSignIn: false);
+        }
+        else if (local.LeaderboardScreen.IsShown)
+        {
+            replays.ShowBoard(() => scene.Click("OnClickLocalLeaderboardClose"));
+        }
+    }
+
+    // Apart from the check above, which runs every frame: a lambda's captures there would cost an allocation each frame.
+    private void AskName(string suggestion, bool overSignIn) => replays!.AskName(suggestion, registered =>
+    {
+        if (overSignIn)
+        {
+            scene.Click(registered ? "OnClickLocalSignIn" : "OnClickLocalSignInCancel");
+        }
+        else if (registered)
+        {
+            session.Online?.Kick();
+        }
+    });
 
     /// <summary>
     /// The player's input for this frame (a watched run uses the script's, never the player's), and the
@@ -230,7 +283,7 @@ public sealed partial class GameWindow : IDisposable
         else
         {
             // While a key is being bound, every key is the answer: none moves the focus.
-            input.Deliver(Target, ui!.Shown, HostWindow.Height, menus: replays!.Active || !session.World.Options.settings.Keys.Capturing);
+            input.Deliver(Target, ui!.Shown, HostWindow.Height, menus: replays!.Active ? !replays.Typing : !session.World.Options.settings.Keys.Capturing);
         }
     }
 
@@ -296,12 +349,17 @@ public sealed partial class GameWindow : IDisposable
 
         // The player's own runs are recorded into the replays folder; a watched script's are not.
         store = files.Replays != null ? new ReplayStore(files.Replays, background: true) : null;
+
+        // A player's own game posts to a leaderboard server when one is named; a watched script does not.
+        var server = script == null ? OnlineBoard.ServerAddress(options.Server, ContentFiles.LoadSettings().Settings.Server) : null;
+        online = server != null ? new OnlineBoard(server, Path.GetDirectoryName(prefsPath) ?? ".") : null;
         var sessionOptions = (script != null ? SessionOptions.From(script, events: events) : new SessionOptions { Events = events }) with
         {
             Seed = seed,
             Platform = platform,
             Record = store != null,
             Replays = store,
+            Online = online,
             Game = script != null
                 ? new GameOptions { Language = "auto", PlayerSettings = files.Settings }
                 : new GameOptions

@@ -34,6 +34,7 @@ public sealed record HostOptions
           --screenshot PATH    save the last frame as PNG before quitting
           --script S.json      play a simulate script in the window, on its fixed frame time
           --replay FILE        watch a recorded run (Escape leaves it for the game)
+          --server URL         post runs to this leaderboard server (else DESERTRUN_SERVER, else the settings)
           --trace T.jsonl      write the run's trace as simulate does, with the player's input as events
           --mark-first-frame   print "first frame" on stdout once the first frame is shown (start-up timing)
           --stats              print the frames shown and the bytes allocated in steady frames at the end
@@ -58,6 +59,9 @@ public sealed record HostOptions
     public MsaaMode Msaa { get; init; } = MsaaMode.Auto;
 
     public ulong? Seed { get; init; }
+
+    /// <summary>The leaderboard server named on the command line.</summary>
+    public string? Server { get; init; }
 
     public int? Frames { get; init; }
 
@@ -139,6 +143,15 @@ public sealed record HostOptions
                     break;
                 case "--replay":
                     o = o with { ReplayPath = SimulateCommand.Value(args, ref i) };
+                    break;
+                case "--server":
+                    string url = SimulateCommand.Value(args, ref i);
+                    if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+                    {
+                        throw new UsageException($"--server needs an http or https address, not '{url}'");
+                    }
+
+                    o = o with { Server = url };
                     break;
                 case "--trace":
                     o = o with { TracePath = SimulateCommand.Value(args, ref i) };

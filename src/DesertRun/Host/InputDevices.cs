@@ -52,6 +52,10 @@ internal sealed class InputDevices(IInputTrace? trace) : IDisposable
             focus.Step(shown, keys, KeyboardInput.Shift, trace);
         }
         keys.Deliver(scene.Input, trace);
+        foreach (char c in keyboard.Typed)
+        {
+            scene.Input.Type(c);
+        }
     }
 
     public void Discard()

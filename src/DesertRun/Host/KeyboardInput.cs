@@ -19,12 +19,27 @@ internal sealed class KeyboardInput
     // The key's last press was the window's, so its release is too.
     private readonly bool[] taken = new bool[Map.Length];
     private readonly int[] presses = new int[32];
+    private readonly char[] typed = new char[InputState.MaxTyped];
+    private int typedCount;
     private bool altHeld;
 
     public static bool Shift => Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
 
+    /// <summary>The characters typed since the last poll, as the keyboard layout made them.</summary>
+    public ReadOnlySpan<char> Typed => typed.AsSpan(0, typedCount);
+
     public WindowCommands Poll(KeyRouter router)
     {
+        typedCount = 0;
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+        {
+            // Outside the basic plane a character takes two halves; both fit or neither goes.
+            if (System.Text.Rune.IsValid(c) && new System.Text.Rune(c).Utf16SequenceLength <= typed.Length - typedCount)
+            {
+                typedCount += new System.Text.Rune(c).EncodeToUtf16(typed.AsSpan(typedCount));
+            }
+        }
+
         int n = 0;
         for (int code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
         {

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using DesertRun.Content;
+using DesertRun.Content.Services;
 using DesertRun.Engine;
 using DesertRun.Game;
 using DesertRun.Session;
@@ -38,11 +39,20 @@ internal sealed class ReplayScreens : IReplayScreens, IDisposable
     private int speed = 1;
     private bool dragging;
     private float dragAt;
+    private readonly OnlineBoard? online;
+    private readonly TextEntry name = new(20);
+    private Task<RegisterOutcome>? registering;
+    private Action<bool>? named;
+    private Task<BoardView?>? fetching;
+    private Task<byte[]?>? downloading;
+    private BoardView? board;
+    private Action? boardClosed;
 
     public ReplayScreens(GameSession live, ReplayStore? store, Func<string, string> text)
     {
         this.live = live;
         this.store = store;
+        online = live.Online;
         this.text = text;
         layout = ReplayScreensLayout.Build(text);
         advance = () => viewer?.Advance(advanceSeconds);
@@ -69,6 +79,14 @@ internal sealed class ReplayScreens : IReplayScreens, IDisposable
         }
 
         layout.Leave.OnClick = Leave;
+        layout.NameOk.OnClick = SubmitName;
+        layout.NameCancel.OnClick = () => CloseName(false);
+        layout.BoardClose.OnClick = CloseBoard;
+        for (int i = 0; i < layout.Watch.Length; i++)
+        {
+            int row = i;
+            layout.Watch[i].OnClick = () => WatchEntry(row);
+        }
     }
 
     private enum Mode
@@ -76,6 +94,40 @@ internal sealed class ReplayScreens : IReplayScreens, IDisposable
         None,
         List,
         Watching,
+        Naming,
+        Board,
+    }
+
+    /// <summary>The name is being typed: keys are text, not menu moves.</summary>
+    public bool Typing => mode == Mode.Naming && !layout.Message.ActiveSelf;
+
+    /// <summary>
+    /// Asks the name to register under on the leaderboard server; <paramref name="done"/> hears whether
+    /// the player is registered when the screen closes.
+    /// </summary>
+    public void AskName(string suggestion, Action<bool> done)
+    {
+        name.Set(suggestion);
+        named = done;
+        registering = null;
+        mode = Mode.Naming;
+        Unhover(live.Scene);
+        layout.NameMessage.Value = string.Empty;
+        layout.NameEntry.SetActive(true);
+        ShowName();
+    }
+
+    /// <summary>The online board, fetched afresh (the last one fetched when offline); <paramref name="closed"/> when it is left.</summary>
+    public void ShowBoard(Action closed)
+    {
+        boardClosed = closed;
+        board = null;
+        downloading = null;
+        fetching = online?.FetchBoardAsync();
+        mode = Mode.Board;
+        Unhover(live.Scene);
+        layout.Board.SetActive(true);
+        FillBoard(loading: true);
     }
 
     /// <summary>A screen of these shows: the window's input goes to <see cref="Controls"/> and the game stands still.</summary>
@@ -124,6 +176,15 @@ internal sealed class ReplayScreens : IReplayScreens, IDisposable
             PlayOrPause();
         }
 
+        if (mode == Mode.Naming)
+        {
+            NameFrame(input);
+        }
+        else if (mode == Mode.Board)
+        {
+            BoardFrame();
+        }
+
         if (mode == Mode.Watching && viewer != null)
         {
             Timeline(input, width, height);
@@ -163,6 +224,7 @@ internal sealed class ReplayScreens : IReplayScreens, IDisposable
         viewer = made;
         afterWatching = back;
         mode = Mode.Watching;
+        layout.Board.SetActive(false);
         speed = 1;
         viewer!.Speed = ReplayViewer.Speeds[speed];
         ReplayScreensLayout.Choose(layout.SpeedButtons, speed);
@@ -184,7 +246,23 @@ internal sealed class ReplayScreens : IReplayScreens, IDisposable
             {
                 ShowList(showBest);
             }
+            else if (mode == Mode.Board)
+            {
+                layout.Board.SetActive(true);
+            }
 
+            return;
+        }
+
+        if (mode == Mode.Naming)
+        {
+            CloseName(false);
+            return;
+        }
+
+        if (mode == Mode.Board)
+        {
+            CloseBoard();
             return;
         }
 
@@ -202,6 +280,166 @@ internal sealed class ReplayScreens : IReplayScreens, IDisposable
         {
             Leave();
         }
+    }
+
+    private void NameFrame(InputState input)
+    {
+        if (registering is { IsCompleted: true } done)
+        {
+            registering = null;
+            var outcome = done.Result;
+            if (outcome == RegisterOutcome.Registered)
+            {
+                CloseName(true);
+                return;
+            }
+
+            layout.NameMessage.Value = text(outcome switch
+            {
+                RegisterOutcome.NameTaken => "online_name_taken",
+                RegisterOutcome.BadName => "online_name_bad",
+                _ => "online_name_offline",
+            });
+            layout.NameOk.Interactable = true;
+        }
+
+        if (registering == null && !layout.Message.ActiveSelf)
+        {
+            // Ctrl+V pastes; the control key held makes no typed character of the V.
+            if (input.GetKeyDown(Key.V) && (input.GetKey(Key.LeftControl) || input.GetKey(Key.RightControl)))
+            {
+                name.Insert((Raylib_cs.Raylib.GetClipboardText_() ?? string.Empty).Trim());
+            }
+
+            if (name.Edit(input))
+            {
+                SubmitName();
+            }
+        }
+
+        ShowName();
+    }
+
+    private void ShowName() => layout.NameText.Value = name.Shown(caret: registering == null);
+
+    private void SubmitName()
+    {
+        if (registering != null || online == null)
+        {
+            return;
+        }
+
+        if (name.Length == 0 || string.IsNullOrWhiteSpace(name.Value))
+        {
+            layout.NameMessage.Value = text("online_name_bad");
+            return;
+        }
+
+        layout.NameMessage.Value = text("online_name_wait");
+        layout.NameOk.Interactable = false;
+        registering = online.RegisterAsync(name.Value);
+        ShowName();
+    }
+
+    private void CloseName(bool registered)
+    {
+        if (mode != Mode.Naming)
+        {
+            return;
+        }
+
+        // A registration still on its way lands in the file; the next sign-in finds it.
+        registering = null;
+        mode = Mode.None;
+        layout.NameOk.Interactable = true;
+        layout.NameEntry.SetActive(false);
+        var done = named;
+        named = null;
+        done?.Invoke(registered);
+    }
+
+    private void BoardFrame()
+    {
+        if (fetching is { IsCompleted: true } f)
+        {
+            fetching = null;
+            board = f.Result;
+            FillBoard(loading: false);
+        }
+
+        if (downloading is { IsCompleted: true } d)
+        {
+            downloading = null;
+            Replay? replay = null;
+            try
+            {
+                replay = d.Result is { } bytes ? ReplayFile.Parse(bytes, "the board") : null;
+            }
+            catch (ReplayFormatException)
+            {
+                replay = null;
+            }
+
+            if (replay != null)
+            {
+                Watch(replay, Mode.Board);
+            }
+            else
+            {
+                ShowMessage(text("online_watch_failed"));
+            }
+        }
+    }
+
+    private void FillBoard(bool loading)
+    {
+        var top = board?.Top ?? [];
+        for (int i = 0; i < layout.BoardRows.Length; i++)
+        {
+            layout.BoardRows[i].SetActive(i < top.Count);
+            if (i < top.Count)
+            {
+                var e = top[i];
+                layout.BoardRanks[i].Value = e.Rank.ToString(CultureInfo.InvariantCulture) + ".";
+                layout.BoardNames[i].Value = e.Player;
+                layout.BoardScores[i].Value = e.Score.ToString("00000", CultureInfo.InvariantCulture);
+            }
+        }
+
+        layout.BoardStatus.Value = loading ? text("online_board_loading")
+            : board == null ? text("online_board_none")
+            : board.Offline ? text("online_board_offline")
+            : top.Count == 0 ? text("online_board_empty")
+            : string.Empty;
+        layout.BoardMine.Value = board == null ? string.Empty
+            : board.Mine is { } mine ? text("online_board_rank")
+                .Replace("{0}", mine.Rank.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal)
+                .Replace("{1}", board.Total.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal)
+            : text("online_board_unranked");
+    }
+
+    private void WatchEntry(int row)
+    {
+        if (online != null && downloading == null && board is { } b && row < b.Top.Count)
+        {
+            downloading = online.DownloadReplayAsync(b.Top[row].RunId);
+        }
+    }
+
+    private void CloseBoard()
+    {
+        if (mode != Mode.Board)
+        {
+            return;
+        }
+
+        mode = Mode.None;
+        fetching = null;
+        downloading = null;
+        layout.Board.SetActive(false);
+        var closed = boardClosed;
+        boardClosed = null;
+        closed?.Invoke();
     }
 
     private void Load()

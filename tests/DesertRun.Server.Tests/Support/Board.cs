@@ -15,17 +15,28 @@ internal static class Replays
 {
     private static int Next;
 
-    /// <summary>A replay that reaches <paramref name="score"/> and claims it; each one differs from every other.</summary>
-    public static byte[] Reaching(int score, int? claimed = null, int padding = 0, int? seed = null) =>
-        Encoding.UTF8.GetBytes(JsonSerializer.Serialize(new
+    /// <summary>
+    /// A replay that reaches <paramref name="score"/> and claims it, on the daily course of
+    /// <paramref name="daily"/> when given; each one differs from every other.
+    /// </summary>
+    public static byte[] Reaching(int score, int? claimed = null, int padding = 0, int? seed = null, DateOnly? daily = null)
+    {
+        var replay = new System.Text.Json.Nodes.JsonObject
         {
-            format = "desertrun-replay",
-            version = 1,
-            seed = seed ?? Interlocked.Increment(ref Next),
-            score = claimed ?? score,
-            frames = score * 4,
-            input = new string('.', padding),
-        }));
+            ["format"] = "desertrun-replay",
+            ["version"] = 1,
+            ["seed"] = seed ?? Interlocked.Increment(ref Next),
+            ["score"] = claimed ?? score,
+            ["frames"] = score * 4,
+            ["input"] = new string('.', padding),
+        };
+        if (daily is { } d)
+        {
+            replay["daily"] = new System.Text.Json.Nodes.JsonObject { ["date"] = d.ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture), ["seed"] = 1 };
+        }
+
+        return Encoding.UTF8.GetBytes(replay.ToJsonString());
+    }
 }
 
 /// <summary>The API as a client of the board calls it.</summary>

@@ -129,15 +129,15 @@ internal sealed class TestDatabase : IAsyncDisposable
         return runs;
     }
 
-    /// <summary>Each player's stored best is the highest of their runs, the earliest of equals, or none without runs.</summary>
+    /// <summary>Each player's stored best is the highest of their all-time runs, the earliest of equals, or none without runs; daily runs have boards of their own.</summary>
     public async Task AssertBestsAgreeAsync()
     {
         await using var c = await OpenAsync();
         await using var cmd = c.CreateCommand();
         cmd.CommandText = """
             SELECT p.id, p.best_score, p.best_run_seq,
-                (SELECT r.seq FROM runs r WHERE r.player_id = p.id ORDER BY r.score DESC, r.seq ASC LIMIT 1),
-                (SELECT MAX(r.score) FROM runs r WHERE r.player_id = p.id)
+                (SELECT r.seq FROM runs r WHERE r.player_id = p.id AND r.board IS NULL ORDER BY r.score DESC, r.seq ASC LIMIT 1),
+                (SELECT MAX(r.score) FROM runs r WHERE r.player_id = p.id AND r.board IS NULL)
             FROM players p
             """;
         await using var r = await cmd.ExecuteReaderAsync();

@@ -150,8 +150,24 @@ public sealed class DrawnTextTests : IDisposable
             g.Click("OnClickPause");
             g.Click("OnClickHighscore");
         });
+        At("daily run results", () =>
+        {
+            g.Key(Key.Escape);
+            g.Step(2);
+            g.Click("OnClickMenu");
+            g.Step(2);
+            g.Click("OnClickDaily", g.World.UI.dailyButton.Argument);
+            g.Key(Key.Space);
+            g.StepUntil(() => g.Game.GameOver, 6000, "the daily run's crash");
+            g.StepUntil(() => g.Game.GameStatus is GameController.Stats or GameController.Continue, 6000, "the end of the daily run");
+            if (g.Game.GameStatus == GameController.Continue)
+            {
+                g.Click("OnClickSkipReward");
+            }
+        });
 
         Assert.Empty(wrong);
+        Assert.Contains(seen, s => s.Contains(g.Game.Score.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal) && s.Contains("2025-01-01", StringComparison.Ordinal));
 
         // The walk did reach what it means to check.
         Assert.Contains(seen, s => s.Contains(Player, StringComparison.Ordinal) && s.Any(char.IsLetter) && s != Player);

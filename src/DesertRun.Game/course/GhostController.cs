@@ -1,0 +1,174 @@
+using System.Numerics;
+using DesertRun.Engine;
+
+namespace DesertRun.Game;
+
+/// <summary>
+/// The translucent T-rex of the best run of the day, beside the player's: posed from its track, never
+/// in the collisions, the course's generator or anything else of the run, so a run plays the same with
+/// it or without it. It also measures how far along the course every run goes, which is what a track
+/// is recorded by.
+/// </summary>
+public sealed class GhostController : Component, IUpdatable
+{
+    /// <summary>Beside the player's T-rex, on the far side of the road from the camera.</summary>
+    public const float Beside = -1.7f;
+
+    [ThreadStatic]
+    private static GhostController? instance;
+
+    public GameObject body = null!;
+    public Animator animator = null!;
+    public Text nameText = null!;
+    public UiRect nameRect = null!;
+
+    private GhostTrack? track;
+    private GhostTrack? arriving;
+    private float distance;
+    private int at;
+    private bool failed;
+    private DateOnly? wanted;
+
+    public static GhostController? Instance => instance;
+
+    /// <summary>Where the ghosts come from; none on playback and in tests unless given.</summary>
+    public IGhostSource? Source { get; set; }
+
+    /// <summary>How far the course has moved in this run, since its first jump.</summary>
+    public float Distance => distance;
+
+    public GhostTrack? Track => track;
+
+    /// <summary>The ghost's frame of its track.</summary>
+    public int At => at;
+
+    public override void Awake() => instance = this;
+
+    public override void Start() => body.SetActive(false);
+
+    /// <summary>A run begins: the daily course's ghost for <paramref name="day"/>, or none.</summary>
+    public void Begin(DateOnly? day)
+    {
+        track = null;
+        Volatile.Write(ref arriving, null);
+        wanted = day;
+        at = 0;
+        failed = false;
+        if (day is { } d && Source is { } source && OptionsController.Instance.settings.Ghosts)
+        {
+            source.Find(d, t => Offer(d, t));
+        }
+    }
+
+    /// <summary>From any thread: the track found for <paramref name="day"/>.</summary>
+    public void Offer(DateOnly day, GhostTrack ghost)
+    {
+        if (wanted == day)
+        {
+            Volatile.Write(ref arriving, ghost);
+        }
+    }
+
+    public override void Update()
+    {
+        var game = GameController.Instance;
+        if (CourseState.Running)
+        {
+            distance += game.GameSpeed * Time.DeltaTime;
+        }
+        else if (!game.IsFirstJump)
+        {
+            distance = 0f;
+            at = 0;
+        }
+
+        if (Interlocked.Exchange(ref arriving, null) is { } fresh)
+        {
+            track = fresh;
+            at = 0;
+            failed = false;
+            // The player's own run goes by its score; another player's by their name.
+            nameText.Value = fresh.Name.Length > 0
+                ? fresh.Name
+                : LanguageController.Instance.GetLanguageString("ui_ghost_own").Replace("{0}", fresh.Score.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal);
+        }
+
+        int status = game.GameStatus;
+        bool show = track is { Length: > 0 } && game.Daily != null && OptionsController.Instance.settings.Ghosts
+            && (status == GameController.Game || status == GameController.Pause || status == GameController.Continue || status == GameController.Countdown);
+        if (body.ActiveSelf != show)
+        {
+            body.SetActive(show);
+        }
+
+        if (nameText.GameObject.ActiveSelf != show)
+        {
+            nameText.GameObject.SetActive(show);
+        }
+
+        if (!show)
+        {
+            return;
+        }
+
+        Pose(track!);
+    }
+
+    private void Pose(GhostTrack t)
+    {
+        // One recorded frame for each frame at the same point of the course, so the same run plays frame
+        // for frame, and where the course stood still (a crash, the results) the ghost plays on at one frame
+        // a frame; behind the player it skips ahead to where the player is.
+        while (at + 1 < t.Length && t.Distance[at + 1] < distance)
+        {
+            at++;
+        }
+
+        if (at + 1 < t.Length && t.Distance[at + 1] == distance)
+        {
+            at++;
+        }
+
+        bool last = at == t.Length - 1;
+        var trex = TrexController.Instance.Transform.Position;
+
+        // Past its end the ghost stays where its run stopped, and the course carries it away.
+        float x = trex.X + (last ? MathF.Max(0f, distance - t.End) : 0f);
+        var position = new Vector3(x, t.Height[at], Beside);
+        body.Transform.Position = position;
+        animator.SetBool("IsJump", t.Height[at] > 0.01f);
+        animator.SetBool("IsDuck", t.Ducking[at]);
+        if (last && t.Crashed && !failed && distance >= t.End)
+        {
+            failed = true;
+            animator.SetTrigger("Fail");
+        }
+
+        PlaceName(position + new Vector3(0f, 3.2f, 0f));
+    }
+
+    /// <summary>The name over the ghost's head, projected as the camera sees it (on a canvas 720 high).</summary>
+    private void PlaceName(Vector3 world)
+    {
+        var camera = Scene.MainCamera;
+        if (camera == null)
+        {
+            return;
+        }
+
+        var t = camera.Transform;
+        var local = Vector3.Transform(world - t.Position, Quaternion.Inverse(t.Rotation));
+        if (local.Z <= 0.1f)
+        {
+            nameRect.Alpha = 0f;
+            return;
+        }
+
+        float f = 1f / MathF.Tan(camera.FieldOfView * MathF.PI / 360f);
+        float y = local.Y / local.Z * f;
+        float x = local.X / local.Z * f;
+        nameRect.Alpha = 1f;
+        nameRect.AnchorMin = nameRect.AnchorMax = new Vector2(0.5f, 0.5f + (y * 0.5f));
+        nameRect.Position = new Vector2(x * 360f, 0f);
+    }
+}

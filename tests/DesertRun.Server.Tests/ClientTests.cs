@@ -1,0 +1,277 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using DesertRun.Engine;
+using DesertRun.Server.Tests.Support;
+using DesertRun.Session;
+using Microsoft.AspNetCore.Builder;
+
+namespace DesertRun.Server.Tests;
+
+/// <summary>The game's client of the board against the real server, in process on SQLite.</summary>
+public sealed class ClientTests : IDisposable
+{
+    private readonly string folder = Directory.CreateTempSubdirectory("desertrun-client-").FullName;
+
+    public void Dispose() => Directory.Delete(folder, recursive: true);
+
+    [Fact]
+    public async Task Played_runs_reach_the_board_with_their_ranks_and_can_be_watched()
+    {
+        await using var db = await TestDatabase.CreateAsync(Db.Sqlite);
+        await using var server = await TestServer.StartAsync(Host.InProcess, db.Argument, verifier: new SessionReplayVerifier());
+        var address = server.Http.BaseAddress!;
+
+        // A second player first, through a script as simulate runs one.
+        string script = Path.Combine(folder, "cy.json");
+        File.WriteAllText(script, $$"""
+            { "seed": 3, "frames": 900, "autoplay": true, "prefs": { "firstgame": 1 }, "ads": { "fill": false },
+              "services": { "signIn": "success", "server": "{{address}}", "name": "Cy" },
+              "events": [ { "frame": 2, "do": "click", "control": "OnClickPlay" } ] }
+            """);
+        var cyFolder = Directory.CreateDirectory(Path.Combine(folder, "cy")).FullName;
+        OnThread(() => Simulator.Run(new SimulationOptions { Script = SimulationScript.Load(script), PrefsPath = Path.Combine(cyFolder, "prefs.json") }, Stream.Null));
+        Assert.True(File.Exists(Path.Combine(cyFolder, "server-token.json")));
+
+        var annFolder = Directory.CreateDirectory(Path.Combine(folder, "ann")).FullName;
+        Replay? ann = null;
+        using (var board = new OnlineBoard(address, annFolder))
+        {
+            ann = Played(board, "Ann", seed: 6, frames: 1500);
+        }
+
+        Assert.Equal(1, Stat(Path.Combine(annFolder, "server-token.json")));
+        using var again = new OnlineBoard(address, annFolder);
+        Assert.True(again.Registered);
+        Assert.Equal(0, again.Queued);
+        var view = await again.FetchBoardAsync();
+        Assert.NotNull(view);
+        Assert.False(view.Offline);
+        Assert.Equal(2, view.Total);
+        Assert.Equal(["Ann", "Cy"], view.Top.OrderBy(e => e.Player).Select(e => e.Player));
+        var mine = view.Mine!;
+        Assert.Equal(("Ann", ann.Score), (mine.Player, (int)mine.Score));
+        Assert.Equal(view.Top.Count(e => e.Score > ann.Score) + 1, mine.Rank);
+
+        // Anyone's run can be had and plays to the score it claims.
+        var cy = view.Top.Single(e => e.Player == "Cy");
+        var bytes = await again.DownloadReplayAsync(cy.RunId);
+        var result = OnThread(() => new ReplayPlayer(ReplayFile.Parse(bytes!, "board")).Verify());
+        Assert.True(result.Match, result.Reason);
+        Assert.Equal(cy.Score, result.Score);
+
+        // Names are the server's to refuse.
+        using var other = new OnlineBoard(address, Directory.CreateDirectory(Path.Combine(folder, "other")).FullName);
+        Assert.Equal(RegisterOutcome.NameTaken, await other.RegisterAsync("ann"));
+        Assert.Equal(RegisterOutcome.BadName, await other.RegisterAsync(" Ann\u202e"));
+        Assert.False(other.Registered);
+    }
+
+    [Fact]
+    public async Task A_run_signed_in_through_the_window_s_dialogs_posts_and_replays_the_same_offline()
+    {
+        await using var db = await TestDatabase.CreateAsync(Db.Sqlite);
+        await using var server = await TestServer.StartAsync(Host.InProcess, db.Argument, verifier: new SessionReplayVerifier());
+        using var board = new OnlineBoard(server.Http.BaseAddress!, folder);
+        var replay = OnThread(() =>
+        {
+            var session = GameSession.Start(new DesertRun.Session.SessionOptions
+            {
+                Seed = 9,
+                Prefs = [("firstgame", 1)],
+                Game = new Content.GameOptions { UseLocalClients = true, AdFillRate = 0, ServicesFile = Path.Combine(folder, "services.json"), PlayerName = "flo" },
+                Record = true,
+                Online = board,
+            });
+            var local = session.LocalServices!;
+            Assert.True(session.RunUntil(() => local.SignInDialog.IsShown, 120));
+
+            // As the window does: the name typed over the dialog, then the dialog's own answer pressed.
+            Assert.Equal(RegisterOutcome.Registered, board.RegisterAsync("Flo").GetAwaiter().GetResult());
+            Assert.True(session.Scene.Click("OnClickLocalSignIn"));
+            session.Scene.Click("OnClickPlay");
+            session.Autoplay = true;
+            for (int i = 0; i < 1500; i++)
+            {
+                session.RunFrame();
+            }
+
+            session.Quit();
+            return session.LastReplay!;
+        });
+
+        Assert.True(replay.Clients.IsLocal);
+        var offline = OnThread(() => new ReplayPlayer(replay).Verify());
+        Assert.True(offline.Match, offline.Reason);
+        using var reader = new OnlineBoard(server.Http.BaseAddress!, folder);
+        var view = await reader.FetchBoardAsync();
+        Assert.Equal(("Flo", (long)replay.Score, 1), (view!.Mine!.Player, view.Mine.Score, view.Mine.Rank));
+    }
+
+    [Fact]
+    public async Task A_run_set_while_the_server_is_down_waits_on_disk_and_goes_at_the_next_launch()
+    {
+        await using var db = await TestDatabase.CreateAsync(Db.Sqlite);
+        int port = FreePort();
+        var address = new Uri($"http://127.0.0.1:{port}/");
+        await using (var up = await Start(db.Argument, port))
+        {
+            using var first = new OnlineBoard(address, folder);
+            Assert.Equal(RegisterOutcome.Registered, await first.RegisterAsync("Dee"));
+        }
+
+        using (var down = new OnlineBoard(address, folder))
+        {
+            down.Offer(Replays.Reaching(40), 40);
+            down.Offer(Replays.Reaching(30), 30);
+            down.Drain(OnlineBoard.QuitGrace);
+            Assert.Equal(1, down.Queued);
+        }
+
+        await using (var back = await Start(db.Argument, port))
+        {
+            using var later = new OnlineBoard(address, folder);
+            Assert.Equal(1, later.Queued);
+            later.Kick();
+            Assert.True(later.Drain(TimeSpan.FromSeconds(10)));
+            Assert.Equal((0, 40L), (later.Queued, later.Posted));
+            using var reader = new OnlineBoard(address, folder);
+            var view = await reader.FetchBoardAsync();
+            Assert.Equal(40, view!.Mine!.Score);
+        }
+
+        // Down again: the last board fetched, said to be offline.
+        using var cached = new OnlineBoard(address, folder);
+        var last = await cached.FetchBoardAsync();
+        Assert.True(last!.Offline);
+        Assert.Equal(("Dee", 40L, 1), (last.Top[0].Player, last.Top[0].Score, last.Mine!.Rank));
+    }
+
+    [Fact]
+    public async Task Quitting_gives_a_post_in_flight_two_seconds_then_keeps_it_queued()
+    {
+        await using var db = await TestDatabase.CreateAsync(Db.Sqlite);
+        using var held = new Held();
+        await using var server = await TestServer.StartAsync(Host.InProcess, db.Argument, verifier: held);
+        using var board = new OnlineBoard(server.Http.BaseAddress!, folder);
+        Assert.Equal(RegisterOutcome.Registered, await board.RegisterAsync("Eve"));
+        board.Offer(Replays.Reaching(25), 25);
+        var clock = Stopwatch.StartNew();
+        Assert.False(board.Drain(OnlineBoard.QuitGrace));
+        Assert.InRange(clock.Elapsed.TotalSeconds, 1.9, 4);
+        Assert.Equal(1, board.Queued);
+        held.Release();
+        using var next = new OnlineBoard(server.Http.BaseAddress!, folder);
+        Assert.Equal(1, next.Queued);
+    }
+
+    [Fact]
+    public void A_corrupt_queue_or_registration_is_kept_aside_with_one_warning_each()
+    {
+        File.WriteAllText(Path.Combine(folder, "server-token.json"), "{\"token\": \"s3cret-but-broken");
+        File.WriteAllText(Path.Combine(folder, "server-queue.json"), "[1, 2");
+        var warnings = new StringWriter();
+        Log.Writer = warnings;
+        try
+        {
+            using var board = new OnlineBoard(new Uri("http://127.0.0.1:9/"), folder);
+            Assert.False(board.Registered);
+            Assert.Equal(0, board.Queued);
+        }
+        finally
+        {
+            Log.Writer = null;
+        }
+
+        var lines = warnings.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(2, lines.Length);
+        Assert.DoesNotContain("s3cret", warnings.ToString(), StringComparison.Ordinal);
+        Assert.Single(Directory.GetFiles(folder, "server-token.json.corrupt-*"));
+        Assert.Single(Directory.GetFiles(folder, "server-queue.json.corrupt-*"));
+    }
+
+    /// <summary>A run the bot plays in a session with the board beside its scripted client, closed after the frames.</summary>
+    private static Replay Played(OnlineBoard board, string name, ulong seed, int frames) => OnThread(() =>
+    {
+        var session = GameSession.Start(new DesertRun.Session.SessionOptions
+        {
+            Seed = seed,
+            Prefs = [("firstgame", 1)],
+            Ads = new AdsSettings(Fill: false),
+            Script = [new ScriptEvent { Frame = 2, Do = ScriptAction.Click, Control = "OnClickPlay" }],
+            Autoplay = true,
+            Online = board,
+            OnlineName = name,
+        });
+        for (int i = 0; i < frames; i++)
+        {
+            session.RunFrame();
+        }
+
+        session.Quit();
+        return session.LastReplay ?? throw new InvalidOperationException("the run was not recorded");
+    });
+
+    // A game belongs to the thread that launched it.
+    private static T OnThread<T>(Func<T> work)
+    {
+        T result = default!;
+        Exception? failed = null;
+        var thread = new Thread(() =>
+        {
+            try
+            {
+                result = work();
+            }
+            catch (Exception e)
+            {
+                failed = e;
+            }
+        });
+        thread.Start();
+        thread.Join();
+        return failed != null ? throw new InvalidOperationException("the game failed", failed) : result;
+    }
+
+    private static void OnThread(Action work) => OnThread(() =>
+    {
+        work();
+        return 0;
+    });
+
+    private static int Stat(string path) =>
+        OperatingSystem.IsWindows() || File.GetUnixFileMode(path) == (UnixFileMode.UserRead | UnixFileMode.UserWrite) ? 1 : 0;
+
+    private static int FreePort()
+    {
+        using var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        int port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        return port;
+    }
+
+    private static async Task<WebApplication> Start(string database, int port)
+    {
+        var app = ServerApp.Build(new ServerOptions { Database = database, Urls = $"http://127.0.0.1:{port}", VerifyWorkers = 1 }, new FakeReplayVerifier(TimeSpan.Zero));
+        await app.StartAsync();
+        return app;
+    }
+
+    /// <summary>Holds every verification until released.</summary>
+    private sealed class Held : IReplayVerifier, IDisposable
+    {
+        private readonly ManualResetEventSlim gate = new();
+        private readonly FakeReplayVerifier inner = new(TimeSpan.Zero);
+
+        public void Release() => gate.Set();
+
+        public void Dispose() => gate.Dispose();
+
+        public Verdict Verify(byte[] body)
+        {
+            gate.Wait(TimeSpan.FromSeconds(30));
+            return inner.Verify(body);
+        }
+    }
+}
