@@ -197,7 +197,7 @@ internal static unsafe class Bare
         Raylib.SetShaderValue(shader, Raylib.GetShaderLocation(shader, "fogScale"), fogScale, ShaderUniformDataType.Vec2);
     }
 
-    private static uint Upload(DesertRun.Engine.Mesh mesh, uint attribPosition, uint attribNormal)
+    internal static uint Upload(DesertRun.Engine.Mesh mesh, uint attribPosition, uint attribNormal)
     {
         var pos = (float[])mesh.Positions.Clone();
         var nrm = mesh.Normals;

@@ -27,6 +27,11 @@ public static class Program
             return ServerLoad.Run(args);
         }
 
+        if (mode == "icons")
+        {
+            return args.Length == 2 ? Icons.Run(args[1]) : Usage();
+        }
+
         int frames = 1200;
         for (int i = 1; i < args.Length; i++)
         {
@@ -52,6 +57,8 @@ public static class Program
                 return Headless(frames);
             case "startup":
                 return Startup();
+            case "native":
+                return Native.Run(frames);
             case "verify":
                 return Verify();
             case "all":
@@ -63,7 +70,7 @@ public static class Program
 
     private static int Usage()
     {
-        Console.Error.WriteLine("usage: DesertRun.Bench window|bare-window|headless|startup|verify|all [--frames N] | server [--readers N] ...");
+        Console.Error.WriteLine("usage: DesertRun.Bench window|bare-window|headless|startup|native|verify|all [--frames N] | server [--readers N] ... | icons DIR");
         return 2;
     }
 
@@ -159,7 +166,7 @@ public static class Program
     /// A real run: the bot plays from the menu; the figures are taken over the last frames, at the top
     /// speed with night, the full speed streaks and the dust.
     /// </summary>
-    private static string RunScript(string folder, int frames)
+    internal static string RunScript(string folder, int frames)
     {
         string script = Path.Combine(folder, "run.json");
         File.WriteAllText(script, $$"""
@@ -210,6 +217,7 @@ public static class Program
         var bare = Child(["bare-window", "--frames", frames.ToString(CultureInfo.InvariantCulture)], out int rcBare);
         rc |= rcBare;
         var start = StartupRace(ref rc);
+        rc |= Native.Run(frames);
         if (ours is { } o && bare is { } b)
         {
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,

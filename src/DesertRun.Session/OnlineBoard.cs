@@ -142,7 +142,7 @@ public sealed class OnlineBoard : IDisposable
     {
         try
         {
-            var body = JsonSerializer.SerializeToUtf8Bytes(new Dictionary<string, string> { ["name"] = name });
+            var body = JsonObjectOf(("name", name));
             using var content = new ByteArrayContent(body);
             content.Headers.ContentType = new MediaTypeHeaderValue("application/json");
             using var response = await http.PostAsync("api/v1/players", content, stopping.Token).ConfigureAwait(false);
@@ -566,9 +566,27 @@ public sealed class OnlineBoard : IDisposable
         }
     }
 
+    /// <summary>A JSON object of strings, written by the writer itself, which needs no reflection (the native build keeps none).</summary>
+    private static byte[] JsonObjectOf(params (string Key, string Value)[] fields)
+    {
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>();
+        using (var writer = new Utf8JsonWriter(buffer))
+        {
+            writer.WriteStartObject();
+            foreach (var (key, value) in fields)
+            {
+                writer.WriteString(key, value);
+            }
+
+            writer.WriteEndObject();
+        }
+
+        return buffer.WrittenSpan.ToArray();
+    }
+
     private void WriteToken(Registration r)
     {
-        var bytes = JsonSerializer.SerializeToUtf8Bytes(new Dictionary<string, string> { ["server"] = r.Server, ["id"] = r.Id, ["token"] = r.Token, ["name"] = r.Name });
+        var bytes = JsonObjectOf(("server", r.Server), ("id", r.Id), ("token", r.Token), ("name", r.Name));
         try
         {
             PrivateFile.Write(TokenPath, bytes);

@@ -7,6 +7,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        Host.Timeline.Mark("main");
         try
         {
             // Before anything of the window: verify never loads raylib, so it runs where no display is.

@@ -18,6 +18,10 @@ internal sealed class LoopMix
 {
     // Rented, so that tracks rendered later in the process (every scene the tests build renders both) reuse memory
     // already touched; as bytes, because that pool's code is already compiled and in use, unlike a float pool's.
+    // A pool of the mix's own, which a process that builds one scene lets go (the buffers of the longest track,
+    // 8 MiB, would otherwise stay with it for good).
+    private static ArrayPool<byte> Scratch = NewScratch();
+
     private readonly byte[] leftBytes;
     private readonly byte[] rightBytes;
 
@@ -25,13 +29,18 @@ internal sealed class LoopMix
     {
         Length = length;
         SampleRate = sampleRate;
-        leftBytes = ArrayPool<byte>.Shared.Rent(length * sizeof(float));
-        rightBytes = ArrayPool<byte>.Shared.Rent(length * sizeof(float));
+        leftBytes = Scratch.Rent(length * sizeof(float));
+        rightBytes = Scratch.Rent(length * sizeof(float));
         Left.Clear();
         Right.Clear();
     }
 
     public int Length { get; }
+
+    /// <summary>Lets the pooled buffers go, to the next collection; later mixes rent anew.</summary>
+    public static void ReleaseScratch() => Scratch = NewScratch();
+
+    private static ArrayPool<byte> NewScratch() => ArrayPool<byte>.Create(maxArrayLength: 1 << 24, maxArraysPerBucket: 2);
 
     public int SampleRate { get; }
 
@@ -139,8 +148,8 @@ internal sealed class LoopMix
             pcm[(2 * i) + 1] = Dsp.ToShort(right[i] * scale);
         }
 
-        ArrayPool<byte>.Shared.Return(leftBytes);
-        ArrayPool<byte>.Shared.Return(rightBytes);
+        Scratch.Return(leftBytes);
+        Scratch.Return(rightBytes);
         return new AudioClip(name, pcm, SampleRate, 2);
     }
 

@@ -71,6 +71,12 @@ public sealed record GameOptions
 /// </summary>
 public static class GameBuilder
 {
+    /// <summary>
+    /// For a process that builds one scene, as the window does: lets the synthesised tracks' pooled mix
+    /// buffers go to the next collection, where the tests, which build many, keep reusing them.
+    /// </summary>
+    public static void ReleaseSynthesisScratch() => LoopMix.ReleaseScratch();
+
     public static GameWorld Build(SceneServices services, GameOptions? options = null)
     {
         options ??= new GameOptions();
@@ -173,9 +179,11 @@ public static class GameBuilder
         manager.AddComponent<KeyboardControls>();
         var game = manager.AddComponent<GameController>();
 
-#pragma warning disable IL2026 // debug builds only
+#if DEBUG
+        // A check by reflection for debug builds and tests; a release build, and so the trimmed native
+        // one, holds no call to it.
         SceneCheck.ThrowIfUnassigned(scene);
-#pragma warning restore IL2026
+#endif
 
         return new GameWorld(scene)
         {

@@ -57,7 +57,7 @@ public abstract class Overlay
 /// the last window closes, so only the game's world shows, dimmed, around the window's card; Escape goes
 /// to the window alone. It must be added before the screen controller, so that it takes Escape first.
 /// </summary>
-public sealed class OverlayHost : Component
+public sealed class OverlayHost : Component, IUpdatable
 {
     private readonly Queue<Overlay> waiting = new(4);
     private readonly List<Overlay> all = new(4);

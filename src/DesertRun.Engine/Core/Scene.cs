@@ -20,7 +20,6 @@ public sealed class SceneServices
 public sealed class Scene
 {
     private readonly List<GameObject> objects = new(256);
-    private static readonly Dictionary<Type, bool> UpdatesByType = new();
     private readonly List<Component> components = new(256);
     private readonly List<Component> updating = new(128);
     private readonly List<Animator> animators = new(32);
@@ -190,22 +189,6 @@ public sealed class Scene
         Events.Quit();
     }
 
-    /// <summary>Only components that have a per-frame step are visited each frame.</summary>
-    private static bool HasUpdate(Type type)
-    {
-        lock (UpdatesByType)
-        {
-            if (!UpdatesByType.TryGetValue(type, out bool has))
-            {
-                var method = type.GetMethod(nameof(Component.Update), Type.EmptyTypes);
-                has = method != null && method.DeclaringType != typeof(Component);
-                UpdatesByType[type] = has;
-            }
-
-            return has;
-        }
-    }
-
     /// <summary>Presses the shown button bound to the control, as a player's click would.</summary>
     public bool Click(string control, int? argument = null)
     {
@@ -225,7 +208,8 @@ public sealed class Scene
     internal void Register(Component component)
     {
         components.Add(component);
-        if (HasUpdate(component.GetType()))
+        // Only components that have a per-frame step are visited each frame.
+        if (component is IUpdatable)
         {
             updating.Add(component);
         }

@@ -3,7 +3,7 @@ using DesertRun.Engine;
 namespace DesertRun.Game;
 
 /// <summary>Background music: the selected track fades in and every other fades out, one unit of volume a second.</summary>
-public sealed class MusicController : Component
+public sealed class MusicController : Component, IUpdatable
 {
     [ThreadStatic]
     private static MusicController? instance;

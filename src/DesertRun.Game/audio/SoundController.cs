@@ -3,7 +3,7 @@ using DesertRun.Engine;
 namespace DesertRun.Game;
 
 /// <summary>The character's and the interface's short sounds, heard only while sound is on.</summary>
-public sealed class SoundController : Component
+public sealed class SoundController : Component, IUpdatable
 {
     [ThreadStatic]
     private static SoundController? instance;

@@ -4,7 +4,7 @@ using DesertRun.Engine;
 namespace DesertRun.Game;
 
 /// <summary>Shakes the main camera's position about its rest pose on take-off, landing and crash.</summary>
-public sealed class CameraShakeController : Component
+public sealed class CameraShakeController : Component, IUpdatable
 {
     [ThreadStatic]
     private static CameraShakeController? instance;

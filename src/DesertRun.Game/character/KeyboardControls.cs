@@ -6,7 +6,7 @@ namespace DesertRun.Game;
 /// The desktop's keys and gamepad buttons for the character's jump and duck commands, as the player bound
 /// them; the character itself reads only touches.
 /// </summary>
-public sealed class KeyboardControls : Component
+public sealed class KeyboardControls : Component, IUpdatable
 {
     public override void Update()
     {

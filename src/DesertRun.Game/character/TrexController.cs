@@ -7,7 +7,7 @@ namespace DesertRun.Game;
 /// The player character: swipe input, the jump arc and ducking, contacts with obstacles, reset and
 /// revival, and its particle effects, speed levels and materials.
 /// </summary>
-public sealed partial class TrexController : Component, ITriggerListener
+public sealed partial class TrexController : Component, IUpdatable, ITriggerListener
 {
     public const int JUMP_SPEED = 7;
     public const int FALL_SPEED = 7;

@@ -3,7 +3,7 @@ using DesertRun.Engine;
 namespace DesertRun.Game;
 
 /// <summary>A cactus group: picks a variant, enters at the far end, scrolls past the character, falls when struck.</summary>
-public sealed class CactusesController : Component
+public sealed class CactusesController : Component, IUpdatable
 {
     public const float X_POS_TO_END = 10f;
     public const float X_POS_RESPAWN = -65f;

@@ -4,7 +4,7 @@ using DesertRun.Engine;
 namespace DesertRun.Game;
 
 /// <summary>Clouds drifting at a third of the course speed, recycled far behind the horizon.</summary>
-public sealed class CloudsController : Component
+public sealed class CloudsController : Component, IUpdatable
 {
     public const float X_POS_TO_END = 30f;
     private const float RecycleX = -150f;

@@ -3,7 +3,7 @@ using DesertRun.Engine;
 namespace DesertRun.Game;
 
 /// <summary>Day and night, counted in points: night at every multiple of 700 for 200 points more.</summary>
-public sealed class EnvironmentController : Component
+public sealed class EnvironmentController : Component, IUpdatable
 {
     [ThreadStatic]
     private static EnvironmentController? instance;

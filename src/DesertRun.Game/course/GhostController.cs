@@ -9,7 +9,7 @@ namespace DesertRun.Game;
 /// it or without it. It also measures how far along the course every run goes, which is what a track
 /// is recorded by.
 /// </summary>
-public sealed class GhostController : Component
+public sealed class GhostController : Component, IUpdatable
 {
     /// <summary>Beside the player's T-rex, on the far side of the road from the camera.</summary>
     public const float Beside = -1.7f;

@@ -3,7 +3,7 @@ using DesertRun.Engine;
 namespace DesertRun.Game;
 
 /// <summary>Launches obstacles from the fixed pool at random stretches of course.</summary>
-public sealed class ObstaclesController : Component
+public sealed class ObstaclesController : Component, IUpdatable
 {
     [ThreadStatic]
     private static ObstaclesController? instance;

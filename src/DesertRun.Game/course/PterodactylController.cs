@@ -4,7 +4,7 @@ using DesertRun.Engine;
 namespace DesertRun.Game;
 
 /// <summary>The flying obstacle: one of three heights, enters at the far end, flies past the character.</summary>
-public sealed class PterodactylController : Component
+public sealed class PterodactylController : Component, IUpdatable
 {
     public const float X_POS_TO_END = 10f;
     public const float X_POS_RESPAWN = -65f;

@@ -4,7 +4,7 @@ using DesertRun.Engine;
 namespace DesertRun.Game;
 
 /// <summary>The roadside rocks: spread out once, scrolled with the course and recycled at the far end.</summary>
-public sealed class RocksController : Component
+public sealed class RocksController : Component, IUpdatable
 {
     public const float X_POS_TO_END = 20f;
     private const float RecycleX = -120f;

@@ -3,7 +3,7 @@ using DesertRun.Engine;
 namespace DesertRun.Game;
 
 /// <summary>Fades an object in from transparent over one second of running time, then puts its full material back.</summary>
-public sealed class TransparentMaterialController : Component
+public sealed class TransparentMaterialController : Component, IUpdatable
 {
     public MeshRenderer[] renderers = [];
 

@@ -7,7 +7,7 @@ namespace DesertRun.Game;
 /// The spine of the game: the status and its stack, the score, speed and crash delay of a run, the
 /// start, continue and end of runs, and the two display modes fanned out to every object.
 /// </summary>
-public sealed class GameController : Component
+public sealed class GameController : Component, IUpdatable
 {
     public const int Menu = 0;
     public const int Game = 2;

@@ -6,7 +6,7 @@ namespace DesertRun.Game;
 /// The one screen controller: exactly the panel of the current status is shown, the back key is read
 /// once a frame, and every control of the interface has its handler here.
 /// </summary>
-public partial class UIController : Component, IUI
+public partial class UIController : Component, IUpdatable, IUI
 {
     [ThreadStatic]
     private static UIController? instance;

@@ -70,7 +70,7 @@ public sealed class PlayerSettingsFile : IPlayerSettingsStore
         }
 
         PlayerSettingsJson.Write(root, settings);
-        byte[] bytes = [.. JsonSerializer.SerializeToUtf8Bytes(root, PlayerSettingsJson.Indented), (byte)'\n'];
+        byte[] bytes = PlayerSettingsJson.Bytes(root);
         saver.Save(stored => stored != null && stored.AsSpan().SequenceEqual(bytes) ? null : bytes);
     }
 
@@ -108,6 +108,19 @@ public sealed class PlayerSettingsFile : IPlayerSettingsStore
 public static class PlayerSettingsJson
 {
     public static readonly JsonSerializerOptions Indented = new() { WriteIndented = true };
+
+    /// <summary>The document as the file keeps it: indented, a newline at the end. Written node by node, which needs no reflection.</summary>
+    public static byte[] Bytes(JsonNode root)
+    {
+        using var stream = new MemoryStream();
+        using (var writer = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
+        {
+            root.WriteTo(writer, Indented);
+        }
+
+        stream.WriteByte((byte)'\n');
+        return stream.ToArray();
+    }
 
     private static readonly string[] Actions = ["jump", "duck", "pause"];
     private static readonly string[] Devices = ["keyboard", "gamepad"];
@@ -209,7 +222,7 @@ public static class PlayerSettingsJson
                     var k = s.Keys[(InputAction)a, (InputDevice)d, slot];
                     if (k != Key.None)
                     {
-                        list.Add(k.ToString());
+                        list.Add((JsonNode?)JsonValue.Create(k.ToString()));
                     }
                 }
 

@@ -6,7 +6,7 @@ namespace DesertRun.Game;
 /// Keeps the record of past runs: each run that got going counts once when it ends, on the results
 /// screen or left for the menu, a restart or a quit; the time the course moved; and what ended it.
 /// </summary>
-public sealed class RecordsController : Component
+public sealed class RecordsController : Component, IUpdatable
 {
     [ThreadStatic]
     private static RecordsController? instance;

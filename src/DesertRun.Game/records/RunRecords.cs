@@ -223,7 +223,7 @@ public sealed class RecordsFile : IRecordsStore
         }
 
         root["daily"] = daily;
-        byte[] bytes = [.. JsonSerializer.SerializeToUtf8Bytes(root, PlayerSettingsJson.Indented), (byte)'\n'];
+        byte[] bytes = PlayerSettingsJson.Bytes(root);
         saver.Save(_ => bytes);
     }
 

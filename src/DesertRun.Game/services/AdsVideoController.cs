@@ -6,7 +6,7 @@ namespace DesertRun.Game;
 /// Keeps one rewarded video loaded and turns the client's notifications into a continued run or the
 /// results. The notifications may come on another thread, so they only set two flags.
 /// </summary>
-public sealed class AdsVideoController : Component
+public sealed class AdsVideoController : Component, IUpdatable
 {
     [ThreadStatic]
     private static AdsVideoController? instance;

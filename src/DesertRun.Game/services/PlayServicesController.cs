@@ -3,7 +3,7 @@ using DesertRun.Engine;
 namespace DesertRun.Game;
 
 /// <summary>Sign-in, score achievements and the best-score leaderboard, all from the stored best score.</summary>
-public sealed class PlayServicesController : Component
+public sealed class PlayServicesController : Component, IUpdatable
 {
     /// <summary>The best score each achievement needs, lowest first.</summary>
     public static readonly (int Threshold, string Id)[] Achievements =

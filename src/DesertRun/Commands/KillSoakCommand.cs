@@ -71,7 +71,7 @@ public static class KillSoakCommand
     /// <summary>Half the rounds kill preference saves, half services saves; each folder's rounds run in order.</summary>
     public static Result Soak(int rounds, string? dll = null)
     {
-        dll ??= typeof(KillSoakCommand).Assembly.Location;
+        dll ??= SelfLaunch.Dll;
         int workers = Math.Clamp(Environment.ProcessorCount / 2, 2, 8);
         var failures = new List<string>();
         string root = Directory.CreateTempSubdirectory("desertrun-kill-").FullName;
@@ -225,15 +225,5 @@ public static class KillSoakCommand
         }
     }
 
-    private static ProcessStartInfo Child(string dll, params string[] args)
-    {
-        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        info.ArgumentList.Add(dll);
-        foreach (var a in args)
-        {
-            info.ArgumentList.Add(a);
-        }
-
-        return info;
-    }
+    private static ProcessStartInfo Child(string dll, params string[] args) => SelfLaunch.StartInfo(dll, args);
 }

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Security.Cryptography;
 using DesertRun.Content;
 using DesertRun.Content.Services;
 using DesertRun.Engine;
@@ -82,22 +81,28 @@ public sealed partial class GameWindow : IDisposable
         // raylib's native build talks X11 and crashes inside InitWindow when there is no display.
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
-            Console.Error.WriteLine("desertrun: no display to open a window on (DISPLAY is not set); 'simulate' runs without one");
-            return 1;
+            return StartFailure.Report("no display to open a window on (DISPLAY is not set); 'simulate' runs without one");
         }
 
         string prefsPath = Path.GetFullPath(options.PrefsPath ?? JsonFilePreferenceStore.DefaultPath());
         trace = options.TracePath != null ? new TraceRecorder(OpenTrace(options.TracePath)) : null;
         var files = LoadPlayerFiles(script, prefsPath);
         var building = Build(script, prefsPath, files);
+
+        // The sound device starts on a thread of its own too: finding the sound server can take as long
+        // as the window does. raylib's log level is set once, before, since opening the device quiets it.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var audioOpening = OnOwnThread("audio device", AudioBackend.Open);
         int frames = options.Frames ?? script?.Frames ?? int.MaxValue;
         string? screenshot = options.ScreenshotPath != null ? Path.GetFullPath(options.ScreenshotPath) : null;
+        Timeline.Mark("opening the window");
         window = HostWindow.Open(options, prefsPath, StartDisplay(files));
         if (window == null)
         {
             return 1;
         }
 
+        Timeline.Mark("window open");
         Raylib.SetTargetFPS(FrameCap());
         try
         {
@@ -106,17 +111,19 @@ public sealed partial class GameWindow : IDisposable
         }
         catch (InvalidOperationException e)
         {
-            Console.Error.WriteLine("desertrun: " + e.Message);
-            return 1;
+            return StartFailure.Report(e.Message);
         }
 
-        audio = AudioBackend.Open();
+        Timeline.Mark("renderers");
+        audio = audioOpening.GetAwaiter().GetResult();
+        Timeline.Mark("audio device");
         session = building.GetAwaiter().GetResult();
         scene = session.Scene;
         game = session.World.Game;
         watching = script != null;
         input = new InputDevices(trace != null ? new InputTraceWriter(trace) : null);
         session.Launch();
+        Timeline.Mark("scene launched");
         replays = new ReplayScreens(session, store, LanguageController.Instance.GetLanguageString);
         dailyRank = session.Online is { } board ? new OnlineDailyRank(session, board, LanguageController.Instance.GetLanguageString) : null;
         if (session.Online is { } top && store != null)
@@ -141,6 +148,7 @@ public sealed partial class GameWindow : IDisposable
         }
         finally
         {
+            Timeline.Peak();
             session.Quit();
 
             // The run the quit ended is written before the process goes.
@@ -186,6 +194,15 @@ public sealed partial class GameWindow : IDisposable
             Draw(window, lastFrame ? screenshot : null);
             window.AfterFrame(commands);
             Shown(frame, dt);
+            if (frame == 1)
+            {
+                // The first frame's one-time scratch (each mesh's winding copy, the fonts' tables) would
+                // stay resident for the whole run, since steady frames allocate nothing to prompt a
+                // collection; one now, on the menu, gives it back for the price of a few milliseconds.
+                GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+            }
+
+            Timeline.Frame(frame);
             if (lastFrame)
             {
                 break;
@@ -373,7 +390,16 @@ public sealed partial class GameWindow : IDisposable
                 prefs.Saved = trace.PrefsSaved;
             }
 
-            return GameSession.Create(sessionOptions with { Preferences = prefs });
+            var built = GameSession.Create(sessionOptions with { Preferences = prefs });
+            Timeline.Mark("scene built (its own thread)");
+
+            // Building leaves megabytes of scratch behind (the synthesised tracks' mix buffers, the
+            // models' working lists); collected and handed back to the system now, while the window is
+            // still opening, they never add to the memory the window and the first frame then take.
+            GameBuilder.ReleaseSynthesisScratch();
+            GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+            Timeline.Mark("build's scratch collected");
+            return built;
         });
     }
 
@@ -421,10 +447,7 @@ public sealed partial class GameWindow : IDisposable
         }
     }
 
-    private static ulong LaunchSeed()
-    {
-        Span<byte> b = stackalloc byte[8];
-        RandomNumberGenerator.Fill(b);
-        return BitConverter.ToUInt64(b);
-    }
+    // The shared generator is seeded by the system without loading the TLS library that the
+    // cryptographic one starts, which cost the launch milliseconds and megabytes for eight bytes.
+    private static ulong LaunchSeed() => (ulong)Random.Shared.NextInt64() ^ ((ulong)Random.Shared.Next() << 63);
 }

@@ -57,7 +57,7 @@ internal sealed class HostWindow : IDisposable
         {
             if (!window.Create(start.Msaa, options.Width ?? settings.Width, options.Height ?? settings.Height))
             {
-                Console.Error.WriteLine("desertrun: cannot open a window (is a display available?)");
+                StartFailure.Report("cannot open a window with OpenGL 3.3 (is a display available, and does its graphics driver offer OpenGL 3.3?)");
                 return null;
             }
 
@@ -80,7 +80,6 @@ internal sealed class HostWindow : IDisposable
         }
 
         Msaa = msaa == MsaaMode.On;
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(Msaa ? flags | ConfigFlags.Msaa4xHint : flags);
         if (!scratch.InitWindow(width, height, "DesertRun"))
         {

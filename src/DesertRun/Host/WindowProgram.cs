@@ -1,3 +1,5 @@
+using DesertRun.Session;
+
 namespace DesertRun.Host;
 
 /// <summary>The game in a desktop window.</summary>
@@ -5,15 +7,29 @@ public static class WindowProgram
 {
     public static int Run(string[] args)
     {
-        var options = HostOptions.Parse(args);
+        if (MenuLaunch.Watches(args))
+        {
+            return MenuLaunch.Watch(args);
+        }
+
+        MenuLaunch.FlushNativeLinesWhenWatched();
+        var options = HostOptions.Parse(args.Where(a => a != MenuLaunch.Flag).ToArray());
         if (options.Help)
         {
             Console.WriteLine(HostOptions.Usage);
             return 0;
         }
 
-        using var signals = QuitSignals.Listen();
-        int code = GameWindow.Run(options, stop: signals.Token);
-        return signals.ExitCode ?? code;
+        try
+        {
+            using var signals = QuitSignals.Listen();
+            int code = GameWindow.Run(options, stop: signals.Token);
+            return signals.ExitCode ?? code;
+        }
+        catch (Exception e) when (e is not UsageException)
+        {
+            // Started from a menu, a crash would otherwise close the window without a word.
+            return StartFailure.Report($"stopped by an error: {e.GetType().Name}: {e.Message}", e.ToString());
+        }
     }
 }

@@ -1,10 +1,11 @@
+using System.Reflection;
 using DesertRun.Engine;
 
 namespace DesertRun.Tests.Engine;
 
 public sealed class LifecycleTests
 {
-    private sealed class Witness : Component
+    private sealed class Witness : Component, IUpdatable
     {
         public required List<string> Log { get; init; }
 
@@ -34,6 +35,27 @@ public sealed class LifecycleTests
 
         // Inactive objects are created and set up too, but get no frames.
         Assert.Equal(["awake a", "awake b", "awake c", "start a", "start b", "start c", "update a", "update b"], log);
+    }
+
+    [Fact]
+    public void EveryComponentTypeWithAFrameStepDeclaresIt()
+    {
+        // The scene visits a component each frame when its type declares IUpdatable; a type that
+        // overrides Update without declaring it would silently never step.
+        Assembly[] ours =
+        [
+            typeof(Component).Assembly, typeof(DesertRun.Game.GameController).Assembly,
+            typeof(DesertRun.Content.GameBuilder).Assembly, typeof(DesertRun.Session.GameSession).Assembly,
+            typeof(DesertRun.Program).Assembly, typeof(LifecycleTests).Assembly,
+        ];
+        var components = ours.SelectMany(a => a.GetTypes()).Where(t => t.IsSubclassOf(typeof(Component)) && !t.IsAbstract).ToList();
+        var overriding = components
+            .Where(t => t.GetMethod(nameof(Component.Update), BindingFlags.Public | BindingFlags.Instance, Type.EmptyTypes)!.DeclaringType != typeof(Component))
+            .Select(t => t.FullName).Order().ToList();
+        var declaring = components.Where(t => t.IsAssignableTo(typeof(IUpdatable))).Select(t => t.FullName).Order().ToList();
+
+        Assert.Contains(typeof(DesertRun.Game.GameController).FullName, overriding);
+        Assert.Equal(overriding, declaring);
     }
 
     [Theory]

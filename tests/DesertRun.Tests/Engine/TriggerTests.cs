@@ -12,7 +12,7 @@ public sealed class TriggerTests
         public void OnTriggerEnter(BoxTrigger own, BoxTrigger other) => Enters++;
     }
 
-    private sealed class Mover : Component
+    private sealed class Mover : Component, IUpdatable
     {
         public Vector3 Velocity { get; set; }
 
