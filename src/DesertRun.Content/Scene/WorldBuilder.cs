@@ -82,21 +82,23 @@ internal sealed class WorldBuilder(Scene scene, Looks looks)
         var body = ghost.body = scene.CreateObject("ghostBody", o);
         var model = ModelFactory.Place(scene, TrexModel.Build(), body, looks.Ghost);
         var animator = ghost.animator = body.AddComponent<Animator>();
-        var rig = new TrexRig
-        {
-            Body = model.Root.Transform,
-            BodyRest = model.Root.Transform.LocalPosition,
-            Neck = model.Part("neck")?.Transform,
-            Tail = model.Part("tail")?.Transform,
-            LegLeft = model.Part("legLeft")?.Transform,
-            LegRight = model.Part("legRight")?.Transform,
-            ArmLeft = model.Part("armLeft")?.Transform,
-            ArmRight = model.Part("armRight")?.Transform,
-            Jaw = model.Part("jaw")?.Transform,
-        };
-        animator.Graph = new TrexGraph(rig, () => CourseState.Running);
+        animator.Graph = new TrexGraph(Rig(model), () => CourseState.Running);
         return ghost;
     }
+
+    /// <summary>The moving parts of a placed T-rex model, for its animation graph.</summary>
+    private static TrexRig Rig(ModelInstance model) => new()
+    {
+        Body = model.Root.Transform,
+        BodyRest = model.Root.Transform.LocalPosition,
+        Neck = model.Part("neck")?.Transform,
+        Tail = model.Part("tail")?.Transform,
+        LegLeft = model.Part("legLeft")?.Transform,
+        LegRight = model.Part("legRight")?.Transform,
+        ArmLeft = model.Part("armLeft")?.Transform,
+        ArmRight = model.Part("armRight")?.Transform,
+        Jaw = model.Part("jaw")?.Transform,
+    };
 
     public TrexController Trex()
     {
@@ -109,19 +111,7 @@ internal sealed class WorldBuilder(Scene scene, Looks looks)
         trex.basicBoxCollider = Box(o, new Vector3(-0.1f, 1.3f, 0f), new Vector3(1.1f, 2.3f, 0.9f));
         trex.duckBoxCollider = Box(o, new Vector3(-0.3f, 0.8f, 0f), new Vector3(1.5f, 1.3f, 0.9f));
         var animator = o.AddComponent<Animator>();
-        var rig = new TrexRig
-        {
-            Body = model.Root.Transform,
-            BodyRest = model.Root.Transform.LocalPosition,
-            Neck = model.Part("neck")?.Transform,
-            Tail = model.Part("tail")?.Transform,
-            LegLeft = model.Part("legLeft")?.Transform,
-            LegRight = model.Part("legRight")?.Transform,
-            ArmLeft = model.Part("armLeft")?.Transform,
-            ArmRight = model.Part("armRight")?.Transform,
-            Jaw = model.Part("jaw")?.Transform,
-        };
-        animator.Graph = new TrexGraph(rig, () => CourseState.Running);
+        animator.Graph = new TrexGraph(Rig(model), () => CourseState.Running);
         EffectsBuilder.Build(scene, trex);
         return trex;
     }

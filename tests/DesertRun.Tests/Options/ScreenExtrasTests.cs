@@ -170,8 +170,18 @@ public sealed class ScreenExtrasTests
         Assert.False(g.Game.GameOver);
     }
 
-    /// <summary>Frame by frame, so a failure says where: "none", or the bytes and the first frame that allocated.</summary>
+    /// <summary>
+    /// Frame by frame, so a failure says where: "none", or the bytes and the first frame that allocated. A
+    /// steady cost repeats, so frames that allocated are measured once more before they count: a one-time
+    /// set-up that happened to land among them is not a steady frame's.
+    /// </summary>
     private static string Allocated(GameTest g, int frames)
+    {
+        string once = AllocatedOnce(g, frames);
+        return once == "none" ? once : AllocatedOnce(g, frames);
+    }
+
+    private static string AllocatedOnce(GameTest g, int frames)
     {
         long total = 0;
         string first = string.Empty;

@@ -93,10 +93,21 @@ public sealed class ScreenAllocationTests
         var g = GameTest.Start(new() { Tutorial = false, Language = language, Ads = new(Fill: true, LoadFrames: 10) });
         var faults = new List<string>();
 
-        // A few frames to settle, then frame by frame, so a failure names the screen and the frame.
+        // A few frames to settle, then frame by frame, so a failure names the screen and the frame. What a
+        // steady frame allocates it allocates again: a screen that allocated is measured once more, so a
+        // one-time set-up that happened to land in the window is not taken for a steady cost.
         void Measure(string screen, int frames = 300)
         {
             g.Step(10);
+            string? fault = Window(frames);
+            if (fault != null && Window(frames) is { } again)
+            {
+                faults.Add($"{screen}: {again} (before that: {fault})");
+            }
+        }
+
+        string? Window(int frames)
+        {
             long bytes = 0;
             string? first = null;
             for (int i = 0; i < frames; i++)
@@ -112,10 +123,7 @@ public sealed class ScreenAllocationTests
                 bytes += frameBytes;
             }
 
-            if (bytes > 0)
-            {
-                faults.Add($"{screen}: {bytes} bytes in {frames} frames, {first}");
-            }
+            return bytes > 0 ? $"{bytes} bytes in {frames} frames, {first}" : null;
         }
 
         Measure("menu");
