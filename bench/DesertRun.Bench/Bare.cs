@@ -68,7 +68,7 @@ internal static unsafe class Bare
         uint attribPosition = (uint)Raylib.GetShaderLocationAttrib(shader, "vertexPosition");
         uint attribNormal = (uint)Raylib.GetShaderLocationAttrib(shader, "vertexNormal");
 
-        var view = new ViewMath(camera.Transform.Position, camera.Transform.Rotation, camera.FieldOfView, camera.Near, camera.Far, 1280f / 720f);
+        var view = ViewMath.ForCamera(camera, 1280f / 720f);
         var vaos = new Dictionary<DesertRun.Engine.Mesh, uint>();
         var items = new List<Item>();
         foreach (var renderer in scene.Renderers)

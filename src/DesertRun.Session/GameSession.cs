@@ -316,7 +316,7 @@ public sealed class GameSession
     {
         LastReplay = replay;
         RunRecorded?.Invoke(replay);
-        online?.Offer(() => ReplayFile.ToBytes(replay), replay.Score);
+        online?.Offer(() => ReplayFile.ToBytes(replay), replay.Score, replay.Daily?.Date);
         replays?.Save(replay);
     }
 

@@ -36,7 +36,10 @@ public sealed class OnlineBoard : IDisposable
     public static readonly TimeSpan QuitGrace = TimeSpan.FromSeconds(2);
 
     private const long MaxFileBytes = 4 << 20;
-    private const string TokenFile = "server-token.json", QueueFile = "server-queue.json", BoardFile = "server-board.json";
+    private const string TokenFile = "server-token.json", QueueFile = "server-queue.json", BoardFile = "server-board.json", DailyFile = "server-daily.json";
+
+    /// <summary>How far down a day's board the player's own run is looked for (the server pages no further at once).</summary>
+    private const int DailyReach = 100;
     private static readonly TimeSpan[] Backoff = [TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(4), TimeSpan.FromSeconds(15), TimeSpan.FromSeconds(60)];
 
     private readonly HttpClient http;
@@ -72,6 +75,8 @@ public sealed class OnlineBoard : IDisposable
     public string QueuePath => Path.Combine(folder, QueueFile);
 
     public string BoardPath => Path.Combine(folder, BoardFile);
+
+    public string DailyBoardPath => Path.Combine(folder, DailyFile);
 
     public bool Registered => registration != null;
 
@@ -167,36 +172,40 @@ public sealed class OnlineBoard : IDisposable
         }
     }
 
-    /// <summary>A run that ended: queued (on disk at once) when it beats everything posted or waiting, then posted in the background.</summary>
-    public void Offer(byte[] replay, int score)
+    /// <summary>
+    /// A run that ended: queued (on disk at once) when it beats everything posted or waiting, then posted in
+    /// the background. A run of the daily course (<paramref name="day"/>) counts on its day's board alone, so
+    /// it is weighed against that day's waiting run only and leaves the all-time ones be.
+    /// </summary>
+    public void Offer(byte[] replay, int score, DateOnly? day = null)
     {
         lock (gate)
         {
-            if (score <= 0 || score <= Posted || queue.Exists(q => q.Score >= score))
+            if (score <= 0 || (day == null && score <= Posted) || queue.Exists(q => q.Day == day && q.Score >= score))
             {
                 return;
             }
 
-            // The board keeps each player's best, so a better run makes the waiting ones pointless.
-            queue.Clear();
-            queue.Add(new QueuedRun(score, replay));
+            // Each board keeps each player's best, so a better run makes the waiting ones for its board pointless.
+            queue.RemoveAll(q => q.Day == day);
+            queue.Add(new QueuedRun(score, replay, day));
             WriteQueue();
         }
 
         Kick();
     }
 
-    /// <summary>As <see cref="Offer(byte[], int)"/>, with the file made on a background task (a long session's takes a while).</summary>
-    public void Offer(Func<byte[]> replay, int score)
+    /// <summary>As <see cref="Offer(byte[], int, DateOnly?)"/>, with the file made on a background task (a long session's takes a while).</summary>
+    public void Offer(Func<byte[]> replay, int score, DateOnly? day = null)
     {
-        if (score <= 0 || score <= Posted)
+        if (score <= 0 || (day == null && score <= Posted))
         {
             return;
         }
 
         lock (gate)
         {
-            offering = offering.ContinueWith(_ => Offer(replay(), score), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+            offering = offering.ContinueWith(_ => Offer(replay(), score, day), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
         }
     }
 
@@ -213,6 +222,24 @@ public sealed class OnlineBoard : IDisposable
 
             flushing = Task.Run(FlushLoop);
         }
+    }
+
+    /// <summary>Completes once the runs offered so far have had their turn to be posted (posted, refused, or left queued).</summary>
+    public async Task SettledAsync()
+    {
+        Task wait;
+        lock (gate)
+        {
+            wait = offering;
+        }
+
+        await wait.ConfigureAwait(false);
+        lock (gate)
+        {
+            wait = Task.WhenAll(flushing, registering);
+        }
+
+        await wait.ConfigureAwait(false);
     }
 
     /// <summary>At quit: waits for posts in flight up to <paramref name="grace"/>, then stops every request; what is not posted stays queued.</summary>
@@ -262,7 +289,7 @@ public sealed class OnlineBoard : IDisposable
             }
 
             var view = ParseBoard(top, mine, offline: false);
-            WriteBoard(top, mine);
+            WriteBoard(BoardPath, top, mine, null);
             return view;
         }
         catch (Exception e) when (e is HttpRequestException or TaskCanceledException or JsonException or InvalidOperationException or KeyNotFoundException or FormatException)
@@ -270,6 +297,46 @@ public sealed class OnlineBoard : IDisposable
             return CachedBoard();
         }
     }
+
+    /// <summary>
+    /// The top of the board of the daily course of <paramref name="day"/> and the player's own entry, found
+    /// among its first hundred; offline, the last board of that day fetched (null when none was).
+    /// </summary>
+    public async Task<BoardView?> FetchDailyBoardAsync(DateOnly day)
+    {
+        string name = DailyName(day);
+        try
+        {
+            var page = await http.GetByteArrayAsync($"api/v1/leaderboard?board={name}&limit={DailyReach}&offset=0", stopping.Token).ConfigureAwait(false);
+            byte[] top;
+            byte[]? mine = null;
+            using (var doc = JsonDocument.Parse(page))
+            {
+                var all = doc.RootElement.GetProperty("entries").EnumerateArray().ToList();
+                string? me = registration?.Id;
+                var own = all.Find(e => me != null && e.GetProperty("playerId").GetString() == me);
+                if (own.ValueKind == JsonValueKind.Object)
+                {
+                    mine = Encoding.UTF8.GetBytes(own.GetRawText());
+                }
+
+                var text = new StringBuilder("{\"total\":").Append(doc.RootElement.GetProperty("total").GetInt32().ToString(CultureInfo.InvariantCulture)).Append(",\"entries\":[");
+                text.AppendJoin(',', all.Take(TopCount).Select(e => e.GetRawText()));
+                top = Encoding.UTF8.GetBytes(text.Append("]}").ToString());
+            }
+
+            var view = ParseBoard(top, mine, offline: false);
+            WriteBoard(DailyBoardPath, top, mine, name);
+            return view;
+        }
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or JsonException or InvalidOperationException or KeyNotFoundException or FormatException)
+        {
+            return CachedBoard(DailyBoardPath, name);
+        }
+    }
+
+    /// <summary>The server's name of the board of a day's course.</summary>
+    public static string DailyName(DateOnly day) => "daily-" + day.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
 
     /// <summary>The stored replay of a run on the board, or null when it cannot be had.</summary>
     public async Task<byte[]?> DownloadReplayAsync(string runId)
@@ -285,9 +352,11 @@ public sealed class OnlineBoard : IDisposable
         }
     }
 
-    public BoardView? CachedBoard()
+    public BoardView? CachedBoard() => CachedBoard(BoardPath, null);
+
+    private static BoardView? CachedBoard(string path, string? name)
     {
-        var bytes = DataFile.Read(BoardPath, MaxFileBytes, "online board", "shows no board", out _);
+        var bytes = DataFile.Read(path, MaxFileBytes, "online board", "shows no board", out _);
         if (bytes == null)
         {
             return null;
@@ -296,13 +365,19 @@ public sealed class OnlineBoard : IDisposable
         try
         {
             using var doc = JsonDocument.Parse(bytes);
+            if (name != null && (!doc.RootElement.TryGetProperty("board", out var b) || b.GetString() != name))
+            {
+                // The last day's board fetched is another day's.
+                return null;
+            }
+
             var top = Encoding.UTF8.GetBytes(doc.RootElement.GetProperty("top").GetRawText());
             byte[]? mine = doc.RootElement.TryGetProperty("mine", out var m) && m.ValueKind == JsonValueKind.Object ? Encoding.UTF8.GetBytes(m.GetRawText()) : null;
             return ParseBoard(top, mine, offline: true);
         }
         catch (Exception e) when (e is JsonException or InvalidOperationException or KeyNotFoundException or FormatException)
         {
-            DataFile.KeepAside(BoardPath, "online board", $"it is not a board this game wrote ({e.Message})", "shows no board");
+            DataFile.KeepAside(path, "online board", $"it is not a board this game wrote ({e.Message})", "shows no board");
             return null;
         }
     }
@@ -414,9 +489,9 @@ public sealed class OnlineBoard : IDisposable
 
             if (status != HttpStatusCode.Created)
             {
-                Log.Warn($"the leaderboard server {Server} refused a run of {next.Score} ({code}); it is dropped");
+                Log.Warn($"the leaderboard server {Server} refused a run of {next.Score}{(next.Day is { } d ? " on the daily course of " + d.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture) : "")} ({code}); it is dropped");
             }
-            else
+            else if (next.Day == null)
             {
                 long seen = Posted;
                 while (next.Score > seen && Interlocked.CompareExchange(ref posted, next.Score, seen) != seen)
@@ -538,7 +613,8 @@ public sealed class OnlineBoard : IDisposable
             var list = new List<QueuedRun>();
             foreach (var q in root.GetProperty("runs").EnumerateArray())
             {
-                list.Add(new QueuedRun(q.GetProperty("score").GetInt32(), Convert.FromBase64String(q.GetProperty("replay").GetString()!)));
+                DateOnly? day = q.TryGetProperty("daily", out var d) ? DateOnly.ParseExact(d.GetString()!, "yyyy-MM-dd", CultureInfo.InvariantCulture) : null;
+                list.Add(new QueuedRun(q.GetProperty("score").GetInt32(), Convert.FromBase64String(q.GetProperty("replay").GetString()!), day));
             }
 
             queue = list;
@@ -565,6 +641,11 @@ public sealed class OnlineBoard : IDisposable
             {
                 json.WriteStartObject();
                 json.WriteNumber("score", q.Score);
+                if (q.Day is { } day)
+                {
+                    json.WriteString("daily", day.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture));
+                }
+
                 json.WriteBase64String("replay", q.Replay);
                 json.WriteEndObject();
             }
@@ -583,12 +664,12 @@ public sealed class OnlineBoard : IDisposable
         }
     }
 
-    private void WriteBoard(byte[] top, byte[]? mine)
+    private static void WriteBoard(string path, byte[] top, byte[]? mine, string? name)
     {
-        var text = "{\"top\":" + Encoding.UTF8.GetString(top) + ",\"mine\":" + (mine != null ? Encoding.UTF8.GetString(mine) : "null") + "}";
+        var text = "{" + (name != null ? "\"board\":\"" + name + "\"," : "") + "\"top\":" + Encoding.UTF8.GetString(top) + ",\"mine\":" + (mine != null ? Encoding.UTF8.GetString(mine) : "null") + "}";
         try
         {
-            AtomicFile.Write(BoardPath, Encoding.UTF8.GetBytes(text));
+            AtomicFile.Write(path, Encoding.UTF8.GetBytes(text));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -599,7 +680,7 @@ public sealed class OnlineBoard : IDisposable
 
     private sealed record Registration(string Server, string Id, string Token, string Name);
 
-    private sealed record QueuedRun(int Score, byte[] Replay);
+    private sealed record QueuedRun(int Score, byte[] Replay, DateOnly? Day);
 }
 
 /// <summary>A file only its owner may read, replaced atomically.</summary>

@@ -86,3 +86,49 @@ public sealed class FolderGhosts(string folder) : IGhostSource
         return best;
     }
 }
+
+/// <summary>
+/// The board's top run of the day as the ghost, under its player's name, downloaded and played on a thread
+/// of its own; without the server, or with nothing on the day's board, the ghost <paramref name="fallback"/> finds.
+/// </summary>
+public sealed class OnlineGhosts(OnlineBoard board, IGhostSource? fallback) : IGhostSource
+{
+    public void Find(DateOnly day, Action<GhostTrack> offer)
+    {
+        var thread = new Thread(() =>
+        {
+            if (Top(day) is { } found)
+            {
+                offer(found);
+            }
+            else
+            {
+                fallback?.Find(day, offer);
+            }
+        })
+        {
+            IsBackground = true,
+            Name = "ghost",
+        };
+        thread.Start();
+    }
+
+    private GhostTrack? Top(DateOnly day)
+    {
+        var view = board.FetchDailyBoardAsync(day).GetAwaiter().GetResult();
+        if (view is not { Offline: false, Top: [var top, ..] } || board.DownloadReplayAsync(top.RunId).GetAwaiter().GetResult() is not { } bytes)
+        {
+            return null;
+        }
+
+        try
+        {
+            var replay = ReplayFile.Parse(bytes, "the board");
+            return replay.Daily?.Date == day ? GhostTracks.Of(replay, top.Player) : null;
+        }
+        catch (ReplayFormatException)
+        {
+            return null;
+        }
+    }
+}

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using DesertRun.Engine;
+using DesertRun.Game;
 using DesertRun.Server.Tests.Support;
 using DesertRun.Session;
 using Microsoft.AspNetCore.Builder;
@@ -114,6 +115,7 @@ public sealed class ClientTests : IDisposable
         await using var db = await TestDatabase.CreateAsync(Db.Sqlite);
         int port = FreePort();
         var address = new Uri($"http://127.0.0.1:{port}/");
+        var today = DateOnly.FromDateTime(DateTime.UtcNow);
         await using (var up = await Start(db.Argument, port))
         {
             using var first = new OnlineBoard(address, folder);
@@ -124,20 +126,26 @@ public sealed class ClientTests : IDisposable
         {
             down.Offer(Replays.Reaching(40), 40);
             down.Offer(Replays.Reaching(30), 30);
+
+            // A daily run waits beside the all-time one, weighed only against its own day's.
+            down.Offer(Replays.Reaching(25, daily: today), 25, today);
+            down.Offer(Replays.Reaching(20, daily: today), 20, today);
             down.Drain(OnlineBoard.QuitGrace);
-            Assert.Equal(1, down.Queued);
+            Assert.Equal(2, down.Queued);
         }
 
         await using (var back = await Start(db.Argument, port))
         {
             using var later = new OnlineBoard(address, folder);
-            Assert.Equal(1, later.Queued);
+            Assert.Equal(2, later.Queued);
             later.Kick();
             Assert.True(later.Drain(TimeSpan.FromSeconds(10)));
             Assert.Equal((0, 40L), (later.Queued, later.Posted));
             using var reader = new OnlineBoard(address, folder);
             var view = await reader.FetchBoardAsync();
             Assert.Equal(40, view!.Mine!.Score);
+            var daily = await reader.FetchDailyBoardAsync(today);
+            Assert.Equal((1, 1, 25L, 1), (view.Total, daily!.Total, daily.Mine!.Score, daily.Mine.Rank));
         }
 
         // Down again: the last board fetched, said to be offline.
@@ -145,6 +153,9 @@ public sealed class ClientTests : IDisposable
         var last = await cached.FetchBoardAsync();
         Assert.True(last!.Offline);
         Assert.Equal(("Dee", 40L, 1), (last.Top[0].Player, last.Top[0].Score, last.Mine!.Rank));
+        var lastDaily = await cached.FetchDailyBoardAsync(today);
+        Assert.Equal((true, 25L, 1), (lastDaily!.Offline, lastDaily.Top[0].Score, lastDaily.Mine!.Rank));
+        Assert.Null(await cached.FetchDailyBoardAsync(today.AddDays(-1)));
     }
 
     [Fact]
@@ -163,6 +174,61 @@ public sealed class ClientTests : IDisposable
         held.Release();
         using var next = new OnlineBoard(server.Http.BaseAddress!, folder);
         Assert.Equal(1, next.Queued);
+    }
+
+    [Fact]
+    public async Task A_daily_run_s_results_show_its_rank_on_the_day_s_board_once_the_server_answers()
+    {
+        await using var db = await TestDatabase.CreateAsync(Db.Sqlite);
+        await using var server = await TestServer.StartAsync(Host.InProcess, db.Argument, verifier: new SessionReplayVerifier());
+        var today = DateOnly.FromDateTime(DateTime.UtcNow);
+        using var board = new OnlineBoard(server.Http.BaseAddress!, folder);
+        Assert.Equal(RegisterOutcome.Registered, await board.RegisterAsync("Gus"));
+        var (replay, own, online) = OnThread(() =>
+        {
+            var session = GameSession.Start(new DesertRun.Session.SessionOptions
+            {
+                Seed = 4,
+                Prefs = [("firstgame", 1)],
+                Ads = new AdsSettings(Fill: false),
+                Script = [new ScriptEvent { Frame = 2, Do = ScriptAction.Click, Control = "OnClickDaily" }, new ScriptEvent { Frame = 4, Do = ScriptAction.Key, Key = "Space" }],
+                Today = today,
+                Online = board,
+            });
+            var rank = new OnlineDailyRank(session, board, k => LanguageController.Instance.GetLanguageString(k));
+            Assert.True(session.RunUntil(() => session.LastReplay != null && session.World.Game.GameStatus == GameController.Stats, 6000));
+            string own = session.World.UI.dailyResultText.Value;
+            for (int i = 0; i < 3000 && rank.Line == null; i++)
+            {
+                Thread.Sleep(5);
+                session.RunFrame();
+                rank.Apply();
+            }
+
+            session.RunFrame();
+            rank.Apply();
+            string online = session.World.UI.dailyResultText.Value;
+            session.Quit();
+            return (session.LastReplay!, own, online);
+        });
+
+        Assert.NotNull(replay.Daily);
+        Assert.Equal($"Daily run {DailyCourse.Name(today)}: the day's best {replay.Score}, your rank 1 of 1 online", online);
+        Assert.NotEqual(own, online);
+
+        // The line was the window's alone: the run replays the same without the server.
+        var offline = OnThread(() => new ReplayPlayer(replay).Verify());
+        Assert.True(offline.Match, offline.Reason);
+
+        // Online, the day's ghost is the board's top run, under its player's name.
+        var found = new TaskCompletionSource<GhostTrack>();
+        using var next = new OnlineBoard(server.Http.BaseAddress!, folder);
+        new OnlineGhosts(next, null).Find(today, found.SetResult);
+        var ghost = await found.Task.WaitAsync(TimeSpan.FromSeconds(60));
+        var played = OnThread(() => GhostTracks.Of(replay));
+        Assert.Equal(("Gus", replay.Score), (ghost.Name, ghost.Score));
+        Assert.Equal(played.Distance, ghost.Distance);
+        Assert.Equal(played.Height, ghost.Height);
     }
 
     [Fact]

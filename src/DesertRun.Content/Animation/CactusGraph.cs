@@ -121,6 +121,10 @@ internal sealed class PterodactylGraph(Transform model, Transform? wingLeft, Tra
 internal sealed class ScoreGraph(UiRect levelUp) : IAnimationGraph
 {
     private const float PopSeconds = 1.3f;
+    private const float Slide = 30f;
+
+    // Where the layout puts the number; it slides down from there, into space kept free for it.
+    private readonly float restY = levelUp.Position.Y;
 
     public string InitialState => "Idle";
 
@@ -147,7 +151,7 @@ internal sealed class ScoreGraph(UiRect levelUp) : IAnimationGraph
         float t = a.StateTime / PopSeconds;
         levelUp.Scale = 1f + 0.5f * (1f - Smooth.EaseOut(t * 3f));
         levelUp.Alpha = t < 0.6f ? 1f : 1f - (t - 0.6f) / 0.4f;
-        levelUp.Position = new Vector2(levelUp.Position.X, -70f - 30f * Smooth.EaseOut(t));
+        levelUp.Position = new Vector2(levelUp.Position.X, restY - Slide * Smooth.EaseOut(t));
     }
 }
 

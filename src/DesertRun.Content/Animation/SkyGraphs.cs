@@ -2,13 +2,19 @@ using DesertRun.Engine;
 
 namespace DesertRun.Content;
 
-/// <summary>The palettes of day and night in both looks.</summary>
+/// <summary>
+/// The palettes of day and night in both looks. Colour tells sky from sand by hue; black and white has
+/// only lightness, so its far ground fades into a haze darker than the sky at the horizon, and the line
+/// where they meet stays sharp.
+/// </summary>
 internal static class Palette
 {
-    public static readonly Color BwSkyTop = new(0.80f, 0.80f, 0.80f);
-    public static readonly Color BwHorizon = new(0.95f, 0.95f, 0.95f);
-    public static readonly Color BwNightTop = new(0.07f, 0.07f, 0.08f);
-    public static readonly Color BwNightHorizon = new(0.22f, 0.22f, 0.23f);
+    public static readonly Color BwSkyTop = new(0.62f, 0.62f, 0.63f);
+    public static readonly Color BwHorizon = new(0.96f, 0.96f, 0.96f);
+    public static readonly Color BwHaze = new(0.78f, 0.78f, 0.78f);
+    public static readonly Color BwNightTop = new(0.05f, 0.05f, 0.06f);
+    public static readonly Color BwNightHorizon = new(0.30f, 0.30f, 0.31f);
+    public static readonly Color BwNightHaze = new(0.17f, 0.17f, 0.18f);
     public static readonly Color ColorSkyTop = Color.FromBytes(112, 178, 226);
     public static readonly Color ColorHorizon = Color.FromBytes(252, 226, 186);
     public static readonly Color ColorNightTop = Color.FromBytes(14, 20, 48);
@@ -26,6 +32,9 @@ internal sealed class BackgroundGraph(Camera camera, SceneLighting lighting) : I
 
     public string InitialState => "Day";
 
+    /// <summary>How far the look is colour: 0 black and white, 1 colour, between while it cross-fades.</summary>
+    public float Colour => MathF.Max(colour, 0f);
+
     public void Declare(Animator animator)
     {
         animator.DeclareBool("isNight");
@@ -42,13 +51,16 @@ internal sealed class BackgroundGraph(Camera camera, SceneLighting lighting) : I
         var horizon = Color.Lerp(Color.Lerp(Palette.BwHorizon, Palette.ColorHorizon, colour), Color.Lerp(Palette.BwNightHorizon, Palette.ColorNightHorizon, colour), n);
         lighting.SkyTop = top;
         lighting.SkyHorizon = horizon;
-        lighting.Fog = horizon;
+        lighting.Fog = Color.Lerp(Color.Lerp(Palette.BwHaze, Palette.ColorHorizon, colour), Color.Lerp(Palette.BwNightHaze, Palette.ColorNightHorizon, colour), n);
         camera.Background = horizon;
     }
 }
 
-/// <summary>The sun: "isNight" dims the light and cools the ambient.</summary>
-internal sealed class LightGraph(SceneLighting lighting) : IAnimationGraph
+/// <summary>
+/// The sun: "isNight" dims the light and cools the ambient. In black and white its warmth and the
+/// night's blue go grey, so nothing in that look takes a tint.
+/// </summary>
+internal sealed class LightGraph(SceneLighting lighting, BackgroundGraph look) : IAnimationGraph
 {
     private static readonly Color DayLight = new(1f, 0.97f, 0.9f);
     private static readonly Color NightLight = new(0.55f, 0.62f, 0.85f);
@@ -64,9 +76,15 @@ internal sealed class LightGraph(SceneLighting lighting) : IAnimationGraph
     {
         night = Smooth.Linear(night, a.GetBool("isNight") ? 1f : 0f, 1f, dt);
         float n = night * night * (3f - 2f * night);
-        lighting.LightColor = Color.Lerp(DayLight, NightLight, n);
+        lighting.LightColor = Tint(Color.Lerp(DayLight, NightLight, n), look.Colour);
         lighting.Intensity = 0.72f - 0.4f * n;
-        lighting.Ambient = Color.Lerp(DayAmbient, NightAmbient, n);
+        lighting.Ambient = Tint(Color.Lerp(DayAmbient, NightAmbient, n), look.Colour);
+    }
+
+    private static Color Tint(Color c, float saturation)
+    {
+        float grey = 0.2126f * c.R + 0.7152f * c.G + 0.0722f * c.B;
+        return Color.Lerp(new Color(grey, grey, grey), c, saturation);
     }
 }
 

@@ -2,10 +2,17 @@ using DesertRun.Engine;
 
 namespace DesertRun.Content;
 
-/// <summary>The two looks of every object: clean greys for black and white, the desert palette for colour.</summary>
+/// <summary>
+/// The two looks of every object: greys for black and white, the desert palette for colour. The greys
+/// keep the colour look's order of lightness: a dark road on lighter sand, models darker than the ground
+/// with a mid body that shows its shading, and the dark details darker still.
+/// </summary>
 internal sealed class Looks
 {
-    public Material[] TrexDefault { get; } = Set("trex", Grey(0.34f), Grey(0.10f), Grey(0.86f));
+    private static readonly Color CactusGrey = Grey(0.30f);
+    private static readonly Color RockGrey = Grey(0.40f);
+
+    public Material[] TrexDefault { get; } = Set("trex", Grey(0.46f), Grey(0.08f), Grey(0.88f));
 
     /// <summary>The ghost: the T-rex's shapes, pale and seen through, the same in both looks.</summary>
     public Material[] Ghost { get; } =
@@ -13,7 +20,7 @@ internal sealed class Looks
 
     public Material[] TrexColor { get; } = Set("trex-color", Rgb(92, 150, 108), Rgb(38, 44, 40), Rgb(228, 220, 170));
 
-    public Material[] CactusDefault { get; } = Set("cactus", Grey(0.42f));
+    public Material[] CactusDefault { get; } = Set("cactus", CactusGrey);
 
     public Material[] CactusColor { get; } = Set("cactus-color", Rgb(151, 167, 94));
 
@@ -25,18 +32,16 @@ internal sealed class Looks
 
     public Material PterodactylColorTransparent { get; } = Clear("ptero-color-fade", Rgb(89, 58, 57));
 
-    public Material[] RockDefault { get; } = Set("rock", Grey(0.58f));
+    public Material[] RockDefault { get; } = Set("rock", RockGrey);
 
     public Material[] RockColor { get; } = Set("rock-color", Rgb(176, 112, 74));
 
-    /// <summary>Ground, road and road markings.</summary>
-    public Material[] GroundDefault { get; } = Set("ground", Grey(0.93f), Grey(0.80f), Grey(0.97f));
+    /// <summary>Ground, road, road markings and the mesas on the horizon.</summary>
+    public Material[] GroundDefault { get; } = Set("ground", Grey(0.66f), Grey(0.44f), Grey(0.97f), Grey(0.62f));
 
-    public Material[] GroundColor { get; } = Set("ground-color", Rgb(241, 238, 162), Rgb(214, 190, 128), Rgb(250, 246, 214));
+    public Material[] GroundColor { get; } = Set("ground-color", Rgb(241, 238, 162), Rgb(214, 190, 128), Rgb(250, 246, 214), Rgb(214, 170, 130));
 
     public Material Cloud { get; } = new("cloud", new Color(1f, 1f, 1f, 0.92f), transparent: true) { Unlit = false };
-
-    public Material Mesa { get; } = new("mesa", Rgb(214, 170, 130).WithAlpha(1f));
 
     /// <summary>Moon and stars fade in with the night.</summary>
     public Material Moon { get; } = new("moon", new Color(0.98f, 0.96f, 0.86f, 0f), transparent: true) { Unlit = true };
@@ -48,10 +53,10 @@ internal sealed class Looks
     /// shared one would restart one object's fade whenever another's begins.
     /// </summary>
     public static Material CactusFade(bool color) =>
-        color ? Clear("cactus-color-fade", Rgb(151, 167, 94)) : Clear("cactus-fade", Grey(0.42f));
+        color ? Clear("cactus-color-fade", Rgb(151, 167, 94)) : Clear("cactus-fade", CactusGrey);
 
     public static Material RockFade(bool color) =>
-        color ? Clear("rock-color-fade", Rgb(176, 112, 74)) : Clear("rock-fade", Grey(0.58f));
+        color ? Clear("rock-color-fade", Rgb(176, 112, 74)) : Clear("rock-fade", RockGrey);
 
     private static Material[] Set(string name, params Color[] colors)
     {

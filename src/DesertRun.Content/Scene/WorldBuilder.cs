@@ -29,10 +29,11 @@ internal sealed class WorldBuilder(Scene scene, Looks looks)
         var sun = scene.CreateObject("Sun");
         Lighting = sun.AddComponent<SceneLighting>();
         Lighting.Direction = Vector3.Normalize(new Vector3(0.35f, -1f, -0.45f));
+        var background = new BackgroundGraph(Camera, Lighting);
         BackgroundAnimator = camera.AddComponent<Animator>();
-        BackgroundAnimator.Graph = new BackgroundGraph(Camera, Lighting);
+        BackgroundAnimator.Graph = background;
         LightAnimator = sun.AddComponent<Animator>();
-        LightAnimator.Graph = new LightGraph(Lighting);
+        LightAnimator.Graph = new LightGraph(Lighting, background);
     }
 
     public void NightSky()

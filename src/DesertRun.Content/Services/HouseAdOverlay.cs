@@ -33,17 +33,19 @@ internal sealed class HouseAdOverlay : Overlay
     private int secondsShown;
 
     public HouseAdOverlay(OverlayHost host, HouseAdsClient client)
-        : base(host, new UiFactory(host.Scene).Panel("houseAdUI", host.Layer, new Color(0.03f, 0.03f, 0.04f, 0.96f)))
+        : base(host, new UiFactory(host.Scene).Panel("houseAdUI", host.Layer, new Color(0.03f, 0.03f, 0.04f, 1f)))
     {
         this.client = client;
         var f = new UiFactory(host.Scene);
         var light = new Color(0.75f, 0.74f, 0.72f, 1f);
-        sponsored = f.Label("houseAdSponsored", Root, UiFactory.Top, new Vector2(0, -30), new Vector2(900, 36), 24, light);
-        title = f.Label("houseAdTitle", Root, UiFactory.Top, new Vector2(0, -70), new Vector2(900, 70), 56, Color.White);
+        // The top lines keep clear of the close button in the corner.
+        const float clear = 24f + 160f + 16f;
+        sponsored = f.WideLabel("houseAdSponsored", Root, 1f, -30, clear, 36, 24, light);
+        title = f.WideLabel("houseAdTitle", Root, 1f, -70, clear, 70, 56, Color.White);
         picture = f.Picture("houseAdPicture", Root, UiFactory.Centre, new Vector2(0, 30), new Vector2(560, 350), null);
         pictureRect = picture.GameObject.GetComponent<UiRect>()!;
         pictureRect.Pivot = UiFactory.Centre;
-        caption = f.Label("houseAdCaption", Root, UiFactory.Bottom, new Vector2(0, 176), new Vector2(900, 32), 24, light);
+        caption = f.WideLabel("houseAdCaption", Root, 0f, 172, 32, 32, 24, light);
         var bar = f.Box("houseAdBar", Root, UiFactory.Bottom, new Vector2(0, 150), new Vector2(BarWidth, 14), new Color(1f, 1f, 1f, 0.2f), 1f);
         var left = new Vector2(0f, 0.5f);
         fill = f.Box("houseAdProgress", bar, left, Vector2.Zero, new Vector2(0, 14), UiFactory.Accent, 1f).GetComponent<UiRect>()!;

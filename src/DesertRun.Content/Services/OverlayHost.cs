@@ -53,14 +53,17 @@ public abstract class Overlay
 
 /// <summary>
 /// Holds the local clients' windows on a layer above the interface and runs their frame clock. A shown
-/// window is modal: every button beneath is made inert until the last window closes, and Escape goes to
-/// the window alone. It must be added before the screen controller, so that it takes Escape first.
+/// window is modal: the interface beneath is put out of sight and every button in it made inert until
+/// the last window closes, so only the game's world shows, dimmed, around the window's card; Escape goes
+/// to the window alone. It must be added before the screen controller, so that it takes Escape first.
 /// </summary>
 public sealed class OverlayHost : Component, IUpdatable
 {
     private readonly Queue<Overlay> waiting = new(4);
     private readonly List<Overlay> all = new(4);
     private readonly List<Button> blocked = new(64);
+    private readonly List<(UiRect Rect, float Alpha)> hidden = new(16);
+    private bool modal;
 
     /// <summary>The layer under the canvas that holds every window; made by <see cref="BuildLayer"/>.</summary>
     public GameObject Layer { get; private set; } = null!;
@@ -152,9 +155,10 @@ public sealed class OverlayHost : Component, IUpdatable
 
     private void Show(Overlay overlay)
     {
-        if (blocked.Count == 0)
+        if (!modal)
         {
             Block();
+            modal = true;
         }
 
         Current = overlay;
@@ -164,6 +168,17 @@ public sealed class OverlayHost : Component, IUpdatable
 
     private void Block()
     {
+        var canvas = Layer.Parent;
+        for (int i = 0; canvas != null && i < canvas.ChildCount; i++)
+        {
+            var panel = canvas.GetChild(i);
+            if (panel != Layer && panel.GetComponent<UiRect>() is { } rect)
+            {
+                hidden.Add((rect, rect.Alpha));
+                rect.Alpha = 0f;
+            }
+        }
+
         var buttons = Scene.Buttons;
         for (int i = 0; i < buttons.Count; i++)
         {
@@ -178,12 +193,19 @@ public sealed class OverlayHost : Component, IUpdatable
 
     private void Unblock()
     {
+        modal = false;
         foreach (var b in blocked)
         {
             b.Interactable = true;
         }
 
         blocked.Clear();
+        foreach (var (rect, alpha) in hidden)
+        {
+            rect.Alpha = alpha;
+        }
+
+        hidden.Clear();
     }
 
     private bool IsOnLayer(GameObject o)

@@ -20,8 +20,7 @@ internal sealed class SignInOverlay : Overlay
     {
         this.client = client;
         var f = new UiFactory(host.Scene);
-        var card = f.Box("signInCard", Root, UiFactory.Centre, Vector2.Zero, new Vector2(680, 360), UiFactory.Card, 0.12f);
-        card.GetComponent<UiRect>()!.Pivot = UiFactory.Centre;
+        var card = f.CardBox("signInCard", Root, Vector2.Zero, new Vector2(680, 360), 0.12f);
         title = f.Label("signInTitle", card, UiFactory.Top, new Vector2(0, -30), new Vector2(600, 60), 48);
         question = f.Label("signInPlayer", card, UiFactory.Top, new Vector2(0, -110), new Vector2(620, 50), 34, UiFactory.Accent);
         note = f.Label("signInNote", card, UiFactory.Top, new Vector2(0, -168), new Vector2(620, 36), 22, ServicesLook.Grey);
@@ -69,23 +68,24 @@ internal sealed class AchievementsOverlay : ServicesWindow
     {
         this.client = client;
         var f = new UiFactory(host.Scene);
-        var card = f.Box("achievementsCard", Root, UiFactory.Centre, Vector2.Zero, new Vector2(1200, 680), UiFactory.Card, 0.06f);
-        card.GetComponent<UiRect>()!.Pivot = UiFactory.Centre;
-        title = f.Label("achievementsTitle", card, UiFactory.Top, new Vector2(0, -20), new Vector2(700, 56), 44);
-        summary = f.Label("achievementsSummary", card, UiFactory.Top, new Vector2(0, -80), new Vector2(900, 32), 22, ServicesLook.Grey);
+        var card = f.CardBox("achievementsCard", Root, Vector2.Zero, new Vector2(700, 650), 0.06f);
+        title = f.Label("achievementsTitle", card, UiFactory.Top, new Vector2(0, -20), new Vector2(700 - ServicesLook.TitleClear, 56), 42);
+        summary = f.Label("achievementsSummary", card, UiFactory.Top, new Vector2(0, -80), new Vector2(660, 30), 22, ServicesLook.Grey);
         Close = ServicesLook.CloseButton(f, "OnClickLocalAchievementsClose", () => Host.Close(this), card);
 
+        // Two columns of ten, each row its goal over its state, so the whole table fits a square window.
         var table = PlayServicesController.Achievements;
         rows = new (Image, Text, Text)[table.Length];
+        var left = new Vector2(0, 0.5f);
         for (int i = 0; i < table.Length; i++)
         {
-            float x = i < PerColumn ? -292 : 292;
-            float y = -128 - 54 * (i % PerColumn);
-            var row = f.Box("achievementRow", card, UiFactory.Top, new Vector2(x, y), new Vector2(560, 48), ServicesLook.Locked, 0.4f);
-            var name = f.Label("achievementName", row, new Vector2(0, 0.5f), new Vector2(18, 0), new Vector2(300, 40), 24, align: TextAlign.Left);
-            name.GameObject.GetComponent<UiRect>()!.Pivot = new Vector2(0, 0.5f);
-            var state = f.Label("achievementState", row, new Vector2(1, 0.5f), new Vector2(-18, 0), new Vector2(240, 40), 20, ServicesLook.Grey, TextAlign.Right);
-            state.GameObject.GetComponent<UiRect>()!.Pivot = new Vector2(1, 0.5f);
+            float x = i < PerColumn ? -170 : 170;
+            float y = -120 - 52 * (i % PerColumn);
+            var row = f.Box("achievementRow", card, UiFactory.Top, new Vector2(x, y), new Vector2(320, 48), ServicesLook.Locked, 0.3f);
+            var name = f.Label("achievementName", row, left, new Vector2(16, 9), new Vector2(290, 24), 21, align: TextAlign.Left);
+            name.GameObject.GetComponent<UiRect>()!.Pivot = left;
+            var state = f.Label("achievementState", row, left, new Vector2(16, -11), new Vector2(290, 20), 17, ServicesLook.Grey, TextAlign.Left);
+            state.GameObject.GetComponent<UiRect>()!.Pivot = left;
             rows[i] = (row.GetComponent<Image>()!, name, state);
         }
     }
@@ -146,9 +146,8 @@ internal sealed class LeaderboardOverlay : ServicesWindow
     {
         this.client = client;
         var f = new UiFactory(host.Scene);
-        var card = f.Box("leaderboardCard", Root, UiFactory.Centre, Vector2.Zero, new Vector2(760, 650), UiFactory.Card, 0.08f);
-        card.GetComponent<UiRect>()!.Pivot = UiFactory.Centre;
-        title = f.Label("leaderboardTitle", card, UiFactory.Top, new Vector2(0, -20), new Vector2(500, 56), 44);
+        var card = f.CardBox("leaderboardCard", Root, Vector2.Zero, new Vector2(700, 650), 0.08f);
+        title = f.Label("leaderboardTitle", card, UiFactory.Top, new Vector2(0, -20), new Vector2(700 - ServicesLook.TitleClear, 56), 42);
         summary = f.Label("leaderboardSummary", card, UiFactory.Top, new Vector2(0, -80), new Vector2(640, 32), 22, ServicesLook.Grey);
         Close = ServicesLook.CloseButton(f, "OnClickLocalLeaderboardClose", () => Host.Close(this), card);
         empty = f.Label("leaderboardEmpty", card, UiFactory.Centre, new Vector2(0, 0), new Vector2(600, 40), 28, ServicesLook.Grey);
@@ -158,7 +157,7 @@ internal sealed class LeaderboardOverlay : ServicesWindow
         var right = new Vector2(1, 0.5f);
         for (int i = 0; i < rows.Length; i++)
         {
-            var row = f.Box("leaderboardRow", card, UiFactory.Top, new Vector2(0, -128 - 50 * i), new Vector2(640, 44), i == 0 ? ServicesLook.Unlocked : ServicesLook.Locked, 0.4f);
+            var row = f.Box("leaderboardRow", card, UiFactory.Top, new Vector2(0, -128 - 50 * i), new Vector2(620, 44), i == 0 ? ServicesLook.Unlocked : ServicesLook.Locked, 0.4f);
             var rank = f.Label("leaderboardRank", row, left, new Vector2(18, 0), new Vector2(60, 38), 24, align: TextAlign.Left, value: (i + 1).ToString(CultureInfo.InvariantCulture) + ".");
             rank.GameObject.GetComponent<UiRect>()!.Pivot = left;
             var score = f.Label("leaderboardScore", row, left, new Vector2(90, 0), new Vector2(200, 38), 28, align: TextAlign.Left);
@@ -224,7 +223,10 @@ internal abstract class ServicesWindow(OverlayHost host, GameObject root) : Over
 
 internal static class ServicesLook
 {
-    public static readonly Color Backdrop = new(0.08f, 0.07f, 0.06f, 0.6f);
+    public static readonly Color Backdrop = UiFactory.ModalDim;
+
+    /// <summary>Room a title centred on a card leaves for the close button on each side.</summary>
+    public const float TitleClear = 2f * (20f + 150f + 10f);
     public static readonly Color Grey = new(0.4f, 0.4f, 0.4f, 1f);
     public static readonly Color Locked = new(0.9f, 0.9f, 0.9f, 1f);
     public static readonly Color Unlocked = new(1f, 0.91f, 0.82f, 1f);

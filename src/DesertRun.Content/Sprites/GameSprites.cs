@@ -151,4 +151,15 @@ internal static class GameSprites
         p.Circle(32, 32, 7, new Color(1, 1, 1, 1));
         return p.ToSprite("settings");
     }
+
+    /// <summary>The power sign: a ring open at the top with a stroke down into it.</summary>
+    public static Sprite QuitGlyph()
+    {
+        var p = new SpritePainter(64, 64);
+        const float gap = 0.7f;
+        p.Ring(32, 35, 19, 7, Ink, -MathF.PI / 2 + gap, MathF.PI);
+        p.Ring(32, 35, 19, 7, Ink, -MathF.PI, -MathF.PI / 2 - gap);
+        p.Line(32, 9, 32, 32, 7, Ink);
+        return p.ToSprite("quit");
+    }
 }

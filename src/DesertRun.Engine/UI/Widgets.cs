@@ -3,11 +3,16 @@ using System.Numerics;
 namespace DesertRun.Engine;
 
 /// <summary>
-/// Placement of a widget on the reference canvas (1280 x 720 units, origin bottom-left, y up). Anchors
-/// are fractions of the parent's rectangle, so a widget anchored to an edge stays at that edge.
+/// Placement of a widget on the canvas (canvas units, origin bottom-left, y up; the shorter side of
+/// the window is 720 units). Anchors are fractions of the parent's rectangle, so a widget anchored to
+/// an edge stays at that edge; sizes and offsets are in the parent's units, which a fitted or scaled
+/// parent shrinks for everything inside it.
 /// </summary>
 public sealed class UiRect : Component
 {
+    /// <summary>Room kept between a fitted widget and its parent's edges, canvas units.</summary>
+    public const float FitMargin = 12f;
+
     public Vector2 AnchorMin { get; set; } = new(0.5f, 0.5f);
 
     public Vector2 AnchorMax { get; set; } = new(0.5f, 0.5f);
@@ -26,18 +31,79 @@ public sealed class UiRect : Component
     /// <summary>Multiplies the alpha of the widget and its children.</summary>
     public float Alpha { get; set; } = 1f;
 
+    /// <summary>
+    /// Shrinks the widget and everything in it, about its pivot, as far as it takes to fit inside its
+    /// parent with <see cref="FitMargin"/> to spare, and keeps it inside: a card laid out for a wide
+    /// window still shows whole in a small or narrow one.
+    /// </summary>
+    public bool FitInParent { get; set; }
+
+    /// <summary>
+    /// Where the widget goes instead when its parent is narrower than <see cref="NarrowBelow"/> units:
+    /// a row that fits side by side in a wide window can stack in a narrow one.
+    /// </summary>
+    public UiPlacement? Narrow { get; set; }
+
+    public float NarrowBelow { get; set; }
+
+    /// <summary>Moves the widget to another place (its narrow one stays).</summary>
+    public void Place(in UiPlacement placement)
+    {
+        AnchorMin = placement.AnchorMin;
+        AnchorMax = placement.AnchorMax;
+        Pivot = placement.Pivot;
+        Position = placement.Position;
+        Size = placement.Size;
+    }
+
+    /// <summary>Where the widget is now.</summary>
+    public UiPlacement Placement => new(AnchorMin, AnchorMax, Pivot, Position, Size);
+
     /// <summary>The rectangle in canvas units within a parent rectangle (x, y, width, height).</summary>
     public (float X, float Y, float W, float H) Resolve(float px, float py, float pw, float ph)
     {
-        float ax0 = px + pw * AnchorMin.X, ay0 = py + ph * AnchorMin.Y;
-        float ax1 = px + pw * AnchorMax.X, ay1 = py + ph * AnchorMax.Y;
-        float w = (ax1 - ax0 + Size.X) * Scale, h = (ay1 - ay0 + Size.Y) * Scale;
-        float cx = (ax0 + ax1) * 0.5f + Position.X, cy = (ay0 + ay1) * 0.5f + Position.Y;
+        var (x, y, w, h, _) = Resolve(px, py, pw, ph, 1f);
+        return (x, y, w, h);
+    }
+
+    /// <summary>
+    /// The rectangle within a parent rectangle whose units are <paramref name="unit"/> canvas units,
+    /// and the units of this widget's own children (the parent's, times fit and scale).
+    /// </summary>
+    public (float X, float Y, float W, float H, float Unit) Resolve(float px, float py, float pw, float ph, float unit)
+    {
+        var (anchorMin, anchorMax, pivot, position, size) = Narrow is { } narrow && pw < NarrowBelow * unit
+            ? narrow
+            : new UiPlacement(AnchorMin, AnchorMax, Pivot, Position, Size);
+        float ax0 = px + pw * anchorMin.X, ay0 = py + ph * anchorMin.Y;
+        float ax1 = px + pw * anchorMax.X, ay1 = py + ph * anchorMax.Y;
+        float w = ax1 - ax0 + size.X * unit, h = ay1 - ay0 + size.Y * unit;
+        float cx = (ax0 + ax1) * 0.5f + position.X * unit, cy = (ay0 + ay1) * 0.5f + position.Y * unit;
+        float fit = 1f;
+        if (FitInParent && w > 0f && h > 0f)
+        {
+            float room = 2f * FitMargin * unit;
+            fit = Math.Clamp(MathF.Min((pw - room) / w, (ph - room) / h), 0f, 1f);
+        }
+
+        w *= fit * Scale;
+        h *= fit * Scale;
 
         // The pivot sits at the anchor centre plus the offset.
-        return (cx - w * Pivot.X, cy - h * Pivot.Y, w, h);
+        float x = cx - w * pivot.X, y = cy - h * pivot.Y;
+        if (FitInParent)
+        {
+            float margin = FitMargin * unit;
+            x = MathF.Max(px + margin, MathF.Min(x, px + pw - margin - w));
+            y = MathF.Max(py + margin, MathF.Min(y, py + ph - margin - h));
+        }
+
+        return (x, y, w, h, unit * fit * Scale);
     }
 }
+
+/// <summary>A widget's anchors, pivot, offset and size, as <see cref="UiRect"/> holds them.</summary>
+public readonly record struct UiPlacement(Vector2 AnchorMin, Vector2 AnchorMax, Vector2 Pivot, Vector2 Position, Vector2 Size);
 
 public enum TextAlign
 {
@@ -129,6 +195,9 @@ public sealed class Text : Component
     public TextAlign Align { get; set; } = TextAlign.Center;
 
     public bool Bold { get; set; } = true;
+
+    /// <summary>Drawn smaller when it would not fit its box otherwise (a long translation, a narrow window).</summary>
+    public bool ShrinkToFit { get; set; }
 }
 
 /// <summary>

@@ -147,7 +147,7 @@ public sealed class GhostController : Component, IUpdatable
         PlaceName(position + new Vector3(0f, 3.2f, 0f));
     }
 
-    /// <summary>The name over the ghost's head, projected as the camera sees it (on a canvas 720 high).</summary>
+    /// <summary>The name over the ghost's head, where the window shows that point.</summary>
     private void PlaceName(Vector3 world)
     {
         var camera = Scene.MainCamera;
@@ -156,19 +156,14 @@ public sealed class GhostController : Component, IUpdatable
             return;
         }
 
-        var t = camera.Transform;
-        var local = Vector3.Transform(world - t.Position, Quaternion.Inverse(t.Rotation));
-        if (local.Z <= 0.1f)
+        if (!camera.ViewportPoint(world, out var at))
         {
             nameRect.Alpha = 0f;
             return;
         }
 
-        float f = 1f / MathF.Tan(camera.FieldOfView * MathF.PI / 360f);
-        float y = local.Y / local.Z * f;
-        float x = local.X / local.Z * f;
         nameRect.Alpha = 1f;
-        nameRect.AnchorMin = nameRect.AnchorMax = new Vector2(0.5f, 0.5f + (y * 0.5f));
-        nameRect.Position = new Vector2(x * 360f, 0f);
+        nameRect.AnchorMin = nameRect.AnchorMax = at;
+        nameRect.Position = Vector2.Zero;
     }
 }

@@ -29,6 +29,12 @@ public sealed class GameController : Component, IUpdatable
     private readonly Quaternion cameraRotation3D;
     private readonly Vector3 cameraPosition2D;
     private readonly Quaternion cameraRotation2D;
+
+    // What each view keeps in the picture in a window of any shape: the T-rex at the top of its jump and
+    // where a crash throws it, and the road ahead; in 3D as far as where obstacles enter, in the side
+    // view the stretch a 16:9 window shows.
+    private readonly (Vector3 Min, Vector3 Max) cameraSubject3D = (new(PterodactylController.X_POS_RESPAWN, 0f, -0.6f), new(1.7f, 6.3f, 0.6f));
+    private readonly (Vector3 Min, Vector3 Max) cameraSubject2D = (new(-16f, 0f, -0.6f), new(1.7f, 6.3f, 0.6f));
     private int gameStatus;
     private List<int>? previousGameStatus;
     private int score;
@@ -324,6 +330,7 @@ public sealed class GameController : Component, IUpdatable
         {
             camera.Position = position;
             camera.Rotation = rotation;
+            (Scene.MainCamera!.KeepInViewMin, Scene.MainCamera.KeepInViewMax) = is3D ? cameraSubject3D : cameraSubject2D;
         }
 
         CameraShakeController.Instance.SetOriginalPositionAndRotation(position, rotation);

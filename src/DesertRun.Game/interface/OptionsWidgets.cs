@@ -16,8 +16,9 @@ public sealed class OptionsWidgets
     /// <summary>Master, music, effects.</summary>
     public Text[] volumeLabels = [];
     public Text[] volumeValues = [];
+
+    /// <summary>Each across its bar as far as the volume goes.</summary>
     public UiRect[] volumeFills = [];
-    public float volumeBarWidth;
     public Text muteNote = null!;
 
     /// <summary>Fullscreen, vertical sync, frame-rate cap, anti-aliasing, frames per second.</summary>
@@ -56,6 +57,9 @@ public sealed class OptionsWidgets
     /// <summary>Every control under the confirmation, made inert while it asks.</summary>
     public Button[] beneathConfirm = [];
 
+    /// <summary>What the question puts out of sight while it asks: the card and the back button.</summary>
+    public GameObject[] hiddenByConfirm = [];
+
     public Color selected;
     public Color plain;
     public Color ink;
@@ -73,20 +77,21 @@ public sealed class RecordsWidgets
     public Text chartTitle = null!;
     public Text chartEmpty = null!;
     public Text chartTop = null!;
+
+    /// <summary>Each as tall, up its share of the chart, as its score is against the highest.</summary>
     public UiRect[] bars = [];
-    public float chartHeight;
     public Text endedByTitle = null!;
     public Text[] obstacleLabels = [];
     public Text[] obstacleValues = [];
+
+    /// <summary>Each across its track as far as its count goes against the largest.</summary>
     public UiRect[] obstacleBars = [];
-    public float obstacleBarWidth;
 }
 
 /// <summary>The small texts over the screens: scores on the pause and continue panels, countdowns, notices, frames per second.</summary>
 public sealed class HudWidgets
 {
     public Text menuRecordsText = null!;
-    public Text menuQuitText = null!;
     public Text settingsOptionsText = null!;
     public Text pauseScoreText = null!;
     public Text continueScoreText = null!;
@@ -95,11 +100,24 @@ public sealed class HudWidgets
     public Text countdownNumberText = null!;
     public Text countdownScoreText = null!;
     public Text newBestText = null!;
+
+    /// <summary>The best score's line in a run, which the new-best mark takes over.</summary>
+    public Text gameBestText = null!;
     public Text fpsText = null!;
     public GameObject toast = null!;
     public Text toastTitle = null!;
     public Text toastDetail = null!;
     public Image toastIcon = null!;
+
+    /// <summary>Where the notice's two lines sit beside its picture, and how far left they move without one.</summary>
+    public System.Numerics.Vector2 toastTitleAt;
+    public System.Numerics.Vector2 toastDetailAt;
+    public System.Numerics.Vector2 toastTextSize;
+    public float toastIconRoom;
+
+    /// <summary>The notice's place on most screens, and on the menu.</summary>
+    public UiPlacement toastAtFoot;
+    public UiPlacement toastOnMenu;
     public GameObject crashFlash = null!;
 
     /// <summary>The tutorial's pictures of the jump and duck keys, with their names.</summary>

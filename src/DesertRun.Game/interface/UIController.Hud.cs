@@ -147,8 +147,8 @@ public partial class UIController
         recordsUI.SetActive(status == GameController.Records);
         countdownUI.SetActive(status == GameController.Countdown);
         hud.menuRecordsText.Value = T("ui_menu_records");
-        hud.menuQuitText.Value = T("ui_menu_quit");
         hud.settingsOptionsText.Value = T("ui_settings_options");
+        hud.toast.GetComponent<UiRect>()!.Place(status == GameController.Menu ? hud.toastOnMenu : hud.toastAtFoot);
         switch (status)
         {
             case GameController.Options:
@@ -234,17 +234,20 @@ public partial class UIController
             {
                 newBestShown = false;
                 hud.newBestText.Value = string.Empty;
+                hud.gameBestText.GameObject.SetActive(true);
             }
 
             return;
         }
 
+        // The mark takes the place of the best score, which the run has left behind.
         int best = GamePreferences.Instance.BestScore;
         if (!newBestShown && best >= 1 && game.Score > best)
         {
             newBestShown = true;
             newBestPop = 0.3f;
             hud.newBestText.Value = T("ui_new_best");
+            hud.gameBestText.GameObject.SetActive(false);
         }
     }
 
@@ -400,12 +403,14 @@ public partial class UIController
         hud.toastDetail.Value = toastDetails[0];
         hud.toastIcon.GameObject.SetActive(toastTrophies[0]);
 
-        // Without a picture the words start at the edge; without a second line the first is centred.
-        float x = toastTrophies[0] ? 100f : 30f;
+        // Without a picture the words start where it would have been; without a second line the first is centred.
         var title = hud.toastTitle.GameObject.GetComponent<UiRect>()!;
         var detail = hud.toastDetail.GameObject.GetComponent<UiRect>()!;
-        title.Position = new System.Numerics.Vector2(x, toastDetails[0].Length > 0 ? 18f : 0f);
-        detail.Position = new System.Numerics.Vector2(x, -20f);
+        var moved = new System.Numerics.Vector2(toastTrophies[0] ? 0f : hud.toastIconRoom, 0f);
+        title.Position = new System.Numerics.Vector2(hud.toastTitleAt.X - moved.X, toastDetails[0].Length > 0 ? hud.toastTitleAt.Y : 0f);
+        title.Size = hud.toastTextSize + moved;
+        detail.Position = hud.toastDetailAt - moved;
+        detail.Size = new System.Numerics.Vector2(title.Size.X, detail.Size.Y);
         toastLeft = ToastSeconds;
         hud.toast.SetActive(true);
     }

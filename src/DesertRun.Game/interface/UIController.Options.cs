@@ -260,6 +260,11 @@ public partial class UIController
             b.Interactable = !show;
         }
 
+        foreach (var shown in o.hiddenByConfirm)
+        {
+            shown.SetActive(!show);
+        }
+
         if (show)
         {
             o.confirmTitle.Value = T("ui_reset_confirm_title");
@@ -336,7 +341,7 @@ public partial class UIController
             o.volumeLabels[i].Value = T(labels[i]);
             o.volumeValues[i].Value = values[i].ToString(System.Globalization.CultureInfo.InvariantCulture) + " %";
             var fill = o.volumeFills[i];
-            fill.Size = new System.Numerics.Vector2(o.volumeBarWidth * values[i] / 100f, fill.Size.Y);
+            fill.AnchorMax = new System.Numerics.Vector2(values[i] / 100f, 1f);
             fill.Alpha = values[i] > 0 ? 1f : 0f;
         }
 

@@ -69,7 +69,7 @@ public partial class UIController
             bar.GameObject.SetActive(shown);
             if (shown)
             {
-                bar.Size = new Vector2(bar.Size.X, MathF.Max(2f, w.chartHeight * scores[at] / top));
+                bar.AnchorMax = new Vector2(bar.AnchorMax.X, (float)scores[at] / top);
             }
         }
 
@@ -87,7 +87,7 @@ public partial class UIController
             w.obstacleLabels[i].Value = T(obstacles[i]);
             w.obstacleValues[i].Value = n.ToString(CultureInfo.InvariantCulture);
             var bar = w.obstacleBars[i];
-            bar.Size = new Vector2(w.obstacleBarWidth * n / most, bar.Size.Y);
+            bar.AnchorMax = new Vector2((float)n / most, 1f);
             bar.Alpha = n > 0 ? 1f : 0f;
         }
     }

@@ -6,7 +6,9 @@ namespace DesertRun.Game;
 public partial class UIController
 {
     public Text statsWatchReplayText = null!;
-    public Text menuReplaysText = null!;
+    
+    /// <summary>On the stats screen: the list of recorded runs.</summary>
+    public Text recordsReplaysText = null!;
 
     /// <summary>Set by a host that has replay screens; none headless or in a replay.</summary>
     public IReplayScreens? Replays { get; set; }
@@ -26,6 +28,6 @@ public partial class UIController
     private void UpdateReplayTexts()
     {
         statsWatchReplayText.Value = T("ui_stats_watch_replay");
-        menuReplaysText.Value = T("ui_menu_replays");
+        recordsReplaysText.Value = T("ui_menu_replays");
     }
 }

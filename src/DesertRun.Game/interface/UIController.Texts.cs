@@ -63,6 +63,8 @@ public partial class UIController
         menuTitleText.Value = T("ui_menu_title");
         menuTaglineText.Value = T("ui_menu_tagline");
         menuPlayGameText.Value = T("ui_menu_play_game");
+        rewardInnerText.Value = T("ui_reward_in");
+        rewardBonusText.Value = T("ui_reward_bonus_continue");
         pauseText.Value = T("ui_pause");
         pauseHighscoreText.Value = T("ui_pause_highscore");
         pauseAchievementsText.Value = T("ui_pause_achievements");

@@ -282,9 +282,12 @@ public partial class UIController : Component, IUpdatable, IUI
             return;
         }
 
-        rewardObject.SetActive(AdsVideoController.Instance.IsRewardedVideoReady());
-        rewardInnerText.Value = LanguageController.Instance.GetLanguageString("ui_reward_in");
-        rewardBonusText.Value = LanguageController.Instance.GetLanguageString("ui_reward_bonus_continue");
+        // Every frame, as a video can load at any time; its words are set with the screen's other texts.
+        bool ready = AdsVideoController.Instance.IsRewardedVideoReady();
+        if (rewardObject.ActiveSelf != ready)
+        {
+            rewardObject.SetActive(ready);
+        }
     }
 
     public virtual void CheckTutorial()

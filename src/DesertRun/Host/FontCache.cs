@@ -7,11 +7,21 @@ using RlColor = Raylib_cs.Color;
 
 namespace DesertRun.Host;
 
-/// <summary>One font rasterised at one pixel size, with the glyph advances kept on our side for layout.</summary>
+/// <summary>One font rasterised at one pixel size, with its glyph advances for layout.</summary>
 internal sealed class FontFace
 {
     public required Font Font { get; init; }
 
+    public required FontMetrics Metrics { get; init; }
+
+    public int Size => Metrics.Size;
+
+    public long LastUsed { get; set; }
+}
+
+/// <summary>The advances of one font's glyphs at one pixel size, kept on our side for layout.</summary>
+internal sealed unsafe class FontMetrics
+{
     public required int Size { get; init; }
 
     public required float[] Latin { get; init; }
@@ -20,138 +30,20 @@ internal sealed class FontFace
 
     public required float Fallback { get; init; }
 
-    /// <summary>The codepoints rasterised, for a face that holds only those asked of it; null for the whole set.</summary>
-    public HashSet<int>? Holds { get; init; }
-
-    public long LastUsed { get; set; }
-
     /// <summary>Advance of a codepoint in pixels at the loaded size.</summary>
     public float Advance(int codepoint) =>
         codepoint < Latin.Length ? Latin[codepoint] : Extra.TryGetValue(codepoint, out float a) ? a : Fallback;
-}
 
-/// <summary>
-/// DejaVu Sans Book and Bold, rasterised on demand at the exact pixel size a text is drawn at, so text
-/// stays crisp at every window size. Sizes not used for a while are unloaded. A small face holds the
-/// whole character set; a large one only the characters its texts have asked for so far (it is
-/// rasterised again, wider, when a text brings new ones), since a title's face with every glyph would
-/// take megabytes of texture and milliseconds of the first frame for the few letters it shows.
-/// </summary>
-internal sealed unsafe class FontCache : IDisposable
-{
-    private const int MaxFaces = 48;
-
-    /// <summary>Faces up to this size hold the whole set.</summary>
-    private const int WholeSetUpTo = 32;
-
-    /// <summary>Empty pixels around each glyph in the atlas, as raylib leaves them, so filtering never bleeds.</summary>
-    private const int GlyphPadding = 4;
-
-    // Basic Latin, the Latin-1 supplement (Spanish and the rest of Western Europe) and the few
-    // typographic marks and arrows the interface uses.
-    private static readonly int[] Codepoints = BuildCodepoints();
-    private static readonly HashSet<int> InSet = new(Codepoints);
-
-    // What a large face always holds: the digits that count up in a run, the space and the fallback.
-    private static readonly int[] Seed = [' ', '?', '0', '1', '2', '3', '4', '5', '6', '7', '8', '9'];
-
-    private readonly Ttf regular;
-    private readonly Ttf bold;
-    private readonly Dictionary<int, FontFace> faces = new();
-    private long clock;
-
-    public FontCache()
+    /// <summary>The advances as raylib lays glyphs out; a glyph without one advances by its width.</summary>
+    public static FontMetrics FromGlyphs(GlyphInfo* glyphs, Rectangle* recs, int count, int size, float scale)
     {
-        regular = Ttf.FromResource("DesertRun.Fonts.Regular.ttf");
-        bold = Ttf.FromResource("DesertRun.Fonts.Bold.ttf");
-    }
-
-    public int Loaded => faces.Count;
-
-    /// <summary>The face of that weight and size, holding every character of <paramref name="text"/> that the set has.</summary>
-    public FontFace Get(bool isBold, int pixelSize, ReadOnlySpan<char> text)
-    {
-        pixelSize = Math.Clamp(pixelSize, 4, 320);
-        int key = pixelSize * 2 + (isBold ? 1 : 0);
-        clock++;
-        HashSet<int>? holds = null;
-        if (faces.TryGetValue(key, out var face))
-        {
-            face.LastUsed = clock;
-            if (Covers(face.Holds, text))
-            {
-                return face;
-            }
-
-            holds = face.Holds;
-            Unload(face);
-            faces.Remove(key);
-        }
-        else if (faces.Count >= MaxFaces)
-        {
-            EvictOldest();
-        }
-
-        face = Load(isBold ? bold : regular, pixelSize, Holding(holds, pixelSize, text));
-        face.LastUsed = clock;
-        faces.Add(key, face);
-        return face;
-    }
-
-    /// <summary>
-    /// What a face of that size is to hold for the text besides what it <paramref name="holds"/>
-    /// already: null (the whole set) for a small face, else those with the text's characters in the set.
-    /// </summary>
-    internal static HashSet<int>? Holding(HashSet<int>? holds, int pixelSize, ReadOnlySpan<char> text)
-    {
-        if (pixelSize <= WholeSetUpTo)
-        {
-            return null;
-        }
-
-        var wider = holds != null ? new HashSet<int>(holds) : new HashSet<int>(Seed);
-        foreach (char c in text)
-        {
-            if (InSet.Contains(c))
-            {
-                wider.Add(c);
-            }
-        }
-
-        return wider;
-    }
-
-    /// <summary>Whether a face holding those codepoints draws every character of the text that the set has.</summary>
-    internal static bool Covers(HashSet<int>? holds, ReadOnlySpan<char> text)
-    {
-        if (holds == null)
-        {
-            return true;
-        }
-
-        foreach (char c in text)
-        {
-            if (!holds.Contains(c) && InSet.Contains(c))
-            {
-                return false;
-            }
-        }
-
-        return true;
-    }
-
-    private static FontFace Load(Ttf ttf, int size, HashSet<int>? holds)
-    {
-        int[] codepoints = holds != null ? [.. holds.Order()] : Codepoints;
-        var font = Rasterise(ttf, size, codepoints);
         var latin = new float[256];
         var extra = new Dictionary<int, float>();
         float fallback = size * 0.5f;
-        float scale = size / (float)Math.Max(1, font.BaseSize);
-        for (int i = 0; i < font.GlyphCount; i++)
+        for (int i = 0; i < count; i++)
         {
-            var g = font.Glyphs[i];
-            float advance = (g.AdvanceX != 0 ? g.AdvanceX : font.Recs[i].Width + g.OffsetX) * scale;
+            var g = glyphs[i];
+            float advance = (g.AdvanceX != 0 ? g.AdvanceX : (recs != null ? recs[i].Width : g.Image.Width) + g.OffsetX) * scale;
             if (g.Value is >= 0 and < 256)
             {
                 latin[g.Value] = advance;
@@ -176,124 +68,120 @@ internal sealed unsafe class FontCache : IDisposable
             }
         }
 
-        return new FontFace { Font = font, Size = size, Latin = latin, Extra = extra, Fallback = fallback, Holds = holds };
+        return new FontMetrics { Size = size, Latin = latin, Extra = extra, Fallback = fallback };
     }
 
     /// <summary>
-    /// The glyphs rasterised by raylib, packed by us: raylib sizes its atlas from an estimate that a
-    /// handful of wide glyphs can overflow, while these shelves are sized to what they hold. The
-    /// glyphs' own bitmaps go once packed, since drawing reads only the atlas, the boxes and advances.
+    /// The metrics a face of this size gets, read from the font file alone: no window or GPU needed, so
+    /// layouts can be checked without a display.
     /// </summary>
-    private static Font Rasterise(Ttf ttf, int size, int[] codepoints)
+    public static FontMetrics Measure(bool bold, int size)
     {
-        // At small sizes raylib warns about every glyph taller than the size; that is expected.
-        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        size = FontCache.ClampSize(size);
+        byte[] ttf = bold ? FontCache.Bold.Value : FontCache.Regular.Value;
+        var codepoints = FontCache.Codepoints;
         GlyphInfo* glyphs;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        fixed (byte* data = ttf)
         fixed (int* cps = codepoints)
         {
-            glyphs = Raylib.LoadFontData(ttf.Data, ttf.Length, size, cps, codepoints.Length, FontType.Default);
+            glyphs = Raylib.LoadFontData(data, ttf.Length, size, cps, codepoints.Length, FontType.Default);
         }
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        if (glyphs == null)
+        try
         {
-            return Raylib.GetFontDefault();
+            return FromGlyphs(glyphs, null, codepoints.Length, size, 1f);
+        }
+        finally
+        {
+            Raylib.UnloadFontData(glyphs, codepoints.Length);
+        }
+    }
+}
+
+/// <summary>Glyph advances of a font at a pixel size, from wherever they come.</summary>
+internal interface IFontMetricsSource
+{
+    FontMetrics Metrics(bool bold, int pixelSize);
+}
+
+/// <summary>
+/// DejaVu Sans Book and Bold, rasterised on demand at the exact pixel size a text is drawn at, so text
+/// stays crisp at every window size. Sizes not used for a while are unloaded.
+/// </summary>
+internal sealed unsafe class FontCache : IFontMetricsSource, IDisposable
+{
+    private const int MaxFaces = 48;
+
+    // Basic Latin, the Latin-1 supplement (Spanish and the rest of Western Europe) and the few
+    // typographic marks and arrows the interface uses.
+    internal static readonly int[] Codepoints = BuildCodepoints();
+
+    internal static readonly Lazy<byte[]> Regular = new(() => LoadResource("DesertRun.Fonts.Regular.ttf"));
+    internal static readonly Lazy<byte[]> Bold = new(() => LoadResource("DesertRun.Fonts.Bold.ttf"));
+
+    private readonly byte[] regular = Regular.Value;
+    private readonly byte[] bold = Bold.Value;
+    private readonly Dictionary<int, FontFace> faces = new();
+    private long clock;
+
+    public int Loaded => faces.Count;
+
+    public FontFace Get(bool isBold, int pixelSize)
+    {
+        pixelSize = ClampSize(pixelSize);
+        int key = pixelSize * 2 + (isBold ? 1 : 0);
+        clock++;
+        if (faces.TryGetValue(key, out var face))
+        {
+            face.LastUsed = clock;
+            return face;
         }
 
-        int count = codepoints.Length;
-        var sizes = new (int W, int H)[count];
-        for (int i = 0; i < count; i++)
+        if (faces.Count >= MaxFaces)
         {
-            sizes[i] = (glyphs[i].Image.Width, glyphs[i].Image.Height);
+            EvictOldest();
         }
 
-        var at = new (int X, int Y)[count];
-        var (width, height) = Pack(sizes, at, GlyphPadding);
-        var recs = (Rectangle*)Raylib.MemAlloc((uint)(count * sizeof(Rectangle)));
-        for (int i = 0; i < count; i++)
-        {
-            recs[i] = new Rectangle(at[i].X, at[i].Y, sizes[i].W, sizes[i].H);
-        }
-
-        // White everywhere with the coverage as alpha, so filtering at a glyph's edge never darkens it.
-        var pixels = (ushort*)Raylib.MemAlloc((uint)(width * height * 2));
-        new Span<ushort>(pixels, width * height).Fill(0x00FF);
-        for (int i = 0; i < count; i++)
-        {
-            var im = glyphs[i].Image;
-            var coverage = (byte*)im.Data;
-            if (coverage == null)
-            {
-                continue;
-            }
-
-            int ox = (int)recs[i].X, oy = (int)recs[i].Y;
-            for (int row = 0; row < im.Height; row++)
-            {
-                var dst = (byte*)(pixels + (oy + row) * width + ox);
-                for (int col = 0; col < im.Width; col++)
-                {
-                    dst[2 * col + 1] = coverage[row * im.Width + col];
-                }
-            }
-
-            Raylib.UnloadImage(im);
-            glyphs[i].Image = default;
-        }
-
-        var atlas = new Raylib_cs.Image { Data = pixels, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
-        var texture = Raylib.LoadTextureFromImage(atlas);
-        Raylib.UnloadImage(atlas);
-        if (texture.Id == 0)
-        {
-            Raylib.UnloadFontData(glyphs, count);
-            Raylib.MemFree(recs);
-            return Raylib.GetFontDefault();
-        }
-
-        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
-        return new Font { BaseSize = size, GlyphCount = count, GlyphPadding = GlyphPadding, Texture = texture, Recs = recs, Glyphs = glyphs };
+        face = Load(isBold ? bold : regular, pixelSize);
+        face.LastUsed = clock;
+        faces.Add(key, face);
+        return face;
     }
 
-    /// <summary>
-    /// Places boxes of those sizes, each with <paramref name="padding"/> empty pixels around it, on shelves
-    /// as wide as the smallest power of two that is at least the widest box and whose square holds
-    /// them all; <paramref name="at"/> gets each box's top-left corner inside its padding. Returns the
-    /// atlas's size, as tall as the shelves need.
-    /// </summary>
-    internal static (int Width, int Height) Pack(ReadOnlySpan<(int W, int H)> sizes, Span<(int X, int Y)> at, int padding)
+    public FontMetrics Metrics(bool bold, int pixelSize) => Get(bold, pixelSize).Metrics;
+
+    public static int ClampSize(int pixelSize) => Math.Clamp(pixelSize, 4, 320);
+
+    private static FontFace Load(byte[] ttf, int size)
     {
-        long area = 0;
-        int widest = 0;
-        foreach (var (w, h) in sizes)
+        Font font;
+        var type = ".ttf"u8;
+
+        // At small sizes raylib warns about every glyph taller than the size; that is expected.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        fixed (byte* data = ttf)
+        fixed (byte* ext = type)
+        fixed (int* cps = Codepoints)
         {
-            area += (long)(w + 2 * padding) * (h + 2 * padding);
-            widest = Math.Max(widest, w + 2 * padding);
+            font = Raylib.LoadFontFromMemory((sbyte*)ext, data, ttf.Length, size, cps, Codepoints.Length);
         }
 
-        int width = 64;
-        while (width < widest || (long)width * width < area)
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+
+        if (font.GlyphCount <= 0 || font.Texture.Id == 0)
         {
-            width *= 2;
+            font = Raylib.GetFontDefault();
+        }
+        else
+        {
+            Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         }
 
-        int x = 0, y = 0, shelf = 0;
-        for (int i = 0; i < sizes.Length; i++)
-        {
-            int w = sizes[i].W + 2 * padding, h = sizes[i].H + 2 * padding;
-            if (x + w > width)
-            {
-                x = 0;
-                y += shelf;
-                shelf = 0;
-            }
-
-            at[i] = (x + padding, y + padding);
-            x += w;
-            shelf = Math.Max(shelf, h);
-        }
-
-        return (width, Math.Max(1, y + shelf));
+        float scale = size / (float)Math.Max(1, font.BaseSize);
+        var metrics = FontMetrics.FromGlyphs(font.Glyphs, font.Recs, font.GlyphCount, size, scale);
+        return new FontFace { Font = font, Metrics = metrics };
     }
 
     private void EvictOldest()
@@ -324,6 +212,15 @@ internal sealed unsafe class FontCache : IDisposable
         }
     }
 
+    private static byte[] LoadResource(string name)
+    {
+        using var stream = Assembly.GetExecutingAssembly().GetManifestResourceStream(name)
+                           ?? throw new InvalidOperationException("font resource " + name + " is missing from the build");
+        var bytes = new byte[stream.Length];
+        stream.ReadExactly(bytes);
+        return bytes;
+    }
+
     private static int[] BuildCodepoints()
     {
         var list = new List<int>();
@@ -350,44 +247,12 @@ internal sealed unsafe class FontCache : IDisposable
 
         faces.Clear();
     }
-
-    /// <summary>A font file read in place where the build maps its resources, so it is not copied.</summary>
-    private readonly struct Ttf
-    {
-        // Keeps a copied file's pinned array alive; a mapped resource needs no owner.
-        private readonly byte[]? copy;
-
-        private Ttf(byte* data, int length, byte[]? copy = null)
-        {
-            Data = data;
-            Length = length;
-            this.copy = copy;
-        }
-
-        public byte* Data { get; }
-
-        public int Length { get; }
-
-        public static Ttf FromResource(string name)
-        {
-            using var stream = Assembly.GetExecutingAssembly().GetManifestResourceStream(name)
-                               ?? throw new InvalidOperationException("font resource " + name + " is missing from the build");
-            if (stream is UnmanagedMemoryStream mapped)
-            {
-                // The resource lives in the executable's image for as long as the process does.
-                return new Ttf(mapped.PositionPointer, (int)mapped.Length);
-            }
-
-            var bytes = GC.AllocateUninitializedArray<byte>((int)stream.Length, pinned: true);
-            stream.ReadExactly(bytes);
-            return new Ttf((byte*)System.Runtime.CompilerServices.Unsafe.AsPointer(ref bytes[0]), bytes.Length, bytes);
-        }
-    }
 }
 
 /// <summary>
 /// Lays a text out in a rectangle (lines split at newlines and wrapped at spaces, aligned, centred
 /// vertically) and draws it without allocating: each line goes to raylib as UTF-8 from a reused buffer.
+/// The layout is the drawing's own, so a check of where texts land sees what the player sees.
 /// </summary>
 internal sealed unsafe class TextPainter
 {
@@ -396,9 +261,75 @@ internal sealed unsafe class TextPainter
     private byte[] utf8 = new byte[256];
     private int[] lineStart = new int[16];
     private int[] lineLength = new int[16];
+    private float[] lineX = new float[16];
     private int lines;
+    private float widest;
+    private float height;
+    private float firstY;
+    private float advance;
+    private float drawSize;
 
-    public static float Measure(FontFace face, ReadOnlySpan<char> text, float scale)
+    public int Lines => lines;
+
+    /// <summary>
+    /// The face a text is rasterised at and the size it is drawn at. A resting text gets a face at its
+    /// exact size; one mid-animation is scaled from its resting face instead of loading a new size every
+    /// frame.
+    /// </summary>
+    public static (int Face, float Draw) Sizes(float size, float restSize)
+    {
+        bool resting = restSize > 0f && MathF.Abs(size / restSize - 1f) < 0.01f;
+        int face = FontCache.ClampSize((int)MathF.Round(resting ? size : restSize));
+        return (face, resting ? face : size);
+    }
+
+    /// <summary>
+    /// The face and drawn size of a text in its box: its own, or for a text that shrinks to fit, the
+    /// largest that fits the box across and down.
+    /// </summary>
+    public (int Face, float Draw) Fit(IFontMetricsSource fonts, Text text, ScreenRect rect, float size, float restSize)
+    {
+        var (face, draw) = Sizes(size, restSize);
+        var chars = text.Chars;
+        if (!text.ShrinkToFit || Fits(fonts.Metrics(text.Bold, face), chars, rect, draw, text.Align))
+        {
+            return (face, draw);
+        }
+
+        // Found on this face's advances scaled, then checked on the face it lands on, whose hinting
+        // may make it a little wider.
+        var metrics = fonts.Metrics(text.Bold, face);
+        float lo = 0.2f, hi = 1f;
+        for (int i = 0; i < 12; i++)
+        {
+            float mid = (lo + hi) * 0.5f;
+            if (Fits(metrics, chars, rect, draw * mid, text.Align))
+            {
+                lo = mid;
+            }
+            else
+            {
+                hi = mid;
+            }
+        }
+
+        for (float k = lo; ; k *= 0.96f)
+        {
+            var (f, d) = Sizes(size * k, restSize * k);
+            if (f <= 4 || k < 0.2f || Fits(fonts.Metrics(text.Bold, f), chars, rect, d, text.Align))
+            {
+                return (f, d);
+            }
+        }
+    }
+
+    private bool Fits(FontMetrics face, ReadOnlySpan<char> text, ScreenRect rect, float size, TextAlign align)
+    {
+        Lay(face, text, rect, size, align);
+        return widest <= rect.W + 0.5f && height <= rect.H + 0.5f;
+    }
+
+    public static float Measure(FontMetrics face, ReadOnlySpan<char> text, float scale)
     {
         float w = 0f;
         for (int i = 0; i < text.Length; i++)
@@ -416,6 +347,45 @@ internal sealed unsafe class TextPainter
         return w * scale;
     }
 
+    /// <summary>Lays the text out; the lines are then read with <see cref="LineBox"/>.</summary>
+    public void Lay(FontMetrics face, ReadOnlySpan<char> text, ScreenRect rect, float size, TextAlign align)
+    {
+        lines = 0;
+        widest = height = 0f;
+        if (text.Length == 0)
+        {
+            return;
+        }
+
+        float scale = size / face.Size;
+        Layout(face, text, rect.W, scale);
+        drawSize = size;
+        advance = size * LineSpacing;
+        height = size + (lines - 1) * advance;
+        firstY = rect.Y + (rect.H - height) * 0.5f;
+        if (lineX.Length < lines)
+        {
+            Array.Resize(ref lineX, lineStart.Length);
+        }
+
+        widest = 0f;
+        for (int l = 0; l < lines; l++)
+        {
+            float w = Measure(face, text.Slice(lineStart[l], lineLength[l]), scale);
+            widest = MathF.Max(widest, w);
+            lineX[l] = align switch
+            {
+                TextAlign.Left => rect.X,
+                TextAlign.Right => rect.X + rect.W - w,
+                _ => rect.X + (rect.W - w) * 0.5f,
+            };
+        }
+    }
+
+    /// <summary>Where a laid-out line is drawn: its advance box, one drawn size high.</summary>
+    public ScreenRect LineBox(FontMetrics face, ReadOnlySpan<char> text, int line) =>
+        new(lineX[line], firstY + line * advance, Measure(face, text.Slice(lineStart[line], lineLength[line]), drawSize / face.Size), drawSize);
+
     public void Draw(FontFace face, ReadOnlySpan<char> text, ScreenRect rect, float size, TextAlign align, RlColor color)
     {
         if (text.Length == 0 || color.A == 0)
@@ -423,27 +393,15 @@ internal sealed unsafe class TextPainter
             return;
         }
 
-        float scale = size / face.Size;
-        Layout(face, text, rect.W, scale);
-        float advance = size * LineSpacing;
-        float total = size + (lines - 1) * advance;
-        float y = rect.Y + (rect.H - total) * 0.5f;
-        bool exact = MathF.Abs(scale - 1f) < 0.001f;
+        Lay(face.Metrics, text, rect, size, align);
+        bool exact = MathF.Abs(size / face.Size - 1f) < 0.001f;
         for (int l = 0; l < lines; l++)
         {
-            var line = text.Slice(lineStart[l], lineLength[l]);
-            float w = Measure(face, line, scale);
-            float x = align switch
-            {
-                TextAlign.Left => rect.X,
-                TextAlign.Right => rect.X + rect.W - w,
-                _ => rect.X + (rect.W - w) * 0.5f,
-            };
+            float x = lineX[l], y = firstY + l * advance;
 
             // On whole pixels the glyphs land exactly on the texels they were rasterised to.
             var at = exact ? new Vector2(MathF.Round(x), MathF.Round(y)) : new Vector2(x, y);
-            DrawLine(face.Font, line, at, size, color);
-            y += advance;
+            DrawLine(face.Font, text.Slice(lineStart[l], lineLength[l]), at, size, color);
         }
     }
 
@@ -463,7 +421,7 @@ internal sealed unsafe class TextPainter
         }
     }
 
-    private void Layout(FontFace face, ReadOnlySpan<char> text, float width, float scale)
+    private void Layout(FontMetrics face, ReadOnlySpan<char> text, float width, float scale)
     {
         lines = 0;
         int start = 0;
@@ -478,7 +436,7 @@ internal sealed unsafe class TextPainter
     }
 
     /// <summary>Greedy wrapping of one paragraph at spaces; a single word wider than the box overflows.</summary>
-    private void Wrap(FontFace face, ReadOnlySpan<char> text, int start, int length, float width, float scale)
+    private void Wrap(FontMetrics face, ReadOnlySpan<char> text, int start, int length, float width, float scale)
     {
         int end = start + length;
         while (true)

@@ -30,6 +30,7 @@ public sealed partial class GameWindow : IDisposable
     private TraceRecorder? trace;
     private ReplayStore? store;
     private OnlineBoard? online;
+    private OnlineDailyRank? dailyRank;
     private ReplayScreens? replays;
     private bool watching;
     private bool nameAsked;
@@ -124,6 +125,12 @@ public sealed partial class GameWindow : IDisposable
         session.Launch();
         Timeline.Mark("scene launched");
         replays = new ReplayScreens(session, store, LanguageController.Instance.GetLanguageString);
+        dailyRank = session.Online is { } board ? new OnlineDailyRank(session, board, LanguageController.Instance.GetLanguageString) : null;
+        if (session.Online is { } top && store != null)
+        {
+            // Online, the daily ghost is the day's top run on the board, the player's own when there is none.
+            session.World.Ghost.Source = new OnlineGhosts(top, session.World.Ghost.Source);
+        }
         if (store != null)
         {
             session.World.UI.Replays = replays;
@@ -179,6 +186,7 @@ public sealed partial class GameWindow : IDisposable
                 }
 
                 session.RunFrame(watching ? null : dt);
+                dailyRank?.Apply();
             }
 
             Mirror();
@@ -227,7 +235,7 @@ public sealed partial class GameWindow : IDisposable
         }
         else if (local.LeaderboardScreen.IsShown)
         {
-            replays.ShowBoard(() => scene.Click("OnClickLocalLeaderboardClose"));
+            replays.ShowBoard(DateOnly.FromDateTime(DateTime.UtcNow), () => scene.Click("OnClickLocalLeaderboardClose"));
         }
     }
 

@@ -79,7 +79,11 @@ public sealed record HostOptions
 
     public bool Help { get; init; }
 
-    public const int MinSize = 320, MaxSize = 16384;
+    /// <summary>
+    /// The smallest window on either side: the interface is laid out for 720 units on the shorter side,
+    /// and below 400 pixels its smallest texts would no longer read.
+    /// </summary>
+    public const int MinSize = 400, MaxSize = 16384;
 
     public static HostOptions Parse(ReadOnlySpan<string> args)
     {
@@ -196,11 +200,11 @@ public sealed record HostOptions
         if (x > 0 &&
             int.TryParse(text.AsSpan(0, x), NumberStyles.None, CultureInfo.InvariantCulture, out int w) &&
             int.TryParse(text.AsSpan(x + 1), NumberStyles.None, CultureInfo.InvariantCulture, out int h) &&
-            w is >= MinSize and <= MaxSize && h is >= MinSize / 2 and <= MaxSize)
+            w is >= MinSize and <= MaxSize && h is >= MinSize and <= MaxSize)
         {
             return (w, h);
         }
 
-        throw new UsageException($"--windowed needs a size such as 1280x720 (at least {MinSize}x{MinSize / 2}), not '{text}'");
+        throw new UsageException($"--windowed needs a size such as 1280x720 (at least {MinSize}x{MinSize}), not '{text}'");
     }
 }

@@ -105,7 +105,7 @@ internal sealed class HostWindow : IDisposable
         }
 
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetWindowMinSize(HostOptions.MinSize, HostOptions.MinSize / 2);
+        Raylib.SetWindowMinSize(HostOptions.MinSize, HostOptions.MinSize);
         if (fullscreen)
         {
             fullscreen = false;

@@ -46,6 +46,8 @@ internal sealed class ReplayScreens : IReplayScreens, IDisposable
     private Task<BoardView?>? fetching;
     private Task<byte[]?>? downloading;
     private BoardView? board;
+    private DateOnly today;
+    private bool daily;
     private Action? boardClosed;
 
     public ReplayScreens(GameSession live, ReplayStore? store, Func<string, string> text)
@@ -82,6 +84,8 @@ internal sealed class ReplayScreens : IReplayScreens, IDisposable
         layout.NameOk.OnClick = SubmitName;
         layout.NameCancel.OnClick = () => CloseName(false);
         layout.BoardClose.OnClick = CloseBoard;
+        layout.AllTimeTab.OnClick = () => ChooseBoard(false);
+        layout.TodayTab.OnClick = () => ChooseBoard(true);
         for (int i = 0; i < layout.Watch.Length; i++)
         {
             int row = i;
@@ -117,16 +121,35 @@ internal sealed class ReplayScreens : IReplayScreens, IDisposable
         ShowName();
     }
 
-    /// <summary>The online board, fetched afresh (the last one fetched when offline); <paramref name="closed"/> when it is left.</summary>
-    public void ShowBoard(Action closed)
+    /// <summary>
+    /// The online board, fetched afresh (the last one fetched when offline), all-time first with the board of
+    /// <paramref name="day"/>'s daily course a tab away; <paramref name="closed"/> when it is left.
+    /// </summary>
+    public void ShowBoard(DateOnly day, Action closed)
     {
         boardClosed = closed;
-        board = null;
-        downloading = null;
-        fetching = online?.FetchBoardAsync();
+        today = day;
         mode = Mode.Board;
         Unhover(live.Scene);
         layout.Board.SetActive(true);
+        Fetch(false);
+    }
+
+    private void ChooseBoard(bool day)
+    {
+        if (mode == Mode.Board && day != daily)
+        {
+            Fetch(day);
+        }
+    }
+
+    private void Fetch(bool day)
+    {
+        daily = day;
+        board = null;
+        downloading = null;
+        fetching = online == null ? null : day ? online.FetchDailyBoardAsync(today) : online.FetchBoardAsync();
+        ReplayScreensLayout.Choose([layout.AllTimeTab, layout.TodayTab], day ? 1 : 0);
         FillBoard(loading: true);
     }
 
@@ -415,7 +438,7 @@ internal sealed class ReplayScreens : IReplayScreens, IDisposable
             : board.Mine is { } mine ? text("online_board_rank")
                 .Replace("{0}", mine.Rank.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal)
                 .Replace("{1}", board.Total.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal)
-            : text("online_board_unranked");
+            : text(daily ? "online_board_unranked_today" : "online_board_unranked");
     }
 
     private void WatchEntry(int row)
@@ -606,7 +629,7 @@ internal sealed class ReplayScreens : IReplayScreens, IDisposable
             return;
         }
 
-        float scale = UiRenderer.CanvasScale(width, height);
+        float scale = UiLayout.CanvasScale(width, height);
         var (x, y, w, h) = CanvasRect(layout.Track.GameObject, width / scale, height / scale);
         foreach (var t in input.Touches)
         {

@@ -68,7 +68,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
 
         var light = scene.Lighting;
-        var view = new ViewMath(camera.Transform.Position, camera.Transform.Rotation, camera.FieldOfView, camera.Near, camera.Far, width / (float)height);
+        var view = ViewMath.ForCamera(camera, width / (float)height);
+
+        // What the game needs to place a widget over a point of the world as this window shows it.
+        camera.Framing = new CameraFraming(view.Position - camera.Transform.Position, view.TanHalfFov, width / (float)height, view.Shift);
         DrawSky(view, camera, light, width, height);
         UploadShown(scene);
         list.Build(scene, view, camera.Far);
@@ -253,8 +256,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         // Rows above the horizon get the colour of their elevation; below it the ground takes over.
         // The full top colour sits at 30 degrees up, or at the top of the window when that is lower,
         // so a camera tilted down still shows the whole gradient.
-        float tanHalf = MathF.Tan(camera.FieldOfView * (MathF.PI / 360f));
-        float top = Elevation(view, tanHalf, 0f, height);
+        float top = Elevation(view, 0f, height);
         if (top <= 0f)
         {
             return;
@@ -266,10 +268,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         for (int i = 1; i <= SkyBands; i++)
         {
             float y = height * i / (float)SkyBands;
-            var color = SkyAt(light, Elevation(view, tanHalf, y, height), full);
+            var color = SkyAt(light, Elevation(view, y, height), full);
             int y0 = (int)prevY, y1 = (int)MathF.Ceiling(y);
             Raylib.DrawRectangleGradientV(0, y0, width, y1 - y0, prevColor, color);
-            if (Elevation(view, tanHalf, y, height) <= 0f)
+            if (Elevation(view, y, height) <= 0f)
             {
                 break;
             }
@@ -279,9 +281,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    private static float Elevation(ViewMath view, float tanHalf, float y, float height)
+    private static float Elevation(ViewMath view, float y, float height)
     {
-        var dir = view.Forward + view.Up * ((1f - 2f * y / height) * tanHalf);
+        var dir = view.Forward + view.Up * (view.Shift.Y + (1f - 2f * y / height) * view.TanHalfFov);
         return MathF.Asin(Math.Clamp(dir.Y / dir.Length(), -1f, 1f));
     }
 

@@ -8,18 +8,14 @@ using RlColor = Raylib_cs.Color;
 namespace DesertRun.Host;
 
 /// <summary>
-/// Draws the interface over the 3D view. The canvas is a 1280x720 reference scaled to fit the window;
-/// the spare width or height is canvas too, so widgets anchored to an edge stay at that edge. Objects
-/// draw in tree order with children over parents, alpha multiplies down the tree, and every button
-/// drawn is listed (in drawing order) for clicks and keyboard focus.
+/// Draws the interface over the 3D view as <see cref="UiLayout"/> places it, and lists every button
+/// drawn (in drawing order) for clicks and keyboard focus.
 /// </summary>
-internal sealed unsafe class UiRenderer : IDisposable
+internal sealed unsafe class UiRenderer : IUiSink, IDisposable
 {
-    public const float ReferenceWidth = 1280f, ReferenceHeight = 720f;
-    private const float PressedScale = 0.95f;
-
     private readonly FontCache fonts = new();
     private readonly TextPainter painter = new();
+
     // Pictures not drawn for a while are let go: a replay watched beside the game brings pictures of its own.
     private const int EvictAfterFrames = 600;
 
@@ -29,12 +25,8 @@ internal sealed unsafe class UiRenderer : IDisposable
     private ShownButton[] shown = new ShownButton[32];
     private int shownCount;
     private float scale;
-    private int screenHeight;
 
     public ReadOnlySpan<ShownButton> Shown => shown.AsSpan(0, shownCount);
-
-    /// <summary>Window pixels per canvas unit.</summary>
-    public static float CanvasScale(int width, int height) => MathF.Min(width / ReferenceWidth, height / ReferenceHeight);
 
     /// <summary>Draws the canvas, and <paramref name="over"/> above it; with one over it, only its buttons can be pressed.</summary>
     public void Draw(GameObject? canvas, int width, int height, GameObject? over = null)
@@ -45,109 +37,30 @@ internal sealed unsafe class UiRenderer : IDisposable
             EvictUnused();
         }
 
-        if (canvas == null || width <= 0 || height <= 0)
-        {
-            return;
-        }
-
-        scale = CanvasScale(width, height);
-        screenHeight = height;
-        Node(canvas, 0f, 0f, width / scale, height / scale, 1f, 1f);
+        scale = UiLayout.CanvasScale(width, height);
+        UiLayout.Walk(canvas, width, height, this);
         if (over != null)
         {
             shownCount = 0;
-            Node(over, 0f, 0f, width / scale, height / scale, 1f, 1f);
+            UiLayout.Walk(over, width, height, this);
         }
     }
 
-    private void Node(GameObject o, float px, float py, float pw, float ph, float alpha, float widgetScale)
+    void IUiSink.Button(Button button, ScreenRect rect)
     {
-        if (!o.ActiveSelf)
+        if (shownCount == shown.Length)
         {
-            return;
+            Array.Resize(ref shown, shownCount * 2);
         }
 
-        UiRect? rect = null;
-        EngineImage? image = null;
-        Text? text = null;
-        Button? button = null;
-        for (int i = 0; i < o.ComponentCount; i++)
-        {
-            switch (o.GetComponentAt(i))
-            {
-                case UiRect r:
-                    rect = r;
-                    break;
-                case EngineImage im when im.Enabled:
-                    image = im;
-                    break;
-                case Text t when t.Enabled:
-                    text = t;
-                    break;
-                case Button b when b.Enabled:
-                    button = b;
-                    break;
-            }
-        }
-
-        float x = px, y = py, w = pw, h = ph;
-        if (rect != null)
-        {
-            (x, y, w, h) = rect.Resolve(px, py, pw, ph);
-            alpha *= rect.Alpha;
-            widgetScale *= rect.Scale;
-        }
-
-        if (alpha <= 0.002f)
-        {
-            return;
-        }
-
-        if (button is { Pressed: true, Interactable: true })
-        {
-            x += w * (1f - PressedScale) * 0.5f;
-            y += h * (1f - PressedScale) * 0.5f;
-            w *= PressedScale;
-            h *= PressedScale;
-            widgetScale *= PressedScale;
-        }
-
-        if (button is { Interactable: false })
-        {
-            alpha *= 0.5f;
-        }
-
-        var screen = new ScreenRect(x * scale, screenHeight - (y + h) * scale, w * scale, h * scale);
-        if (button != null)
-        {
-            if (shownCount == shown.Length)
-            {
-                Array.Resize(ref shown, shownCount * 2);
-            }
-
-            shown[shownCount++] = new ShownButton(button, screen);
-        }
-
-        if (image != null)
-        {
-            DrawImage(image, button, screen, alpha);
-        }
-
-        if (text != null)
-        {
-            DrawText(text, screen, alpha, widgetScale);
-        }
-
-        for (int i = 0; i < o.ChildCount; i++)
-        {
-            Node(o.GetChild(i), x, y, w, h, alpha, widgetScale);
-        }
-
-        if (button is { Focused: true })
-        {
-            DrawFocusRing(screen, image?.Roundness ?? 0.25f, alpha);
-        }
+        shown[shownCount++] = new ShownButton(button, rect);
     }
+
+    void IUiSink.Image(EngineImage image, Button? button, ScreenRect rect, float alpha) => DrawImage(image, button, rect, alpha);
+
+    void IUiSink.Text(Text text, ScreenRect rect, float alpha, float size, float restSize) => DrawText(text, rect, alpha, size, restSize);
+
+    void IUiSink.FocusRing(ScreenRect rect, float roundness, float alpha) => DrawFocusRing(rect, roundness, alpha);
 
     private void DrawImage(EngineImage image, Button? button, ScreenRect r, float alpha)
     {
@@ -186,22 +99,17 @@ internal sealed unsafe class UiRenderer : IDisposable
         }
     }
 
-    private void DrawText(Text text, ScreenRect r, float alpha, float widgetScale)
+    private void DrawText(Text text, ScreenRect r, float alpha, float size, float restSize)
     {
         var c = text.Color;
         var color = SceneRenderer.ToRl(c.WithAlpha(c.A * alpha));
-        float baseSize = text.FontSize * scale;
-        float size = baseSize * widgetScale;
         if (size < 1f || color.A == 0 || text.Chars.Length == 0)
         {
             return;
         }
 
-        // A resting text gets a face rasterised at its exact size; one mid-animation is scaled from
-        // its resting face instead of loading a new size every frame.
-        bool resting = MathF.Abs(widgetScale - 1f) < 0.01f;
-        var face = fonts.Get(text.Bold, (int)MathF.Round(resting ? size : baseSize), text.Chars);
-        painter.Draw(face, text.Chars, r, resting ? face.Size : size, text.Align, color);
+        var (faceSize, drawSize) = painter.Fit(fonts, text, r, size, restSize);
+        painter.Draw(fonts.Get(text.Bold, faceSize), text.Chars, r, drawSize, text.Align, color);
     }
 
     private void DrawFocusRing(ScreenRect r, float roundness, float alpha)
@@ -223,6 +131,7 @@ internal sealed unsafe class UiRenderer : IDisposable
         }
 
         Texture2D texture;
+
         fixed (byte* p = sprite.Rgba)
         {
             var image = new Raylib_cs.Image { Data = p, Width = sprite.Width, Height = sprite.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };

@@ -53,7 +53,7 @@ public sealed record WindowSettings(int Width = WindowSettings.DefaultWidth, int
             : this with
             {
                 Width = Math.Min(Width, Math.Max(screenWidth, HostOptions.MinSize)),
-                Height = Math.Min(Height, Math.Max(screenHeight, HostOptions.MinSize / 2)),
+                Height = Math.Min(Height, Math.Max(screenHeight, HostOptions.MinSize)),
             };
 
     /// <summary>
@@ -114,7 +114,7 @@ public sealed record WindowSettings(int Width = WindowSettings.DefaultWidth, int
             s = s with
             {
                 Width = Math.Clamp(wv, HostOptions.MinSize, HostOptions.MaxSize),
-                Height = Math.Clamp(hv, HostOptions.MinSize / 2, HostOptions.MaxSize),
+                Height = Math.Clamp(hv, HostOptions.MinSize, HostOptions.MaxSize),
             };
         }
 

@@ -106,7 +106,7 @@ public sealed class RealMouseTests
     public void LosingFocusMidDragCancelsTheTouchWhileTheRunStillPlays()
     {
         using var w = new PlayedWindow("--seed", "1");
-        string other = w.StartOther("--windowed", "320x160");
+        string other = w.StartOther("--windowed", "400x400");
         w.Xdo("windowmove", other, "0", "860");
         w.Xdo("windowfocus", "--sync", w.WindowId);
         w.Xdo("key", "Return");

@@ -85,7 +85,7 @@ public sealed class WindowTests : IDisposable
               "events": [ { "frame": 5, "do": "click", "control": "OnClickPlay" } ] }
             """);
 
-        var (code, output) = Game("--script", script, "--windowed", "640x360", "--no-vsync", "--fps", "0", "--msaa", "off", "--stats", "--prefs", Path.Combine(dir, "p.json"));
+        var (code, output) = Game("--script", script, "--windowed", "720x405", "--no-vsync", "--fps", "0", "--msaa", "off", "--stats", "--prefs", Path.Combine(dir, "p.json"));
 
         Assert.True(code == 0, "exit " + code + ": " + output);
         Assert.Contains("stats: 3000 frames shown, 0 bytes allocated from frame 2400 on", output);

@@ -11,6 +11,13 @@ namespace DesertRun.Tests.Interface;
 public sealed class DrawnTextTests : IDisposable
 {
     private const string Player = GameTest.Player;
+
+    // Where a screenshot went: a path the notice shows as it is.
+    private const string ShotPath = "/home/player/Pictures/desertrun-2025-03-14-09-30-00.png";
+
+    // What a key's cap says, shown as printed (S, LB, F5), never a word.
+    private static readonly Regex Legend = new(@"\G(?:F[0-9]{1,2}|[A-Z][A-Z0-9]?)(?![\p{L}])", RegexOptions.CultureInvariant);
+    private static readonly Regex NoLetters = new(@"\G[^\p{L}]+", RegexOptions.CultureInvariant);
     private readonly string folder = Directory.CreateTempSubdirectory("desertrun-texts-").FullName;
 
     public void Dispose() => Directory.Delete(folder, recursive: true);
@@ -33,6 +40,8 @@ public sealed class DrawnTextTests : IDisposable
             Prefs = [(GamePreferences.GooglePlayServicesLogInKey, 1)],
             Local = new(folder, Fill: 1.0, LoadSeconds: 0.2f),
         });
+        var settings = g.World.Options.settings;
+        settings.ShowFps = true;
 
         void Look(string where)
         {
@@ -54,7 +63,7 @@ public sealed class DrawnTextTests : IDisposable
 
         bool FromTable(string shown, int depth)
         {
-            if (!shown.Any(char.IsLetter) || shown == Player || titles.Contains(shown))
+            if (!shown.Any(char.IsLetter) || shown == Player || shown == ShotPath || titles.Contains(shown))
             {
                 return true;
             }
@@ -68,7 +77,43 @@ public sealed class DrawnTextTests : IDisposable
                 }
             }
 
-            return false;
+            return Pieces(shown);
+        }
+
+        // Texts of the table one after another, with numbers, signs and key legends between them, as
+        // the prompts and messages put them together ("Press a key for: " + "Jump", "S" + " is already used for: " + "Duck").
+        bool Pieces(string shown)
+        {
+            var reach = new bool[shown.Length + 1];
+            reach[0] = true;
+            for (int i = 0; i < shown.Length; i++)
+            {
+                if (!reach[i])
+                {
+                    continue;
+                }
+
+                foreach (string piece in table)
+                {
+                    if (string.CompareOrdinal(shown, i, piece, 0, piece.Length) == 0 && i + piece.Length <= shown.Length)
+                    {
+                        reach[i + piece.Length] = true;
+                    }
+                }
+
+                if (Legend.Match(shown, i) is { Success: true } legend)
+                {
+                    reach[i + legend.Length] = true;
+                }
+
+                // Any part of a run without letters, so the table's own spaces still meet it.
+                for (int n = NoLetters.Match(shown, i) is { Success: true } m ? m.Length : 0; n > 0; n--)
+                {
+                    reach[i + n] = true;
+                }
+            }
+
+            return reach[shown.Length];
         }
 
         // Each step ends on the screen it names, and every text shown there is looked at.
@@ -166,6 +211,95 @@ public sealed class DrawnTextTests : IDisposable
             }
         });
 
+        // The options, every tab and message, from the pause screen of another run.
+        At("options, sound with both muted", () =>
+        {
+            g.Click("OnClickRestart");
+            g.Key(Key.Space);
+            g.Step(30);
+            g.Click("OnClickPause");
+            g.Click("OnClickSettings");
+            g.Click("OnClickSound");
+            g.Click("OnClickMusic");
+            g.Click("OnClickOptions");
+        });
+        At("options, sound", () =>
+        {
+            g.Key(Key.Escape);
+            g.Click("OnClickSound");
+            g.Click("OnClickMusic");
+            g.Click("OnClickOptions");
+        });
+        At("options, display", () => g.Click("OnClickOptionsTab", OptionsWidgets.Display));
+        At("options, display changed", () =>
+        {
+            g.Click("OnClickFpsCap");
+            g.Click("OnClickAntiAliasing");
+        });
+        At("options, controls", () => g.Click("OnClickOptionsTab", OptionsWidgets.Controls));
+        At("options, waiting for a key", () => g.Click("OnClickRebind", 0));
+        At("options, a key refused", () => g.Key(Key.S));
+        At("options, a key bound", () =>
+        {
+            g.Click("OnClickRebind", 1);
+            g.Key(Key.W);
+        });
+        At("options, waiting for a button", () => g.Click("OnClickRebind", 2));
+        At("options, controls reset", () => g.Click("OnClickResetControls"));
+        At("options, comfort", () => g.Click("OnClickOptionsTab", OptionsWidgets.Comfort));
+        At("options, general", () => g.Click("OnClickOptionsTab", OptionsWidgets.General));
+        At("options, reset question", () => g.Click("OnClickResetProgress"));
+        At("notice over the pause", () =>
+        {
+            g.Click("OnClickCancelResetProgress");
+            g.Key(Key.Escape);
+            g.Key(Key.Escape);
+            g.UI.ScreenshotSaved(ShotPath, saved: false);
+            g.Step();
+        });
+
+        // Back to the run through the 3-2-1, on to the next hundred past the best.
+        At("countdown", () =>
+        {
+            settings.Countdown = true;
+            g.Click("OnClickBack");
+            g.Step();
+        });
+        At("a new best and a level-up", () =>
+        {
+            g.StepUntil(() => g.Game.GameStatus == GameController.Game, 300, "the run going on");
+            settings.Countdown = false;
+            int best = g.Preferences.BestScore;
+            g.PlayToScore((Math.Max(best, g.Game.Score) / 100 + 1) * 100);
+            Assert.True(g.UI.IsNewBestShown, "no new-best mark");
+        });
+        At("notice during a run", () =>
+        {
+            g.UI.ScreenshotSaved(ShotPath, saved: true);
+            g.Step();
+        });
+        At("results with an achievement notice", () =>
+        {
+            g.StepUntil(() => g.Game.GameStatus == GameController.Continue, 6000, "the continue offer");
+            g.Click("OnClickSkipReward");
+            g.UI.BestScoreRaised(0, 500);
+            g.Step();
+        });
+        At("stats", () =>
+        {
+            g.Click("OnClickMenu");
+            g.Click("OnClickRecords");
+        });
+        At("options, progress erased", () =>
+        {
+            g.Key(Key.Escape);
+            g.Click("OnClickSettings");
+            g.Click("OnClickOptions");
+            g.Click("OnClickResetProgress");
+            g.Click("OnClickConfirmResetProgress");
+            g.Step();
+        });
+
         Assert.Empty(wrong);
         Assert.Contains(seen, s => s.Contains(g.Game.Score.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal) && s.Contains("2025-01-01", StringComparison.Ordinal));
 
@@ -173,6 +307,7 @@ public sealed class DrawnTextTests : IDisposable
         Assert.Contains(seen, s => s.Contains(Player, StringComparison.Ordinal) && s.Any(char.IsLetter) && s != Player);
         Assert.Contains(seen, s => titles.Contains(s));
         Assert.True(seen.Count > 60, $"only {seen.Count} texts seen");
+        Assert.Contains(seen, s => s.EndsWith(" W", StringComparison.Ordinal));
     }
 
     [Fact]

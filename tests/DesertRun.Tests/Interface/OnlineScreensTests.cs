@@ -51,8 +51,12 @@ public sealed class OnlineScreensTests
             Check("online board, " + key, layout.Board);
         }
 
-        layout.BoardMine.Value = table["online_board_unranked"];
-        Check("online board, unranked", layout.Board);
+        foreach (var key in new[] { "online_board_unranked", "online_board_unranked_today" })
+        {
+            layout.BoardMine.Value = table[key];
+            Check("online board, " + key, layout.Board);
+        }
+
         Assert.Empty(problems);
 
         void Check(string where, GameObject panel)

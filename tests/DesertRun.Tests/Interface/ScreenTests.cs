@@ -142,7 +142,6 @@ public sealed class ScreenTests
         g.Key(Key.Escape);
         Assert.Equal(GameController.Quit, g.Game.GameStatus);
         Assert.False(g.UI.rewardObject.ActiveSelf);
-        Assert.Equal(string.Empty, g.UI.rewardInnerText.Value);
 
         // Back on the menu the badge shows in the same frame.
         g.Key(Key.Escape);

@@ -26,7 +26,7 @@ public sealed class LanguageTests
         Assert.Equal("Cámara: 3D", ui.settingsCameraText.Value);
         Assert.Equal("Aspecto: blanco y negro", ui.settingsModeText.Value);
         Assert.Equal("Récord 00120", ui.bestScoreTexts[0].Value);
-        Assert.Equal("Salir", ui.hud.menuQuitText.Value);
+        Assert.Equal("Estadísticas", ui.hud.menuRecordsText.Value);
 
         s.Click("OnClickOptionsTab", OptionsWidgets.Controls);
         Assert.Equal("Espacio", ui.options.slotLabels[0].Value);

@@ -160,20 +160,34 @@ public sealed class ScreenExtrasTests
 
         // Past the first of everything a run does once (as the headless measure waits 600 frames).
         g.Step(700);
-        Assert.Equal(0, Allocated(g, 300));
+        Assert.Equal("none", Allocated(g, 300));
 
         g.Click("OnClickPause");
         g.Click("OnClickBack");
         g.Step(5);
-        Assert.Equal(0, Allocated(g, 160));
+        Assert.Equal("none", Allocated(g, 160));
         Assert.Equal(GameController.Countdown, g.Game.GameStatus);
         Assert.False(g.Game.GameOver);
     }
 
-    private static long Allocated(GameTest g, int frames)
+    /// <summary>Frame by frame, so a failure says where: "none", or the bytes and the first frame that allocated.</summary>
+    private static string Allocated(GameTest g, int frames)
     {
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        g.Step(frames);
-        return GC.GetAllocatedBytesForCurrentThread() - before;
+        long total = 0;
+        string first = string.Empty;
+        for (int i = 0; i < frames; i++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            g.Step();
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (bytes > 0 && total == 0)
+            {
+                first = $"frame {g.Frame} ({bytes} bytes, score {g.Game.Score}, status {g.Game.GameStatus})";
+            }
+
+            total += bytes;
+        }
+
+        return total == 0 ? "none" : $"{total} bytes, first at {first}";
     }
 }

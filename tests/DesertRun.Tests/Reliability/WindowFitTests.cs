@@ -16,7 +16,7 @@ public sealed class WindowFitTests : IDisposable
     [InlineData(1280, 720, 1920, 1080, 1280, 720)]
     [InlineData(3000, 700, 1920, 1080, 1920, 700)]
     [InlineData(1280, 720, 0, 0, 1280, 720)] // the monitor's size is unknown
-    [InlineData(1280, 720, 200, 100, 320, 160)] // never below the smallest usable window
+    [InlineData(1280, 720, 200, 100, HostOptions.MinSize, HostOptions.MinSize)] // never below the smallest usable window
     public void TheSizeIsClampedToTheScreen(int w, int h, int screenW, int screenH, int fitW, int fitH)
     {
         var fitted = new WindowSettings(w, h, true).FitScreen(screenW, screenH);

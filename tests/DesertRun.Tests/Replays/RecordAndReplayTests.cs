@@ -52,7 +52,8 @@ public sealed class RecordAndReplayTests : IDisposable
             ended.Add((r, now ? WindowHands.Fingerprint(session.World) : previous));
         };
         session.Launch();
-        for (int f = 0; f < 24_000 && !session.Ended; f++)
+        // Long enough for every seed's player to have watched a video at least once.
+        for (int f = 0; f < 30_000 && !session.Ended; f++)
         {
             hands.Frame();
             previous = WindowHands.Fingerprint(session.World);

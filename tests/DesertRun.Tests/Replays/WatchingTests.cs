@@ -67,12 +67,15 @@ public sealed class WatchingTests : IDisposable
         var player = new ReplayPlayer(replay);
         player.World.UI.Replays = screens;
         player.Launch();
+        Assert.True(player.Session.Scene.Click("OnClickRecords"));
         Assert.True(player.Session.Scene.Click("OnClickReplays"));
         Assert.Equal(1, screens.Lists);
 
         // Without screens the buttons only click: the same run, pressed or not, ends the same.
         var clicked = replay.Inputs.ToList();
-        clicked.Insert(clicked.FindIndex(i => i.Kind == ReplayInputKind.Click), ReplayInput.Click(2, true, "OnClickReplays", null));
+        clicked.InsertRange(
+            clicked.FindIndex(i => i.Kind == ReplayInputKind.Click),
+            [ReplayInput.Click(2, true, "OnClickRecords", null), ReplayInput.Click(2, true, "OnClickReplays", null), ReplayInput.Click(2, true, "OnClickBack", null)]);
         var pressed = new ReplayPlayer(new Replay
         {
             Seed = replay.Seed, Score = replay.Score, Start = replay.Start, End = replay.End, Prefs = replay.Prefs,
@@ -158,7 +161,8 @@ public sealed class WatchingTests : IDisposable
                 return sum / ((y1 - y0) * image.Width);
             }
 
-            double top = Mean(image.Height / 3, image.Height / 2), bottom = Mean(image.Height - 40, image.Height - 10);
+            // The strip of the bar under its buttons, against the world in the window's middle.
+            double top = Mean(image.Height / 3, image.Height / 2), bottom = Mean(image.Height - 20, image.Height - 4);
             Raylib.UnloadImageColors(pixels);
             return bottom < top * 0.5;
         }

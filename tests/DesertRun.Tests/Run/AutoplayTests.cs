@@ -1,3 +1,5 @@
+using DesertRun.Engine;
+using DesertRun.Game;
 using DesertRun.Tests.Support;
 
 namespace DesertRun.Tests.Run;
@@ -77,5 +79,84 @@ public sealed class AllocationTests
         Assert.False(g.Game.GameOver, "the run ended while measuring");
         Assert.True(g.Game.Score > 700, "the measured stretch should cover a night");
         Assert.True(bytes == 0, $"{bytes} bytes allocated in steady frames, first at {first}");
+    }
+}
+
+/// <summary>Every main screen, left alone: once it has settled, none of its frames allocates.</summary>
+public sealed class ScreenAllocationTests
+{
+    [Theory]
+    [InlineData("en")]
+    [InlineData("es")]
+    public void NoSteadyFrameOfAnyScreenAllocates(string language)
+    {
+        var g = GameTest.Start(new() { Tutorial = false, Language = language, Ads = new(Fill: true, LoadFrames: 10) });
+        var faults = new List<string>();
+
+        // A few frames to settle, then frame by frame, so a failure names the screen and the frame.
+        void Measure(string screen, int frames = 300)
+        {
+            g.Step(10);
+            long bytes = 0;
+            string? first = null;
+            for (int i = 0; i < frames; i++)
+            {
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                g.Step();
+                long frameBytes = GC.GetAllocatedBytesForCurrentThread() - before;
+                if (frameBytes > 0 && first == null)
+                {
+                    first = $"first at frame {g.Frame} ({frameBytes} bytes)";
+                }
+
+                bytes += frameBytes;
+            }
+
+            if (bytes > 0)
+            {
+                faults.Add($"{screen}: {bytes} bytes in {frames} frames, {first}");
+            }
+        }
+
+        Measure("menu");
+        Assert.True(g.UI.rewardObject.ActiveSelf, "the menu offers no video");
+        g.Click("OnClickSettings");
+        Measure("settings");
+        g.Click("OnClickOptions");
+        string[] tabs = ["sound", "display", "controls", "comfort", "general"];
+        for (int tab = 0; tab < tabs.Length; tab++)
+        {
+            g.Click("OnClickOptionsTab", tab);
+            Measure($"options, {tabs[tab]}", 150);
+        }
+
+        g.Click("OnClickOptionsTab", OptionsWidgets.Controls);
+        g.Click("OnClickRebind", 0);
+        Measure("options, waiting for a key", 150);
+        g.Key(Key.Escape);
+        g.Key(Key.Escape);
+        g.Key(Key.Escape);
+        Assert.Equal(GameController.Menu, g.Game.GameStatus);
+        g.Click("OnClickRecords");
+        Measure("stats");
+        g.Key(Key.Escape);
+
+        g.StartRun();
+        g.Autoplay = true;
+        g.Step(700);
+        Measure("game");
+        g.Click("OnClickPause");
+        Measure("pause");
+        g.Click("OnClickBack");
+        g.Autoplay = false;
+        g.CrashAndWait();
+        Assert.Equal(GameController.Continue, g.Game.GameStatus);
+        Measure("continue offer");
+        Assert.Equal(GameController.Continue, g.Game.GameStatus);
+        g.Click("OnClickSkipReward");
+        Measure("results");
+        Assert.Equal(GameController.Stats, g.Game.GameStatus);
+
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
     }
 }

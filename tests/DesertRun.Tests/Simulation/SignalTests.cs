@@ -54,7 +54,7 @@ public sealed partial class SignalTests : IDisposable
     {
         string script = Script(frames: 1_000_000);
         string prefs = Path.Combine(dir, "preferences.json");
-        var info = Executable.StartInfo("--script", script, "--prefs", prefs, "--mark-first-frame", "--windowed", "640x360");
+        var info = Executable.StartInfo("--script", script, "--prefs", prefs, "--mark-first-frame", "--windowed", "720x405");
         info.Environment["XDG_DATA_HOME"] = Path.Combine(dir, "data");
 
         var (code, err) = SignalDuring(info, signal, ready: "first frame");
