@@ -1,5 +1,5 @@
 using System.Globalization;
-using DesertRun.Game;
+using DesertRun.Gameplay;
 
 namespace DesertRun.Session;
 

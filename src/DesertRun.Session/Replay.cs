@@ -1,7 +1,7 @@
 using System.Reflection;
 using System.Text.Json.Nodes;
 using DesertRun.Engine;
-using DesertRun.Game;
+using DesertRun.Gameplay;
 
 namespace DesertRun.Session;
 

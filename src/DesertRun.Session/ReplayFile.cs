@@ -4,7 +4,7 @@ using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using DesertRun.Engine;
-using DesertRun.Game;
+using DesertRun.Gameplay;
 
 namespace DesertRun.Session;
 

@@ -85,7 +85,7 @@ public sealed class ScriptDriver
         {
             case ScriptAction.Click:
                 // The daily button carries today's date; a script presses it as it stands.
-                scene.Click(e.Control!, e.Arg == null && e.Control == nameof(Game.UIController.OnClickDaily) ? Game.UIController.Instance.dailyButton.Argument : e.Arg);
+                scene.Click(e.Control!, e.Arg == null && e.Control == nameof(Gameplay.UIController.OnClickDaily) ? Gameplay.UIController.Instance.dailyButton.Argument : e.Arg);
                 break;
             case ScriptAction.Swipe:
                 Swipe(e.Dir!, frame, e.Hold, e.Length, e.Id, e.X, e.Y);

@@ -1,5 +1,5 @@
 using DesertRun.Engine;
-using DesertRun.Game;
+using DesertRun.Gameplay;
 
 namespace DesertRun.Session;
 

@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
-using DesertRun.Game;
+using DesertRun.Gameplay;
 
 namespace DesertRun.Session;
 

@@ -1,6 +1,6 @@
 using System.Text.Json;
 using DesertRun.Engine;
-using DesertRun.Game;
+using DesertRun.Gameplay;
 
 namespace DesertRun.Session;
 

@@ -1,6 +1,6 @@
 using DesertRun.Content;
 using DesertRun.Engine;
-using DesertRun.Game;
+using DesertRun.Gameplay;
 
 namespace DesertRun.Session;
 

@@ -1,7 +1,7 @@
 using System.Text.Json;
 using DesertRun.Content;
 using DesertRun.Engine;
-using DesertRun.Game;
+using DesertRun.Gameplay;
 
 namespace DesertRun.Session;
 

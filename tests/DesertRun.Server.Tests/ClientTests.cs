@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using DesertRun.Engine;
-using DesertRun.Game;
+using DesertRun.Gameplay;
 using DesertRun.Server.Tests.Support;
 using DesertRun.Session;
 using Microsoft.AspNetCore.Builder;
@@ -90,7 +90,7 @@ public sealed class ClientTests : IDisposable
             // As the window does: the name typed over the dialog, then the dialog's own answer pressed.
             Assert.Equal(RegisterOutcome.Registered, board.RegisterAsync("Flo").GetAwaiter().GetResult());
             Assert.True(session.Scene.Click("OnClickLocalSignIn"));
-            session.Scene.Click("OnClickPlay");
+            session.Scene.Click(nameof(UIController.OnClickPlay));
             session.Autoplay = true;
             for (int i = 0; i < 1500; i++)
             {

@@ -1,17 +1,18 @@
 using System.Numerics;
 using DesertRun.Engine;
+using DesertRun.Gameplay;
 
 namespace DesertRun.Content;
 
 /// <summary>The character's five emitters, with the child emitters that pause and stop with them.</summary>
 internal static class EffectsBuilder
 {
-    public static void Build(Scene scene, Game.TrexController trex)
+    public static void Build(Scene scene, TrexController trex)
     {
         BuildAll(scene, trex);
     }
 
-    private static void BuildAll(Scene scene, Game.TrexController trex)
+    private static void BuildAll(Scene scene, TrexController trex)
     {
         var root = scene.CreateObject("Effects");
 

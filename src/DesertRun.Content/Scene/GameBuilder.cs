@@ -1,7 +1,7 @@
 using DesertRun.Content.Audio;
 using DesertRun.Content.Services;
 using DesertRun.Engine;
-using DesertRun.Game;
+using DesertRun.Gameplay;
 
 namespace DesertRun.Content;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
 using DesertRun.Engine;
-using DesertRun.Game;
+using DesertRun.Gameplay;
 
 namespace DesertRun.Content;
 
@@ -154,8 +154,8 @@ internal sealed partial class InterfaceBuilder
     {
         (string Control, Action Handler)[] rows =
         [
-            ("OnClickFullscreen", ui.OnClickFullscreen), ("OnClickVsync", ui.OnClickVsync), ("OnClickFpsCap", ui.OnClickFpsCap),
-            ("OnClickAntiAliasing", ui.OnClickAntiAliasing), ("OnClickShowFps", ui.OnClickShowFps),
+            (nameof(ui.OnClickFullscreen), ui.OnClickFullscreen), (nameof(ui.OnClickVsync), ui.OnClickVsync), (nameof(ui.OnClickFpsCap), ui.OnClickFpsCap),
+            (nameof(ui.OnClickAntiAliasing), ui.OnClickAntiAliasing), (nameof(ui.OnClickShowFps), ui.OnClickShowFps),
         ];
         w.displayLabels = new Text[rows.Length];
         w.displayValues = new Text[rows.Length];
@@ -200,7 +200,7 @@ internal sealed partial class InterfaceBuilder
         OnNarrow(w.controlsMessage, 0, below + 10, NarrowInside, 36);
         w.controlsHelp = f.Label("controlsHelp", page, UiFactory.Top, new Vector2(0, -472), new Vector2(940, 34), 20, Grey);
         OnNarrow(w.controlsHelp, 0, below - 28, NarrowInside, 46);
-        var (reset, resetLabel) = f.Button("OnClickResetControls", ui.OnClickResetControls, page, UiFactory.Top, new Vector2(0, -520), new Vector2(340, 56), fontSize: 24);
+        var (reset, resetLabel) = f.Button(nameof(ui.OnClickResetControls), ui.OnClickResetControls, page, UiFactory.Top, new Vector2(0, -520), new Vector2(340, 56), fontSize: 24);
         OnNarrow(reset, 0, below - 84, 340, 48);
         w.resetControlsLabel = resetLabel;
     }
@@ -208,7 +208,7 @@ internal sealed partial class InterfaceBuilder
     private void ComfortPage(OptionsWidgets w, GameObject page)
     {
         (string Control, Action Handler)[] rows =
-            [("OnClickShake", ui.OnClickShake), ("OnClickCountdown", ui.OnClickCountdown), ("OnClickCrashFlash", ui.OnClickCrashFlash), ("OnClickGhosts", ui.OnClickGhosts)];
+            [(nameof(ui.OnClickShake), ui.OnClickShake), (nameof(ui.OnClickCountdown), ui.OnClickCountdown), (nameof(ui.OnClickCrashFlash), ui.OnClickCrashFlash), (nameof(ui.OnClickGhosts), ui.OnClickGhosts)];
         w.comfortLabels = new Text[rows.Length];
         w.comfortValues = new Text[rows.Length];
         for (int i = 0; i < rows.Length; i++)
@@ -235,7 +235,7 @@ internal sealed partial class InterfaceBuilder
 
         w.resetProgressHelp = RowLabel(page, "resetProgressHelp", 2, 500, NarrowTop - 150, NarrowInside, 22);
         w.resetProgressHelp.Color = Grey;
-        var (reset, resetLabel) = f.Button("OnClickResetProgress", ui.OnClickResetProgress, page, UiFactory.Top, new Vector2(ValueX, Row(2)), new Vector2(280, RowHeight), fontSize: 26);
+        var (reset, resetLabel) = f.Button(nameof(ui.OnClickResetProgress), ui.OnClickResetProgress, page, UiFactory.Top, new Vector2(ValueX, Row(2)), new Vector2(280, RowHeight), fontSize: 26);
         OnNarrow(reset, 0, NarrowTop - 216, 300);
         reset.GameObject.GetComponent<Image>()!.Color = Danger;
         resetLabel.Color = Color.White;
@@ -249,11 +249,11 @@ internal sealed partial class InterfaceBuilder
         var card = f.CardBox("resetConfirmCard", confirm, Vector2.Zero, new Vector2(680, 360), 0.1f);
         w.confirmTitle = f.Label("confirmTitle", card, UiFactory.Top, new Vector2(0, -30), new Vector2(620, 60), 40);
         w.confirmText = f.Label("confirmText", card, UiFactory.Top, new Vector2(0, -100), new Vector2(600, 110), 26, Grey);
-        var (yes, yesLabel) = f.Button("OnClickConfirmResetProgress", ui.OnClickConfirmResetProgress, card, UiFactory.Bottom, new Vector2(-150, 36), new Vector2(260, 76), fontSize: 28);
+        var (yes, yesLabel) = f.Button(nameof(ui.OnClickConfirmResetProgress), ui.OnClickConfirmResetProgress, card, UiFactory.Bottom, new Vector2(-150, 36), new Vector2(260, 76), fontSize: 28);
         yes.GameObject.GetComponent<Image>()!.Color = Danger;
         yesLabel.Color = Color.White;
         w.confirmYes = yesLabel;
-        w.confirmNo = f.Button("OnClickCancelResetProgress", ui.OnClickCancelResetProgress, card, UiFactory.Bottom, new Vector2(150, 36), new Vector2(260, 76), fontSize: 28).Label;
+        w.confirmNo = f.Button(nameof(ui.OnClickCancelResetProgress), ui.OnClickCancelResetProgress, card, UiFactory.Bottom, new Vector2(150, 36), new Vector2(260, 76), fontSize: 28).Label;
         confirm.SetActive(false);
 
         var beneath = new List<Button>();

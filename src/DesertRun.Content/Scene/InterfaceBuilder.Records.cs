@@ -1,6 +1,6 @@
 using System.Numerics;
 using DesertRun.Engine;
-using DesertRun.Game;
+using DesertRun.Gameplay;
 
 namespace DesertRun.Content;
 
@@ -22,7 +22,7 @@ internal sealed partial class InterfaceBuilder
         w.title = f.Label("recordsTitle", card, UiFactory.Top, new Vector2(0, -22), new Vector2(WideCard - 2 * (CornerInset + replays + 8), 64), 46);
         OnNarrow(w.title, 0, -22, NarrowCard - 2 * (CornerInset + narrowReplays + 8));
         BackButton(card);
-        var (replaysButton, replaysLabel) = f.Button("OnClickReplays", ui.OnClickReplays, card, UiFactory.TopRight, new Vector2(-CornerInset, -CornerInset - 4), new Vector2(replays, 56), fontSize: 24);
+        var (replaysButton, replaysLabel) = f.Button(nameof(ui.OnClickReplays), ui.OnClickReplays, card, UiFactory.TopRight, new Vector2(-CornerInset, -CornerInset - 4), new Vector2(replays, 56), fontSize: 24);
         OnNarrow(replaysButton, -CornerInset, -CornerInset - 4, narrowReplays);
         ui.recordsReplaysText = replaysLabel;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
 using DesertRun.Engine;
-using DesertRun.Game;
+using DesertRun.Gameplay;
 
 namespace DesertRun.Content;
 
@@ -46,10 +46,10 @@ internal sealed partial class InterfaceBuilder(Scene scene, UIController ui)
     private const float CornerButton = 64f, CornerInset = 16f, TitleClear = 2f * (CornerInset + CornerButton + 8f), OptionsWidth = 160f;
 
     private GameObject SettingsButton(GameObject parent, float diameter = 76f, float inset = 24f) =>
-        f.IconButton("OnClickSettings", ui.OnClickSettings, parent, UiFactory.TopRight, new Vector2(-inset, -inset), diameter, GameSprites.GearGlyph()).Button.GameObject;
+        f.IconButton(nameof(ui.OnClickSettings), ui.OnClickSettings, parent, UiFactory.TopRight, new Vector2(-inset, -inset), diameter, GameSprites.GearGlyph()).Button.GameObject;
 
     private void BackButton(GameObject card) =>
-        f.IconButton("OnClickBack", ui.OnClickBack, card, UiFactory.TopLeft, new Vector2(CornerInset, -CornerInset), CornerButton, BackArrow());
+        f.IconButton(nameof(ui.OnClickBack), ui.OnClickBack, card, UiFactory.TopLeft, new Vector2(CornerInset, -CornerInset), CornerButton, BackArrow());
 
     // The menu's buttons, at its foot: Play, the main action, large and bright in the middle; the runs
     // gone by (Stats, and the replays through it) and the day's course, smaller and dark on either side
@@ -69,16 +69,16 @@ internal sealed partial class InterfaceBuilder(Scene scene, UIController ui)
         ui.menuTaglineText = f.WideLabel("tagline", menu, 1f, -170, 32, 50, 28, new Color(0.35f, 0.33f, 0.3f, 1f));
         ui.menuScoreText = f.Label("menuScoreText", menu, UiFactory.Top, new Vector2(0, -222), new Vector2(600, 56), 44);
         best.Add(f.Label("menuBestScoreText", menu, UiFactory.Top, new Vector2(0, -276), new Vector2(600, 44), 30, new Color(0.4f, 0.4f, 0.4f, 1f)));
-        var (playButton, play) = f.Button("OnClickPlay", ui.OnClickPlay, menu, UiFactory.Bottom, new Vector2(0, MenuFoot), new Vector2(PlayWidth, PlayHeight), primary: true, fontSize: 44);
+        var (playButton, play) = f.Button(nameof(ui.OnClickPlay), ui.OnClickPlay, menu, UiFactory.Bottom, new Vector2(0, MenuFoot), new Vector2(PlayWidth, PlayHeight), primary: true, fontSize: 44);
         OnNarrowMenu(playButton, 0, ColumnPlay, ColumnWidth, PlayHeight);
         ui.menuPlayGameText = play;
         float beside = (PlayWidth + SideWidth) * 0.5f + MenuGap, sideY = MenuFoot + (PlayHeight - SideHeight) * 0.5f;
         float half = (ColumnWidth - ColumnGap) * 0.5f, under = (half + ColumnGap) * 0.5f;
-        ui.hud.menuRecordsText = MenuButton(menu, "OnClickRecords", ui.OnClickRecords, -beside, sideY, -under, half).Label;
+        ui.hud.menuRecordsText = MenuButton(menu, nameof(ui.OnClickRecords), ui.OnClickRecords, -beside, sideY, -under, half).Label;
         var (daily, dailyLabel) = MenuButton(menu, "OnClickDaily", () => ui.OnClickDaily(ui.dailyButton.Argument ?? 0), beside, sideY, under, half, argument: 0);
         ui.dailyButton = daily;
         ui.menuDailyText = dailyLabel;
-        f.IconButton("OnClickQuit", ui.OnClickQuit, menu, UiFactory.TopLeft, new Vector2(24, -24), 76, GameSprites.QuitGlyph());
+        f.IconButton(nameof(ui.OnClickQuit), ui.OnClickQuit, menu, UiFactory.TopLeft, new Vector2(24, -24), 76, GameSprites.QuitGlyph());
         SettingsButton(menu);
 
         // Over the open road on the right, clear of the T-rex: above the row, or the stacked buttons.
@@ -134,7 +134,7 @@ internal sealed partial class InterfaceBuilder(Scene scene, UIController ui)
         ui.ghostNameText = f.Label("ghostNameText", game, UiFactory.Centre, Vector2.Zero, new Vector2(400, 34), 24, new Color(0.2f, 0.3f, 0.5f, 0.9f));
         ui.ghostNameText.GameObject.SetActive(false);
         Pivot(ui.ghostNameText, UiFactory.Centre);
-        f.IconButton("OnClickPause", ui.OnClickPause, game, UiFactory.TopLeft, new Vector2(24, -24), 76, GameSprites.PauseGlyph());
+        f.IconButton(nameof(ui.OnClickPause), ui.OnClickPause, game, UiFactory.TopLeft, new Vector2(24, -24), 76, GameSprites.PauseGlyph());
         ScoreAnimator = ui.scoreText.GameObject.AddComponent<Animator>();
         ScoreAnimator.Graph = new ScoreGraph(ui.scoreLevelUpText.GameObject.GetComponent<UiRect>()!);
         ui.animatorScoreInGame = ScoreAnimator;
@@ -158,7 +158,7 @@ internal sealed partial class InterfaceBuilder(Scene scene, UIController ui)
         Row(card, -16, GameSprites.Swipe(false), keyCap, out ui.tutorialDownText);
         ui.hud.tutorialKeys = [.. keyPictures];
         ui.hud.tutorialKeyNames = [.. keyNames];
-        var (_, label) = f.Button("HideTutorial", ui.HideTutorial, card, UiFactory.Bottom, new Vector2(0, 24), new Vector2(260, 76), primary: true);
+        var (_, label) = f.Button(nameof(ui.HideTutorial), ui.HideTutorial, card, UiFactory.Bottom, new Vector2(0, 24), new Vector2(260, 76), primary: true);
         ui.tutorialClickAndContinue = label;
 
         void Row(GameObject parent, float y, Sprite swipe, Sprite key, out Text text)
@@ -180,10 +180,10 @@ internal sealed partial class InterfaceBuilder(Scene scene, UIController ui)
         var panel = ui.continueUI = f.Panel("continueUI", canvas, UiFactory.Dim);
         var card = f.CardBox("continueCard", panel, Vector2.Zero, new Vector2(620, 360), 0.12f);
         f.Picture("continueIcon", card, UiFactory.Top, new Vector2(0, -30), new Vector2(90, 90), GameSprites.VideoBadge());
-        var (_, cont) = f.Button("OnClickRewardContinue", ui.OnClickRewardContinue, card, UiFactory.Centre, new Vector2(0, -10), new Vector2(520, 88), primary: true, fontSize: 32);
+        var (_, cont) = f.Button(nameof(ui.OnClickRewardContinue), ui.OnClickRewardContinue, card, UiFactory.Centre, new Vector2(0, -10), new Vector2(520, 88), primary: true, fontSize: 32);
         Pivot(cont.GameObject.Parent!, UiFactory.Centre);
         ui.continueText = cont;
-        var (_, skip) = f.Button("OnClickSkipReward", ui.OnClickSkipReward, card, UiFactory.Bottom, new Vector2(0, 30), new Vector2(300, 70));
+        var (_, skip) = f.Button(nameof(ui.OnClickSkipReward), ui.OnClickSkipReward, card, UiFactory.Bottom, new Vector2(0, 30), new Vector2(300, 70));
         ui.continueNoThanksText = skip;
     }
 
@@ -199,14 +199,14 @@ internal sealed partial class InterfaceBuilder(Scene scene, UIController ui)
         ui.resultScoreText = f.Label("resultScoreText", card, UiFactory.Top, new Vector2(0, -44), new Vector2(640 - TitleClear, 80), 60);
         best.Add(f.Label("statsBestScoreText", card, UiFactory.Top, new Vector2(0, -130), new Vector2(600, 44), 32, new Color(0.4f, 0.4f, 0.4f, 1f)));
         ui.newRecordText = f.Label("newRecordText", card, UiFactory.Top, new Vector2(0, -182), new Vector2(600, 50), 38, UiFactory.Accent);
-        var (_, restart) = f.Button("OnClickRestart", ui.OnClickRestart, card, UiFactory.Bottom, new Vector2(0, 150), new Vector2(400, 88), primary: true, fontSize: 36);
+        var (_, restart) = f.Button(nameof(ui.OnClickRestart), ui.OnClickRestart, card, UiFactory.Bottom, new Vector2(0, 150), new Vector2(400, 88), primary: true, fontSize: 36);
         ui.statsRestartText = restart;
         // Under play again, a row of the smaller ones: share, the replay of the run, the menu.
-        var (_, share) = f.Button("OnClickShareScore", ui.OnClickShareScore, card, UiFactory.Bottom, new Vector2(-ResultsStep, 40), new Vector2(ResultsButton, 68), fontSize: 24);
+        var (_, share) = f.Button(nameof(ui.OnClickShareScore), ui.OnClickShareScore, card, UiFactory.Bottom, new Vector2(-ResultsStep, 40), new Vector2(ResultsButton, 68), fontSize: 24);
         ui.statsShareScoreText = share;
-        var (_, menu) = f.Button("OnClickMenu", ui.OnClickMenu, card, UiFactory.Bottom, new Vector2(ResultsStep, 40), new Vector2(ResultsButton, 68), fontSize: 24);
+        var (_, menu) = f.Button(nameof(ui.OnClickMenu), ui.OnClickMenu, card, UiFactory.Bottom, new Vector2(ResultsStep, 40), new Vector2(ResultsButton, 68), fontSize: 24);
         ui.statsGoToMenuText = menu;
-        ui.statsWatchReplayText = f.Button("OnClickWatchReplay", ui.OnClickWatchReplay, card, UiFactory.Bottom, new Vector2(0, 40), new Vector2(ResultsButton, 68), fontSize: 24).Label;
+        ui.statsWatchReplayText = f.Button(nameof(ui.OnClickWatchReplay), ui.OnClickWatchReplay, card, UiFactory.Bottom, new Vector2(0, 40), new Vector2(ResultsButton, 68), fontSize: 24).Label;
         SettingsButton(card, CornerButton, CornerInset);
     }
 
@@ -217,21 +217,21 @@ internal sealed partial class InterfaceBuilder(Scene scene, UIController ui)
         var panel = ui.pauseUI = f.Panel("pauseUI", canvas, UiFactory.Dim);
         var card = f.CardBox("pauseCard", panel, new Vector2(0, 30), new Vector2(560, 470), 0.1f);
         ui.pauseText = f.Label("pauseText", card, UiFactory.Top, new Vector2(0, -36), new Vector2(560 - TitleClear, 70), 56);
-        var (_, resume) = f.Button("OnClickBack", ui.OnClickBack, card, UiFactory.Top, new Vector2(0, -130), new Vector2(400, 84), primary: true, fontSize: 36);
+        var (_, resume) = f.Button(nameof(ui.OnClickBack), ui.OnClickBack, card, UiFactory.Top, new Vector2(0, -130), new Vector2(400, 84), primary: true, fontSize: 36);
         ui.pauseResumeText = resume;
-        var (_, restart) = f.Button("OnClickRestart", ui.OnClickRestart, card, UiFactory.Top, new Vector2(-105, -232), new Vector2(200, 68));
+        var (_, restart) = f.Button(nameof(ui.OnClickRestart), ui.OnClickRestart, card, UiFactory.Top, new Vector2(-105, -232), new Vector2(200, 68));
         ui.pauseRestartText = restart;
-        var (_, menu) = f.Button("OnClickMenu", ui.OnClickMenu, card, UiFactory.Top, new Vector2(105, -232), new Vector2(200, 68));
+        var (_, menu) = f.Button(nameof(ui.OnClickMenu), ui.OnClickMenu, card, UiFactory.Top, new Vector2(105, -232), new Vector2(200, 68));
         ui.pauseGoToMenuText = menu;
-        var (_, board) = f.Button("OnClickHighscore", ui.OnClickHighscore, card, UiFactory.Top, new Vector2(-105, -316), new Vector2(200, 68), fontSize: 24);
+        var (_, board) = f.Button(nameof(ui.OnClickHighscore), ui.OnClickHighscore, card, UiFactory.Top, new Vector2(-105, -316), new Vector2(200, 68), fontSize: 24);
         ui.pauseHighscoreText = board;
-        var (_, achievements) = f.Button("OnClickAchievements", ui.OnClickAchievements, card, UiFactory.Top, new Vector2(105, -316), new Vector2(200, 68), fontSize: 24);
+        var (_, achievements) = f.Button(nameof(ui.OnClickAchievements), ui.OnClickAchievements, card, UiFactory.Top, new Vector2(105, -316), new Vector2(200, 68), fontSize: 24);
         ui.pauseAchievementsText = achievements;
         status.Add(f.Label("GPSStatusText", card, UiFactory.Bottom, new Vector2(0, 28), new Vector2(500, 40), 24, new Color(0.4f, 0.4f, 0.4f, 1f)));
         SettingsButton(card, CornerButton, CornerInset);
 
         var newGame = ui.newGameUI = f.Panel("newGameUI", panel);
-        var (_, label) = f.Button("OnClickNewGame", ui.OnClickNewGame, newGame, UiFactory.Bottom, new Vector2(0, 24), new Vector2(520, 64), fontSize: 26);
+        var (_, label) = f.Button(nameof(ui.OnClickNewGame), ui.OnClickNewGame, newGame, UiFactory.Bottom, new Vector2(0, 24), new Vector2(520, 64), fontSize: 26);
         ui.newGameText = label;
     }
 
@@ -241,21 +241,21 @@ internal sealed partial class InterfaceBuilder(Scene scene, UIController ui)
         var card = f.CardBox("settingsCard", panel, Vector2.Zero, new Vector2(720, 620), 0.08f);
         // Back in the top left corner, the options in the top right, the title between them.
         ui.settingsText = f.Label("settingsText", card, UiFactory.Top, new Vector2(0, -24), new Vector2(720 - 2 * (CornerInset + OptionsWidth + 8), 64), 52);
-        ui.hud.settingsOptionsText = f.Button("OnClickOptions", ui.OnClickOptions, card, UiFactory.TopRight, new Vector2(-CornerInset, -CornerInset - 4), new Vector2(OptionsWidth, 56), primary: true, fontSize: 24).Label;
+        ui.hud.settingsOptionsText = f.Button(nameof(ui.OnClickOptions), ui.OnClickOptions, card, UiFactory.TopRight, new Vector2(-CornerInset, -CornerInset - 4), new Vector2(OptionsWidth, 56), primary: true, fontSize: 24).Label;
 
-        var (soundButton, soundLabel) = f.Button("OnClickSound", ui.OnClickSound, card, UiFactory.Top, new Vector2(-165, -104), new Vector2(310, 72), fontSize: 28);
+        var (soundButton, soundLabel) = f.Button(nameof(ui.OnClickSound), ui.OnClickSound, card, UiFactory.Top, new Vector2(-165, -104), new Vector2(310, 72), fontSize: 28);
         ui.soundText = soundLabel;
         Indent(soundLabel, 52);
         ui.soundImage = f.Picture("soundImage", soundButton.GameObject, new Vector2(0, 0.5f), new Vector2(14, 0), new Vector2(52, 52), ui.soundSprites[1]);
         Pivot(ui.soundImage, new Vector2(0, 0.5f));
-        var (musicButton, musicLabel) = f.Button("OnClickMusic", ui.OnClickMusic, card, UiFactory.Top, new Vector2(165, -104), new Vector2(310, 72), fontSize: 28);
+        var (musicButton, musicLabel) = f.Button(nameof(ui.OnClickMusic), ui.OnClickMusic, card, UiFactory.Top, new Vector2(165, -104), new Vector2(310, 72), fontSize: 28);
         ui.musicText = musicLabel;
         Indent(musicLabel, 52);
         ui.musicImage = f.Picture("musicImage", musicButton.GameObject, new Vector2(0, 0.5f), new Vector2(14, 0), new Vector2(52, 52), ui.musicSprites[1]);
         Pivot(ui.musicImage, new Vector2(0, 0.5f));
 
-        ui.settingsCameraText = f.Button("OnClickCameraChange", ui.OnClickCameraChange, card, UiFactory.Top, new Vector2(-165, -188), new Vector2(310, 72), fontSize: 26).Label;
-        ui.settingsModeText = f.Button("OnClickColorMode", ui.OnClickColorMode, card, UiFactory.Top, new Vector2(165, -188), new Vector2(310, 72), fontSize: 24).Label;
+        ui.settingsCameraText = f.Button(nameof(ui.OnClickCameraChange), ui.OnClickCameraChange, card, UiFactory.Top, new Vector2(-165, -188), new Vector2(310, 72), fontSize: 26).Label;
+        ui.settingsModeText = f.Button(nameof(ui.OnClickColorMode), ui.OnClickColorMode, card, UiFactory.Top, new Vector2(165, -188), new Vector2(310, 72), fontSize: 24).Label;
 
         // Two rows of the same networks, each under a heading that says what its buttons do.
         ui.settingsShareGameText = f.Label("settingsShareGameText", card, UiFactory.Top, new Vector2(0, -276), new Vector2(600, 36), 28);
@@ -274,7 +274,7 @@ internal sealed partial class InterfaceBuilder(Scene scene, UIController ui)
         }
 
         ui.brandMediaTexts = brand;
-        ui.settingsPlayMoreText = f.Button("OnClickBrand", ui.OnClickBrand, card, UiFactory.Top, new Vector2(0, -504), new Vector2(320, 60), fontSize: 26).Label;
+        ui.settingsPlayMoreText = f.Button(nameof(ui.OnClickBrand), ui.OnClickBrand, card, UiFactory.Top, new Vector2(0, -504), new Vector2(320, 60), fontSize: 26).Label;
 
         BackButton(card);
     }
@@ -285,12 +285,12 @@ internal sealed partial class InterfaceBuilder(Scene scene, UIController ui)
         var card = f.CardBox("quitCard", panel, Vector2.Zero, new Vector2(700, 560), 0.08f);
         ui.quitText = f.Label("quitText", card, UiFactory.Top, new Vector2(0, -32), new Vector2(700 - TitleClear, 70), 48);
         ui.quitCrossPromoText = f.Label("quitCrossPromoText", card, UiFactory.Top, new Vector2(0, -110), new Vector2(640, 40), 28, new Color(0.4f, 0.4f, 0.4f, 1f));
-        var (promo, _) = f.Button("OnClickGameCrossPromotion", ui.OnClickGameCrossPromotion, card, UiFactory.Top, new Vector2(0, -160), new Vector2(420, 230));
+        var (promo, _) = f.Button(nameof(ui.OnClickGameCrossPromotion), ui.OnClickGameCrossPromotion, card, UiFactory.Top, new Vector2(0, -160), new Vector2(420, 230));
         promo.GameObject.GetComponent<Image>()!.Roundness = 0.12f;
         ui.crossGameImage = f.Picture("crossGameImage", promo.GameObject, UiFactory.Top, new Vector2(0, -14), new Vector2(288, 160), null);
         ui.crossGameText = f.Label("crossGameText", promo.GameObject, UiFactory.Bottom, new Vector2(0, 10), new Vector2(400, 44), 30);
-        ui.quitRateText = f.Button("OnClickRate", ui.OnClickRate, card, UiFactory.Bottom, new Vector2(-130, 40), new Vector2(220, 72)).Label;
-        ui.quitQuitText = f.Button("OnClickQuitGame", ui.OnClickQuitGame, card, UiFactory.Bottom, new Vector2(130, 40), new Vector2(220, 72), primary: true).Label;
+        ui.quitRateText = f.Button(nameof(ui.OnClickRate), ui.OnClickRate, card, UiFactory.Bottom, new Vector2(-130, 40), new Vector2(220, 72)).Label;
+        ui.quitQuitText = f.Button(nameof(ui.OnClickQuitGame), ui.OnClickQuitGame, card, UiFactory.Bottom, new Vector2(130, 40), new Vector2(220, 72), primary: true).Label;
         BackButton(card);
     }
 

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using DesertRun.Engine;
-using DesertRun.Game;
+using DesertRun.Gameplay;
 
 namespace DesertRun.Content.Services;
 

@@ -1,6 +1,6 @@
 using DesertRun.Engine;
 
-namespace DesertRun.Game;
+namespace DesertRun.Gameplay;
 
 /// <summary>Background music: the selected track fades in and every other fades out, one unit of volume a second.</summary>
 public sealed class MusicController : Component, IUpdatable

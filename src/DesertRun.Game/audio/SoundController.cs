@@ -1,6 +1,6 @@
 using DesertRun.Engine;
 
-namespace DesertRun.Game;
+namespace DesertRun.Gameplay;
 
 /// <summary>The character's and the interface's short sounds, heard only while sound is on.</summary>
 public sealed class SoundController : Component, IUpdatable

@@ -1,7 +1,7 @@
 using System.Numerics;
 using DesertRun.Engine;
 
-namespace DesertRun.Game;
+namespace DesertRun.Gameplay;
 
 /// <summary>Shakes the main camera's position about its rest pose on take-off, landing and crash.</summary>
 public sealed class CameraShakeController : Component, IUpdatable

@@ -1,6 +1,6 @@
 using DesertRun.Engine;
 
-namespace DesertRun.Game;
+namespace DesertRun.Gameplay;
 
 /// <summary>
 /// The desktop's keys and gamepad buttons for the character's jump and duck commands, as the player bound

@@ -1,6 +1,6 @@
 using DesertRun.Engine;
 
-namespace DesertRun.Game;
+namespace DesertRun.Gameplay;
 
 /// <summary>The character's particle effects, speed levels and the materials of the two looks.</summary>
 public sealed partial class TrexController

@@ -1,6 +1,6 @@
 using DesertRun.Engine;
 
-namespace DesertRun.Game;
+namespace DesertRun.Gameplay;
 
 /// <summary>A cactus group: picks a variant, enters at the far end, scrolls past the character, falls when struck.</summary>
 public sealed class CactusesController : Component, IUpdatable

@@ -1,7 +1,7 @@
 using System.Numerics;
 using DesertRun.Engine;
 
-namespace DesertRun.Game;
+namespace DesertRun.Gameplay;
 
 /// <summary>Clouds drifting at a third of the course speed, recycled far behind the horizon.</summary>
 public sealed class CloudsController : Component, IUpdatable

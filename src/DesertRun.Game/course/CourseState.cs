@@ -1,4 +1,4 @@
-namespace DesertRun.Game;
+namespace DesertRun.Gameplay;
 
 /// <summary>The one test every mover of the course makes: a run is in progress.</summary>
 public static class CourseState

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace DesertRun.Game;
+namespace DesertRun.Gameplay;
 
 /// <summary>
 /// The day's course: one seed a day, the same for every player, drawn from the date alone (UTC). The date

@@ -1,6 +1,6 @@
 using DesertRun.Engine;
 
-namespace DesertRun.Game;
+namespace DesertRun.Gameplay;
 
 /// <summary>Day and night, counted in points: night at every multiple of 700 for 200 points more.</summary>
 public sealed class EnvironmentController : Component, IUpdatable

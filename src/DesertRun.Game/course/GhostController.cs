@@ -1,7 +1,7 @@
 using System.Numerics;
 using DesertRun.Engine;
 
-namespace DesertRun.Game;
+namespace DesertRun.Gameplay;
 
 /// <summary>
 /// The translucent T-rex of the best run of the day, beside the player's: posed from its track, never

@@ -1,4 +1,4 @@
-namespace DesertRun.Game;
+namespace DesertRun.Gameplay;
 
 /// <summary>
 /// A recorded run's T-rex, frame by frame from its first jump: how far along the course it was, its

@@ -1,6 +1,6 @@
 using DesertRun.Engine;
 
-namespace DesertRun.Game;
+namespace DesertRun.Gameplay;
 
 /// <summary>Launches obstacles from the fixed pool at random stretches of course.</summary>
 public sealed class ObstaclesController : Component, IUpdatable

@@ -1,7 +1,7 @@
 using System.Numerics;
 using DesertRun.Engine;
 
-namespace DesertRun.Game;
+namespace DesertRun.Gameplay;
 
 /// <summary>The flying obstacle: one of three heights, enters at the far end, flies past the character.</summary>
 public sealed class PterodactylController : Component, IUpdatable

@@ -1,7 +1,7 @@
 using System.Numerics;
 using DesertRun.Engine;
 
-namespace DesertRun.Game;
+namespace DesertRun.Gameplay;
 
 /// <summary>The roadside rocks: spread out once, scrolled with the course and recycled at the far end.</summary>
 public sealed class RocksController : Component, IUpdatable

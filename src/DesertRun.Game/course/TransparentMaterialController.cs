@@ -1,6 +1,6 @@
 using DesertRun.Engine;
 
-namespace DesertRun.Game;
+namespace DesertRun.Gameplay;
 
 /// <summary>Fades an object in from transparent over one second of running time, then puts its full material back.</summary>
 public sealed class TransparentMaterialController : Component, IUpdatable

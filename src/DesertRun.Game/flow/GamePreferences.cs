@@ -1,6 +1,6 @@
 using DesertRun.Engine;
 
-namespace DesertRun.Game;
+namespace DesertRun.Gameplay;
 
 /// <summary>The single gateway to the persistent preference store: every get and set goes straight to it.</summary>
 public sealed class GamePreferences : Component

@@ -1,7 +1,7 @@
 using System.Globalization;
 using DesertRun.Engine;
 
-namespace DesertRun.Game;
+namespace DesertRun.Gameplay;
 
 /// <summary>A random encouragement text from the string table.</summary>
 public sealed class EgoController : Component

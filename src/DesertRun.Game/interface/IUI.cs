@@ -1,4 +1,4 @@
-namespace DesertRun.Game;
+namespace DesertRun.Gameplay;
 
 /// <summary>The screen controller's operations, in their fixed order.</summary>
 public interface IUI

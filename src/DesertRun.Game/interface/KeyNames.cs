@@ -1,6 +1,6 @@
 using DesertRun.Engine;
 
-namespace DesertRun.Game;
+namespace DesertRun.Gameplay;
 
 /// <summary>
 /// What a key or a gamepad button is called on screen. Letters, digits, symbols and the legends printed

@@ -1,6 +1,6 @@
 using DesertRun.Engine;
 
-namespace DesertRun.Game;
+namespace DesertRun.Gameplay;
 
 /// <summary>Every text the game shows, looked up by key in the XML string table.</summary>
 public sealed class LanguageController : Component

@@ -1,6 +1,6 @@
 using DesertRun.Engine;
 
-namespace DesertRun.Game;
+namespace DesertRun.Gameplay;
 
 /// <summary>The widgets of the options screen, assigned in the scene.</summary>
 public sealed class OptionsWidgets

@@ -1,6 +1,6 @@
 using DesertRun.Engine;
 
-namespace DesertRun.Game;
+namespace DesertRun.Gameplay;
 
 /// <summary>The daily run: its button on the menu and its lines on the results.</summary>
 public partial class UIController

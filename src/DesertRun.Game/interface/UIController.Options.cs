@@ -1,6 +1,6 @@
 using DesertRun.Engine;
 
-namespace DesertRun.Game;
+namespace DesertRun.Gameplay;
 
 /// <summary>The options screen: sound, display, controls, comfort, language and erasing progress.</summary>
 public partial class UIController

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using DesertRun.Engine;
 
-namespace DesertRun.Game;
+namespace DesertRun.Gameplay;
 
 /// <summary>The record of runs, opened from the menu: counts, times, the best score's date and a chart.</summary>
 public partial class UIController

@@ -1,4 +1,4 @@
-namespace DesertRun.Game;
+namespace DesertRun.Gameplay;
 
 /// <summary>The settings toggles, the mode labels and the outbound links.</summary>
 public partial class UIController

@@ -1,6 +1,6 @@
 using DesertRun.Engine;
 
-namespace DesertRun.Game;
+namespace DesertRun.Gameplay;
 
 /// <summary>The score, result, best-score, status and fixed texts of the panels.</summary>
 public partial class UIController

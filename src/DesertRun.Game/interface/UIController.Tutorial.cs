@@ -1,4 +1,4 @@
-namespace DesertRun.Game;
+namespace DesertRun.Gameplay;
 
 /// <summary>The first-run tutorial, the quit screen and its promoted game.</summary>
 public partial class UIController

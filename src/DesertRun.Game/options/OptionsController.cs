@@ -1,6 +1,6 @@
 using DesertRun.Engine;
 
-namespace DesertRun.Game;
+namespace DesertRun.Gameplay;
 
 /// <summary>
 /// Holds the player's options and puts each into effect the moment it changes: the volumes on every

@@ -1,6 +1,6 @@
 using DesertRun.Engine;
 
-namespace DesertRun.Game;
+namespace DesertRun.Gameplay;
 
 public enum AntiAliasing
 {

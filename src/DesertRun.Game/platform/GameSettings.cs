@@ -1,4 +1,4 @@
-namespace DesertRun.Game;
+namespace DesertRun.Gameplay;
 
 /// <summary>One game of the studio promoted on the quit screen.</summary>
 public sealed record CrossPromotion(string Title, string Link);

@@ -1,4 +1,4 @@
-namespace DesertRun.Game;
+namespace DesertRun.Gameplay;
 
 /// <summary>The reward of a watched video; the game ignores its type and amount.</summary>
 public sealed class Reward(string type, double amount) : EventArgs

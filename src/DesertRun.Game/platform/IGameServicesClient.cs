@@ -1,4 +1,4 @@
-namespace DesertRun.Game;
+namespace DesertRun.Gameplay;
 
 /// <summary>
 /// A game-services client. Completion callbacks must arrive on the game thread between frames, since

@@ -1,4 +1,4 @@
-namespace DesertRun.Game;
+namespace DesertRun.Gameplay;
 
 /// <summary>
 /// The host's screens for recorded runs, where the results screen's watch button and the menu's replays

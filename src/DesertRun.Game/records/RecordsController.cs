@@ -1,6 +1,6 @@
 using DesertRun.Engine;
 
-namespace DesertRun.Game;
+namespace DesertRun.Gameplay;
 
 /// <summary>
 /// Keeps the record of past runs: each run that got going counts once when it ends, on the results

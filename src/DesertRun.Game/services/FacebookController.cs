@@ -1,6 +1,6 @@
 using DesertRun.Engine;
 
-namespace DesertRun.Game;
+namespace DesertRun.Gameplay;
 
 /// <summary>Shares the game through the social network's feed dialog.</summary>
 public sealed class FacebookController : Component

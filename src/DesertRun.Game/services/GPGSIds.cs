@@ -1,4 +1,4 @@
-namespace DesertRun.Game;
+namespace DesertRun.Gameplay;
 
 /// <summary>The game-services identifiers of the score achievements and the best-score leaderboard.</summary>
 public static class GPGSIds

@@ -1,6 +1,6 @@
 using DesertRun.Engine;
 
-namespace DesertRun.Game;
+namespace DesertRun.Gameplay;
 
 /// <summary>Sign-in, score achievements and the best-score leaderboard, all from the stored best score.</summary>
 public sealed class PlayServicesController : Component, IUpdatable

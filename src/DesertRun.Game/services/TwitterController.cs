@@ -1,7 +1,7 @@
 using System.Globalization;
 using DesertRun.Engine;
 
-namespace DesertRun.Game;
+namespace DesertRun.Gameplay;
 
 /// <summary>Shares the game or a score through the short-message network's status page.</summary>
 public sealed class TwitterController : Component

@@ -1,5 +1,5 @@
 using DesertRun.Content;
-using DesertRun.Game;
+using DesertRun.Gameplay;
 using DesertRun.Session;
 using Raylib_cs;
 

@@ -2,7 +2,7 @@ using System.Diagnostics;
 using DesertRun.Content;
 using DesertRun.Content.Services;
 using DesertRun.Engine;
-using DesertRun.Game;
+using DesertRun.Gameplay;
 using DesertRun.Session;
 using Raylib_cs;
 

@@ -3,7 +3,7 @@ using System.Numerics;
 using DesertRun.Content;
 using DesertRun.Content.Services;
 using DesertRun.Engine;
-using DesertRun.Game;
+using DesertRun.Gameplay;
 using DesertRun.Session;
 
 namespace DesertRun.Host;

@@ -44,7 +44,7 @@ public sealed class LifecycleTests
         // overrides Update without declaring it would silently never step.
         Assembly[] ours =
         [
-            typeof(Component).Assembly, typeof(DesertRun.Game.GameController).Assembly,
+            typeof(Component).Assembly, typeof(DesertRun.Gameplay.GameController).Assembly,
             typeof(DesertRun.Content.GameBuilder).Assembly, typeof(DesertRun.Session.GameSession).Assembly,
             typeof(DesertRun.Program).Assembly, typeof(LifecycleTests).Assembly,
         ];
@@ -54,7 +54,7 @@ public sealed class LifecycleTests
             .Select(t => t.FullName).Order().ToList();
         var declaring = components.Where(t => t.IsAssignableTo(typeof(IUpdatable))).Select(t => t.FullName).Order().ToList();
 
-        Assert.Contains(typeof(DesertRun.Game.GameController).FullName, overriding);
+        Assert.Contains(typeof(DesertRun.Gameplay.GameController).FullName, overriding);
         Assert.Equal(overriding, declaring);
     }
 

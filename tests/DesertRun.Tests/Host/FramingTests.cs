@@ -1,6 +1,6 @@
 using System.Numerics;
 using DesertRun.Engine;
-using DesertRun.Game;
+using DesertRun.Gameplay;
 using DesertRun.Host;
 using DesertRun.Tests.Support;
 

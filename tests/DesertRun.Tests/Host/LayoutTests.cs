@@ -2,7 +2,7 @@ using System.Numerics;
 using DesertRun.Content;
 using DesertRun.Content.Services;
 using DesertRun.Engine;
-using DesertRun.Game;
+using DesertRun.Gameplay;
 using DesertRun.Host;
 using DesertRun.Tests.Support;
 using EngineImage = DesertRun.Engine.Image;
@@ -415,7 +415,7 @@ public sealed class LayoutTests : IDisposable
             At("game before the first jump", () =>
             {
                 g.Key(Key.Escape);
-                g.Click("OnClickPlay");
+                g.Click(nameof(UIController.OnClickPlay));
                 g.Step();
             });
 
@@ -445,7 +445,7 @@ public sealed class LayoutTests : IDisposable
             At("continue offer counting down", () => g.Step(60));
             At("advert", () =>
             {
-                g.Click("OnClickRewardContinue");
+                g.Click(nameof(UIController.OnClickRewardContinue));
                 g.Step();
             });
             At("advert ended", () => g.Step(60 * 5 + 10));
@@ -466,7 +466,7 @@ public sealed class LayoutTests : IDisposable
             At("pause signing in", () => g.UI.UpdateGPSStatusText(LanguageController.Instance.GetLanguageString("ui_please_wait")));
             At("sign-in", () =>
             {
-                g.Click("OnClickAchievements");
+                g.Click(nameof(UIController.OnClickAchievements));
                 g.Step();
             });
             At("achievements", () =>
@@ -478,43 +478,43 @@ public sealed class LayoutTests : IDisposable
             {
                 g.Click("OnClickLocalAchievementsClose");
                 g.Step();
-                g.Click("OnClickHighscore");
+                g.Click(nameof(UIController.OnClickHighscore));
                 g.Step(3);
             });
             At("settings", () =>
             {
                 g.Click("OnClickLocalLeaderboardClose");
                 g.Step();
-                g.Click("OnClickSettings");
+                g.Click(nameof(UIController.OnClickSettings));
             });
             At("settings with sound and music off", () =>
             {
-                g.Click("OnClickSound");
-                g.Click("OnClickMusic");
+                g.Click(nameof(UIController.OnClickSound));
+                g.Click(nameof(UIController.OnClickMusic));
             });
-            At("options: sound with both muted", () => g.Click("OnClickOptions"));
+            At("options: sound with both muted", () => g.Click(nameof(UIController.OnClickOptions)));
             g.AddStep("sound and music back on", () =>
             {
                 g.Key(Key.Escape);
-                g.Click("OnClickSound");
-                g.Click("OnClickMusic");
+                g.Click(nameof(UIController.OnClickSound));
+                g.Click(nameof(UIController.OnClickMusic));
             });
-            At("options: sound", () => g.Click("OnClickOptions"));
-            At("options: display", () => g.Click("OnClickOptionsTab", OptionsWidgets.Display));
-            At("options: controls", () => g.Click("OnClickOptionsTab", OptionsWidgets.Controls));
+            At("options: sound", () => g.Click(nameof(UIController.OnClickOptions)));
+            At("options: display", () => g.Click(nameof(UIController.OnClickOptionsTab), OptionsWidgets.Display));
+            At("options: controls", () => g.Click(nameof(UIController.OnClickOptionsTab), OptionsWidgets.Controls));
 
             // The keyboard's first jump key waits; the duck's key is refused with a message.
-            At("options: controls waiting for a key", () => g.Click("OnClickRebind", 0));
+            At("options: controls waiting for a key", () => g.Click(nameof(UIController.OnClickRebind), 0));
             At("options: controls refusing a key", () => g.Key(Key.S));
-            At("options: comfort", () => g.Click("OnClickOptionsTab", OptionsWidgets.Comfort));
-            At("options: general", () => g.Click("OnClickOptionsTab", OptionsWidgets.General));
-            At("options: reset question", () => g.Click("OnClickResetProgress"));
+            At("options: comfort", () => g.Click(nameof(UIController.OnClickOptionsTab), OptionsWidgets.Comfort));
+            At("options: general", () => g.Click(nameof(UIController.OnClickOptionsTab), OptionsWidgets.General));
+            At("options: reset question", () => g.Click(nameof(UIController.OnClickResetProgress)));
             At("menu after a run", () =>
             {
-                g.Click("OnClickCancelResetProgress");
+                g.Click(nameof(UIController.OnClickCancelResetProgress));
                 g.Key(Key.Escape);
                 g.Key(Key.Escape);
-                g.Click("OnClickMenu");
+                g.Click(nameof(UIController.OnClickMenu));
                 g.Step(30);
             });
             At("notice over the menu", () =>
@@ -523,22 +523,22 @@ public sealed class LayoutTests : IDisposable
                 g.Step(30);
             });
             g.AddStep("the notice goes", () => g.StepSeconds(3.5f));
-            At("stats after one run", () => g.Click("OnClickRecords"));
+            At("stats after one run", () => g.Click(nameof(UIController.OnClickRecords)));
             At("tutorial", () =>
             {
                 g.Key(Key.Escape);
                 GamePreferences.Instance.FirstGame = 0;
-                g.Click("OnClickPlay");
+                g.Click(nameof(UIController.OnClickPlay));
             });
 
             // A run past the stored best, a crash and no thanks to the video: the results.
             At("results with a new record", () =>
             {
-                g.Click("HideTutorial");
+                g.Click(nameof(UIController.HideTutorial));
                 g.Jump();
                 g.PlayToScore(60);
                 g.StepUntil(() => Game.GameStatus == GameController.Continue, 6000, "the continue offer");
-                g.Click("OnClickSkipReward");
+                g.Click(nameof(UIController.OnClickSkipReward));
                 g.Step();
             });
             At("results with an achievement notice", () =>
@@ -554,7 +554,7 @@ public sealed class LayoutTests : IDisposable
                 g.AddStep($"run {run + 3}", () =>
                 {
                     g.StepUntil(() => g.UI.ToastTitle.Length == 0, 600, "the notice gone");
-                    g.Click("OnClickRestart");
+                    g.Click(nameof(UIController.OnClickRestart));
                     g.Jump();
                     g.Autoplay = true;
                     g.Step(frames);
@@ -569,8 +569,8 @@ public sealed class LayoutTests : IDisposable
                         {
                             if (i == 0)
                             {
-                                g.Click("OnClickPause");
-                                g.Click("OnClickBack");
+                                g.Click(nameof(UIController.OnClickPause));
+                                g.Click(nameof(UIController.OnClickBack));
                             }
 
                             g.Step(i == 0 ? 1 : 40);
@@ -585,7 +585,7 @@ public sealed class LayoutTests : IDisposable
                 {
                     g.Crash();
                     g.StepUntil(() => Game.GameStatus == GameController.Continue, 6000, "the continue offer");
-                    g.Click("OnClickSkipReward");
+                    g.Click(nameof(UIController.OnClickSkipReward));
                     g.Step();
                 });
             }
@@ -593,16 +593,16 @@ public sealed class LayoutTests : IDisposable
             // The day's course: its place among the day's runs over the results.
             At("results of a daily run", () =>
             {
-                g.Click("OnClickMenu");
+                g.Click(nameof(UIController.OnClickMenu));
                 g.Step();
-                g.Click("OnClickDaily", g.UI.dailyButton.Argument);
+                g.Click(nameof(UIController.OnClickDaily), g.UI.dailyButton.Argument);
                 g.Jump();
                 g.Step(60);
                 g.Crash();
                 g.StepUntil(() => Game.GameStatus is GameController.Continue or GameController.Stats, 6000, "the end of the daily run");
                 if (Game.GameStatus == GameController.Continue)
                 {
-                    g.Click("OnClickSkipReward");
+                    g.Click(nameof(UIController.OnClickSkipReward));
                 }
 
                 g.Step();
@@ -610,17 +610,17 @@ public sealed class LayoutTests : IDisposable
             });
             At("stats after a few runs", () =>
             {
-                g.Click("OnClickMenu");
+                g.Click(nameof(UIController.OnClickMenu));
                 g.Step();
-                g.Click("OnClickRecords");
+                g.Click(nameof(UIController.OnClickRecords));
             });
             At("options: progress erased", () =>
             {
                 g.Key(Key.Escape);
-                g.Click("OnClickSettings");
-                g.Click("OnClickOptions");
-                g.Click("OnClickResetProgress");
-                g.Click("OnClickConfirmResetProgress");
+                g.Click(nameof(UIController.OnClickSettings));
+                g.Click(nameof(UIController.OnClickOptions));
+                g.Click(nameof(UIController.OnClickResetProgress));
+                g.Click(nameof(UIController.OnClickConfirmResetProgress));
                 g.Step(30);
             });
         }

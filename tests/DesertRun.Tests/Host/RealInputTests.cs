@@ -1,5 +1,5 @@
 using System.Text.Json;
-using DesertRun.Game;
+using DesertRun.Gameplay;
 using static DesertRun.Tests.Host.PlayedWindow;
 
 namespace DesertRun.Tests.Host;

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using DesertRun.Engine;
-using DesertRun.Game;
+using DesertRun.Gameplay;
 using DesertRun.Host;
 using DesertRun.Tests.Support;
 using Raylib_cs;

@@ -2,7 +2,7 @@ using System.Text.RegularExpressions;
 using System.Xml.Linq;
 using DesertRun.Content;
 using DesertRun.Engine;
-using DesertRun.Game;
+using DesertRun.Gameplay;
 using DesertRun.Tests.Support;
 
 namespace DesertRun.Tests.Interface;
@@ -130,32 +130,32 @@ public sealed class DrawnTextTests : IDisposable
             g.Click("OnClickLocalSignInCancel");
             g.Step(2);
         });
-        At("settings", () => g.Click("OnClickSettings"));
+        At("settings", () => g.Click(nameof(UIController.OnClickSettings)));
         At("settings, other modes", () =>
         {
-            g.Click("OnClickCameraChange");
-            g.Click("OnClickColorMode");
+            g.Click(nameof(UIController.OnClickCameraChange));
+            g.Click(nameof(UIController.OnClickColorMode));
         });
         At("quit", () =>
         {
-            g.Click("OnClickBack");
+            g.Click(nameof(UIController.OnClickBack));
             g.Key(Key.Escape);
         });
         At("tutorial", () =>
         {
-            g.Click("OnClickBack");
-            g.Click("OnClickPlay");
+            g.Click(nameof(UIController.OnClickBack));
+            g.Click(nameof(UIController.OnClickPlay));
         });
-        At("waiting for the first jump", () => g.Click("HideTutorial"));
+        At("waiting for the first jump", () => g.Click(nameof(UIController.HideTutorial)));
         At("running", () =>
         {
             g.Key(Key.Space);
             g.Step(40);
         });
-        At("pause", () => g.Click("OnClickPause"));
+        At("pause", () => g.Click(nameof(UIController.OnClickPause)));
         At("signing in from the pause screen", () =>
         {
-            g.Click("OnClickAchievements");
+            g.Click(nameof(UIController.OnClickAchievements));
             g.Step();
         });
         At("achievements", () =>
@@ -166,19 +166,19 @@ public sealed class DrawnTextTests : IDisposable
         At("leaderboard", () =>
         {
             g.Click("OnClickLocalAchievementsClose");
-            g.Click("OnClickHighscore");
+            g.Click(nameof(UIController.OnClickHighscore));
         });
         g.AddStep("back to the run", () =>
         {
             g.Click("OnClickLocalLeaderboardClose");
-            g.Click("OnClickBack");
+            g.Click(nameof(UIController.OnClickBack));
         });
 
         At("crash", () => g.StepUntil(() => g.Game.GameOver, 6000, "the first crash"));
         At("continue offer", () => g.StepUntil(() => g.Game.GameStatus == GameController.Continue, 6000, "the continue offer"));
         At("advert", () =>
         {
-            g.Click("OnClickRewardContinue");
+            g.Click(nameof(UIController.OnClickRewardContinue));
             g.Step();
         });
         At("advert watched", () => g.Step(60 * 5 + 2));
@@ -187,71 +187,71 @@ public sealed class DrawnTextTests : IDisposable
             g.Click("OnClickHouseAdContinue");
             g.StepUntil(() => g.Game.GameStatus == GameController.Stats, 6000, "the results");
         });
-        At("menu after a run", () => g.Click("OnClickMenu"));
+        At("menu after a run", () => g.Click(nameof(UIController.OnClickMenu)));
         At("leaderboard with scores", () =>
         {
-            g.Click("OnClickPlay");
+            g.Click(nameof(UIController.OnClickPlay));
             g.Key(Key.Space);
-            g.Click("OnClickPause");
-            g.Click("OnClickHighscore");
+            g.Click(nameof(UIController.OnClickPause));
+            g.Click(nameof(UIController.OnClickHighscore));
         });
         At("daily run results", () =>
         {
             g.Key(Key.Escape);
             g.Step(2);
-            g.Click("OnClickMenu");
+            g.Click(nameof(UIController.OnClickMenu));
             g.Step(2);
-            g.Click("OnClickDaily", g.World.UI.dailyButton.Argument);
+            g.Click(nameof(UIController.OnClickDaily), g.World.UI.dailyButton.Argument);
             g.Key(Key.Space);
             g.StepUntil(() => g.Game.GameOver, 6000, "the daily run's crash");
             g.StepUntil(() => g.Game.GameStatus is GameController.Stats or GameController.Continue, 6000, "the end of the daily run");
             if (g.Game.GameStatus == GameController.Continue)
             {
-                g.Click("OnClickSkipReward");
+                g.Click(nameof(UIController.OnClickSkipReward));
             }
         });
 
         // The options, every tab and message, from the pause screen of another run.
         At("options, sound with both muted", () =>
         {
-            g.Click("OnClickRestart");
+            g.Click(nameof(UIController.OnClickRestart));
             g.Key(Key.Space);
             g.Step(30);
-            g.Click("OnClickPause");
-            g.Click("OnClickSettings");
-            g.Click("OnClickSound");
-            g.Click("OnClickMusic");
-            g.Click("OnClickOptions");
+            g.Click(nameof(UIController.OnClickPause));
+            g.Click(nameof(UIController.OnClickSettings));
+            g.Click(nameof(UIController.OnClickSound));
+            g.Click(nameof(UIController.OnClickMusic));
+            g.Click(nameof(UIController.OnClickOptions));
         });
         At("options, sound", () =>
         {
             g.Key(Key.Escape);
-            g.Click("OnClickSound");
-            g.Click("OnClickMusic");
-            g.Click("OnClickOptions");
+            g.Click(nameof(UIController.OnClickSound));
+            g.Click(nameof(UIController.OnClickMusic));
+            g.Click(nameof(UIController.OnClickOptions));
         });
-        At("options, display", () => g.Click("OnClickOptionsTab", OptionsWidgets.Display));
+        At("options, display", () => g.Click(nameof(UIController.OnClickOptionsTab), OptionsWidgets.Display));
         At("options, display changed", () =>
         {
-            g.Click("OnClickFpsCap");
-            g.Click("OnClickAntiAliasing");
+            g.Click(nameof(UIController.OnClickFpsCap));
+            g.Click(nameof(UIController.OnClickAntiAliasing));
         });
-        At("options, controls", () => g.Click("OnClickOptionsTab", OptionsWidgets.Controls));
-        At("options, waiting for a key", () => g.Click("OnClickRebind", 0));
+        At("options, controls", () => g.Click(nameof(UIController.OnClickOptionsTab), OptionsWidgets.Controls));
+        At("options, waiting for a key", () => g.Click(nameof(UIController.OnClickRebind), 0));
         At("options, a key refused", () => g.Key(Key.S));
         At("options, a key bound", () =>
         {
-            g.Click("OnClickRebind", 1);
+            g.Click(nameof(UIController.OnClickRebind), 1);
             g.Key(Key.W);
         });
-        At("options, waiting for a button", () => g.Click("OnClickRebind", 2));
-        At("options, controls reset", () => g.Click("OnClickResetControls"));
-        At("options, comfort", () => g.Click("OnClickOptionsTab", OptionsWidgets.Comfort));
-        At("options, general", () => g.Click("OnClickOptionsTab", OptionsWidgets.General));
-        At("options, reset question", () => g.Click("OnClickResetProgress"));
+        At("options, waiting for a button", () => g.Click(nameof(UIController.OnClickRebind), 2));
+        At("options, controls reset", () => g.Click(nameof(UIController.OnClickResetControls)));
+        At("options, comfort", () => g.Click(nameof(UIController.OnClickOptionsTab), OptionsWidgets.Comfort));
+        At("options, general", () => g.Click(nameof(UIController.OnClickOptionsTab), OptionsWidgets.General));
+        At("options, reset question", () => g.Click(nameof(UIController.OnClickResetProgress)));
         At("notice over the pause", () =>
         {
-            g.Click("OnClickCancelResetProgress");
+            g.Click(nameof(UIController.OnClickCancelResetProgress));
             g.Key(Key.Escape);
             g.Key(Key.Escape);
             g.UI.ScreenshotSaved(ShotPath, saved: false);
@@ -262,7 +262,7 @@ public sealed class DrawnTextTests : IDisposable
         At("countdown", () =>
         {
             settings.Countdown = true;
-            g.Click("OnClickBack");
+            g.Click(nameof(UIController.OnClickBack));
             g.Step();
         });
         At("a new best and a level-up", () =>
@@ -281,22 +281,22 @@ public sealed class DrawnTextTests : IDisposable
         At("results with an achievement notice", () =>
         {
             g.StepUntil(() => g.Game.GameStatus == GameController.Continue, 6000, "the continue offer");
-            g.Click("OnClickSkipReward");
+            g.Click(nameof(UIController.OnClickSkipReward));
             g.UI.BestScoreRaised(0, 500);
             g.Step();
         });
         At("stats", () =>
         {
-            g.Click("OnClickMenu");
-            g.Click("OnClickRecords");
+            g.Click(nameof(UIController.OnClickMenu));
+            g.Click(nameof(UIController.OnClickRecords));
         });
         At("options, progress erased", () =>
         {
             g.Key(Key.Escape);
-            g.Click("OnClickSettings");
-            g.Click("OnClickOptions");
-            g.Click("OnClickResetProgress");
-            g.Click("OnClickConfirmResetProgress");
+            g.Click(nameof(UIController.OnClickSettings));
+            g.Click(nameof(UIController.OnClickOptions));
+            g.Click(nameof(UIController.OnClickResetProgress));
+            g.Click(nameof(UIController.OnClickConfirmResetProgress));
             g.Step();
         });
 

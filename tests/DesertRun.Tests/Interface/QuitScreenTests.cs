@@ -1,5 +1,5 @@
 using DesertRun.Engine;
-using DesertRun.Game;
+using DesertRun.Gameplay;
 using DesertRun.Tests.Support;
 
 namespace DesertRun.Tests.Interface;
@@ -27,7 +27,7 @@ public sealed class QuitScreenTests
             Assert.Equal(games[index].Title, g.UI.crossGameText.Value);
             Assert.Same(g.UI.crossGameSprites[index], g.UI.crossGameImage.Sprite);
 
-            g.Click("OnClickGameCrossPromotion");
+            g.Click(nameof(UIController.OnClickGameCrossPromotion));
             Assert.Equal(games[index].Link, g.Events.Of("url")[^1]);
             Assert.Equal(GameController.Quit, g.Game.GameStatus);
 
@@ -46,7 +46,7 @@ public sealed class QuitScreenTests
     {
         var g = GameTest.Start();
         g.AddStep("open the quit screen", () => g.Key(Key.Escape));
-        g.AddStep("quit", () => g.Click("OnClickQuitGame"));
+        g.AddStep("quit", () => g.Click(nameof(UIController.OnClickQuitGame)));
         g.AddAssert("one click", () => g.Heard("Button") == 1);
         g.AddAssert("saved once", () => g.Events.Count("prefs-saved") == 1);
 

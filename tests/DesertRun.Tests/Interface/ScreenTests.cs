@@ -1,5 +1,5 @@
 using DesertRun.Engine;
-using DesertRun.Game;
+using DesertRun.Gameplay;
 using DesertRun.Tests.Support;
 
 namespace DesertRun.Tests.Interface;
@@ -12,7 +12,7 @@ public sealed class ScreenTests
         // A video still loading while the menu shows, and ready by the end of the crash delay.
         var g = GameTest.Start(new() { Tutorial = false, Ads = new(Fill: true, LoadFrames: 30) });
         g.AddAssert("the menu", "menuUI", g.Shown);
-        g.AddStep("open the settings", () => g.Click("OnClickSettings"));
+        g.AddStep("open the settings", () => g.Click(nameof(UIController.OnClickSettings)));
         g.AddAssert("the settings", "settingsUI", g.Shown);
         g.AddStep("back, then back again", () =>
         {
@@ -24,21 +24,21 @@ public sealed class ScreenTests
         {
             g.Key(Key.Escape);
             Assert.Equal("menuUI", g.Shown());
-            g.Click("OnClickPlay");
+            g.Click(nameof(UIController.OnClickPlay));
         });
         g.AddAssert("the run", "gameUI", g.Shown);
-        g.AddStep("pause", () => g.Click("OnClickPause"));
+        g.AddStep("pause", () => g.Click(nameof(UIController.OnClickPause)));
         g.AddAssert("the pause screen with the new game", "pauseUI,newGameUI", g.Shown);
-        g.AddStep("follow the new game once", () => g.Click("OnClickNewGame"));
+        g.AddStep("follow the new game once", () => g.Click(nameof(UIController.OnClickNewGame)));
         g.AddAssert("the pause screen alone once the new game is seen", () => g.Shown() == "pauseUI" && g.Preferences.NewGame == 1);
         g.AddStep("back to the run, jump and crash", () =>
         {
-            g.Click("OnClickBack");
+            g.Click(nameof(UIController.OnClickBack));
             g.Jump();
             g.CrashAndWait();
         });
         g.AddAssert("the continue offer, in the frame it opens", "continueUI", g.Shown);
-        g.AddStep("skip the video", () => g.Click("OnClickSkipReward"));
+        g.AddStep("skip the video", () => g.Click(nameof(UIController.OnClickSkipReward)));
         g.AddAssert("the results", "statsUI", g.Shown);
     }
 
@@ -49,7 +49,7 @@ public sealed class ScreenTests
     public void ACodeNoScreenSetsShowsNoPanelAndOnlySevenGoesBack()
     {
         var g = GameTest.Start(new() { Tutorial = false });
-        g.Click("OnClickPlay");
+        g.Click(nameof(UIController.OnClickPlay));
         foreach (int status in new[] { 1, 7, 12, -1 })
         {
             g.Game.GameStatus = status;
@@ -84,12 +84,12 @@ public sealed class ScreenTests
         });
         g.AddStep("settings from the menu", () =>
         {
-            g.Click("OnClickSettings");
+            g.Click(nameof(UIController.OnClickSettings));
             Back(g, GameController.Settings, GameController.Menu);
         });
         g.AddStep("run and pause", () =>
         {
-            g.Click("OnClickPlay");
+            g.Click(nameof(UIController.OnClickPlay));
             Back(g, GameController.Game, GameController.Pause);
             Back(g, GameController.Pause, GameController.Game);
         });
@@ -115,7 +115,7 @@ public sealed class ScreenTests
         });
         g.AddStep("settings from the results", () =>
         {
-            g.Click("OnClickSettings");
+            g.Click(nameof(UIController.OnClickSettings));
             Back(g, GameController.Settings, GameController.Stats);
             Assert.Equal("statsUI", g.Shown());
         });
@@ -129,7 +129,7 @@ public sealed class ScreenTests
         Assert.True(g.RunUntil(() => g.Game.GameStatus == GameController.Continue, 3000));
         Back(g, GameController.Continue, GameController.Continue);
         Assert.Equal("continueUI,rewardObject", g.Shown());
-        g.Click("OnClickSkipReward");
+        g.Click(nameof(UIController.OnClickSkipReward));
         Assert.Equal(GameController.Stats, g.Game.GameStatus);
         Assert.Equal(1, g.Heard("Stats"));
     }
@@ -160,12 +160,12 @@ public sealed class ScreenTests
         {
             g.StartRun();
             g.Step();
-            g.Click("OnClickPause");
-            g.Click("OnClickMenu");
+            g.Click(nameof(UIController.OnClickPause));
+            g.Click(nameof(UIController.OnClickMenu));
             Assert.Equal(i + 1, g.Game.StatusStackDepth);
         }
 
-        g.Click("OnClickSettings");
+        g.Click(nameof(UIController.OnClickSettings));
         Back(g, GameController.Settings, GameController.Menu);
         Back(g, GameController.Menu, GameController.Quit);
         Back(g, GameController.Quit, GameController.Menu);
@@ -173,18 +173,18 @@ public sealed class ScreenTests
         g.StartRun();
         Assert.Equal(1, g.World.Music.GetIndexMusicSource);
         g.Step(10);
-        g.Click("OnClickPause");
+        g.Click(nameof(UIController.OnClickPause));
         Assert.Equal(0, g.World.Music.GetIndexMusicSource);
         Assert.Equal(0f, g.UI.animatorScoreInGame.Speed);
         Assert.False(g.Trex.speedParticle.IsPlaying);
 
         // The new-game panel opens its link once and then keeps away.
         Assert.Equal("pauseUI,newGameUI", g.Shown());
-        g.Click("OnClickNewGame");
+        g.Click(nameof(UIController.OnClickNewGame));
         Assert.Equal(g.UI.settings.NewGameLink, g.Events.Of("url")[^1]);
         Assert.Equal((GameController.Pause, "pauseUI", 1), (g.Game.GameStatus, g.Shown(), g.Preferences.NewGame));
 
-        g.Click("OnClickSettings");
+        g.Click(nameof(UIController.OnClickSettings));
         Assert.Equal("settingsUI", g.Shown());
         Back(g, GameController.Settings, GameController.Pause);
         int score = g.Game.Score;
@@ -193,7 +193,7 @@ public sealed class ScreenTests
         Assert.Equal((score, trex), (g.Game.Score, g.Trex.Transform.Position));
         Assert.Equal(0, g.World.Music.GetIndexMusicSource);
 
-        g.Click("OnClickBack");
+        g.Click(nameof(UIController.OnClickBack));
         Assert.Equal(GameController.Game, g.Game.GameStatus);
         Assert.Equal(1, g.World.Music.GetIndexMusicSource);
         Assert.Equal(1f, g.UI.animatorScoreInGame.Speed);

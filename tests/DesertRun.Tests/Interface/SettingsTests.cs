@@ -21,7 +21,7 @@ public sealed class SettingsTests
     public void SoundAndMusicFlipBetweenZeroAndOneAndLeaveOtherValues()
     {
         var g = GameTest.Start();
-        g.Click("OnClickSettings");
+        g.Click(nameof(UIController.OnClickSettings));
         foreach (var (control, sound, music, after, icon, click) in Toggles)
         {
             bool isSound = control == "OnClickSound";
@@ -47,14 +47,14 @@ public sealed class SettingsTests
     public void TheCameraAndLookLabelsNameTheModeInForce()
     {
         var g = GameTest.Start();
-        g.Click("OnClickSettings");
+        g.Click(nameof(UIController.OnClickSettings));
         Assert.Equal(("Camera: 3D", "Look: black and white"), (g.UI.settingsCameraText.Value, g.UI.settingsModeText.Value));
-        g.Click("OnClickCameraChange");
-        g.Click("OnClickColorMode");
+        g.Click(nameof(UIController.OnClickCameraChange));
+        g.Click(nameof(UIController.OnClickColorMode));
         Assert.Equal((1, 1), (g.Preferences.Camera, g.Preferences.ColorMode));
         Assert.Equal(("Camera: 2D", "Look: colour"), (g.UI.settingsCameraText.Value, g.UI.settingsModeText.Value));
-        g.Click("OnClickCameraChange");
-        g.Click("OnClickColorMode");
+        g.Click(nameof(UIController.OnClickCameraChange));
+        g.Click(nameof(UIController.OnClickColorMode));
         Assert.Equal((0, 0), (g.Preferences.Camera, g.Preferences.ColorMode));
         Assert.Equal(("Camera: 3D", "Look: black and white"), (g.UI.settingsCameraText.Value, g.UI.settingsModeText.Value));
     }
@@ -65,7 +65,7 @@ public sealed class SettingsTests
     public void EachRowOfNetworkButtonsHasItsOwnHeadingJustAboveIt(string language)
     {
         var g = GameTest.Start(new() { Language = language });
-        g.Click("OnClickSettings");
+        g.Click(nameof(UIController.OnClickSettings));
         var labels = g.Scene.Objects
             .Where(o => o.ActiveInHierarchy && o.GetComponent<Text>() is { } t && t.Value.Length > 0 && !InButton(o))
             .ToList();

@@ -1,5 +1,5 @@
 using DesertRun.Engine;
-using DesertRun.Game;
+using DesertRun.Gameplay;
 using DesertRun.Tests.Engine;
 using DesertRun.Tests.Support;
 
@@ -129,7 +129,7 @@ public sealed class StringTableTests
         string log = Capture(() =>
         {
             var g = GameTest.Start(new() { Language = language });
-            g.Click("OnClickSettings");
+            g.Click(nameof(UIController.OnClickSettings));
             Assert.All(Keys, key =>
             {
                 string text = LanguageController.Instance.GetLanguageString(key);

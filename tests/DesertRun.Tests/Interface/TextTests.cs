@@ -1,4 +1,4 @@
-using DesertRun.Game;
+using DesertRun.Gameplay;
 using DesertRun.Tests.Support;
 
 namespace DesertRun.Tests.Interface;
@@ -18,7 +18,7 @@ public sealed class TextTests
     public void NumbersShowAtLeastFiveDigits()
     {
         var g = GameTest.Start(new() { Tutorial = false });
-        g.Click("OnClickPlay");
+        g.Click(nameof(UIController.OnClickPlay));
         Assert.Equal(("00000", "00000"), (g.UI.scoreText.Value, g.UI.menuScoreText.Value));
         foreach (var (value, text) in Numbers)
         {
@@ -37,7 +37,7 @@ public sealed class TextTests
     public void TheHintAndTheGameOverCaptionComeAndGoWithTheRun()
     {
         var g = GameTest.Start(new() { Tutorial = false });
-        g.Click("OnClickPlay");
+        g.Click(nameof(UIController.OnClickPlay));
         Assert.Equal(("Swipe up or press Space to run", ""), (g.UI.jumpAndPlayText.Value, g.UI.gameOverText.Value));
         g.Swipe("up");
         Assert.True(g.RunUntil(() => g.Game.IsFirstJump, 3));
@@ -46,7 +46,7 @@ public sealed class TextTests
         Assert.Equal("Game over", g.UI.gameOverText.Value);
         Assert.True(g.RunUntil(() => g.Game.GameStatus == GameController.Stats, 400));
         Assert.Equal("Score " + g.Game.Score.ToString("00000"), g.UI.resultScoreText.Value);
-        g.Click("OnClickRestart");
+        g.Click(nameof(UIController.OnClickRestart));
         Assert.Equal(("Swipe up or press Space to run", "", "00000"), (g.UI.jumpAndPlayText.Value, g.UI.gameOverText.Value, g.UI.scoreText.Value));
     }
 

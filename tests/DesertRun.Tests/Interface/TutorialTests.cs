@@ -1,5 +1,5 @@
 using DesertRun.Engine;
-using DesertRun.Game;
+using DesertRun.Gameplay;
 using DesertRun.Tests.Support;
 
 namespace DesertRun.Tests.Interface;
@@ -10,14 +10,14 @@ public sealed class TutorialTests
     public void TheTutorialOpensOnEveryPlayUntilTheFirstCrashAndNeverOnRestart()
     {
         var g = GameTest.Start();
-        g.AddStep("play on a first launch", () => g.Click("OnClickPlay"));
+        g.AddStep("play on a first launch", () => g.Click(nameof(UIController.OnClickPlay)));
         g.AddStep("the tutorial opens", () =>
         {
             Assert.True(g.UI.IsTutorialActive);
             Assert.Equal("Swipe up or press Space to jump", g.UI.tutorialJumpText.Value);
             Assert.Equal("Got it", g.UI.tutorialClickAndContinue.Value);
         });
-        g.AddStep("close it", () => g.Click("HideTutorial"));
+        g.AddStep("close it", () => g.Click(nameof(UIController.HideTutorial)));
         g.AddAssert("closed", () => !g.UI.tutorialUI.ActiveSelf);
 
         // Hiding it again only clicks.
@@ -31,7 +31,7 @@ public sealed class TutorialTests
         g.AddStep("restart from the pause screen", () =>
         {
             g.Key(Key.Escape);
-            g.Click("OnClickRestart");
+            g.Click(nameof(UIController.OnClickRestart));
         });
         g.AddAssert("no tutorial on restart", () => !g.UI.tutorialUI.ActiveSelf);
 
@@ -39,28 +39,28 @@ public sealed class TutorialTests
         g.AddStep("leave for the menu before any crash", () =>
         {
             g.Key(Key.Escape);
-            g.Click("OnClickMenu");
+            g.Click(nameof(UIController.OnClickMenu));
             Assert.Equal(0, g.Preferences.FirstGame);
         });
-        g.AddStep("play again", () => g.Click("OnClickPlay"));
+        g.AddStep("play again", () => g.Click(nameof(UIController.OnClickPlay)));
         g.AddAssert("the tutorial again", () => g.UI.IsTutorialActive);
 
         g.AddStep("close it and jump", () =>
         {
-            g.Click("HideTutorial");
+            g.Click(nameof(UIController.HideTutorial));
             g.Swipe("up");
         });
         g.AddUntilStep("the course crashes into the character", () => g.Game.GameOver, 3000);
         g.AddUntilStep("the results", () => g.Game.GameStatus == GameController.Stats, 400);
         g.AddAssert("the first crash is stored", () => g.Preferences.FirstGame == 1);
 
-        g.AddStep("restart", () => g.Click("OnClickRestart"));
+        g.AddStep("restart", () => g.Click(nameof(UIController.OnClickRestart)));
         g.AddAssert("no tutorial after the first crash", () => !g.UI.tutorialUI.ActiveSelf);
         g.AddStep("to the menu and play", () =>
         {
             g.Key(Key.Escape);
-            g.Click("OnClickMenu");
-            g.Click("OnClickPlay");
+            g.Click(nameof(UIController.OnClickMenu));
+            g.Click(nameof(UIController.OnClickPlay));
         });
         g.AddAssert("no tutorial on play either", () => !g.UI.tutorialUI.ActiveSelf);
     }
@@ -69,7 +69,7 @@ public sealed class TutorialTests
     public void WhileTheTutorialIsShownNoJumpStartsTheRunButTheCharacterDucks()
     {
         var g = GameTest.Start();
-        g.Click("OnClickPlay");
+        g.Click(nameof(UIController.OnClickPlay));
         g.Swipe("up");
         g.Step(4);
         g.Key(Key.Space);
@@ -83,7 +83,7 @@ public sealed class TutorialTests
         g.Step(6);
         Assert.False(g.Trex.IsDucking);
 
-        g.Click("HideTutorial");
+        g.Click(nameof(UIController.HideTutorial));
         g.Swipe("up");
         Assert.True(g.RunUntil(() => g.Game.IsFirstJump, 3));
     }
@@ -92,7 +92,7 @@ public sealed class TutorialTests
     public void ATutorialInAHiddenPanelHoldsNothing()
     {
         var g = GameTest.Start();
-        g.Click("OnClickPlay");
+        g.Click(nameof(UIController.OnClickPlay));
         g.Key(Key.Escape);
         Assert.True(g.UI.tutorialUI.ActiveSelf);
         Assert.False(g.UI.IsTutorialActive);

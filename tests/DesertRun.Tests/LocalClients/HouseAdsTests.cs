@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
 using DesertRun.Engine;
-using DesertRun.Game;
+using DesertRun.Gameplay;
 using DesertRun.Tests.Support;
 
 namespace DesertRun.Tests.LocalClients;
@@ -24,7 +24,7 @@ public sealed class HouseAdsTests : IDisposable
     /// <summary>Plays, jumps once and lets the course crash into the character; returns when the delay has run out.</summary>
     private static void RunIntoTheCourse(GameTest game)
     {
-        game.Click("OnClickPlay");
+        game.Click(nameof(UIController.OnClickPlay));
         game.Key(Key.Space);
         game.StepUntil(() => game.Game.GameStatus != GameController.Game, 4000, "the end of the run");
     }
@@ -44,11 +44,11 @@ public sealed class HouseAdsTests : IDisposable
 
         game.AddStep("run into the course", () => RunIntoTheCourse(game));
         game.AddAssert("the continue offer", GameController.Continue, () => game.Game.GameStatus);
-        game.AddStep("watch the film", () => game.Click("OnClickRewardContinue"));
+        game.AddStep("watch the film", () => game.Click(nameof(UIController.OnClickRewardContinue)));
         game.AddStep("the film covers the offer", () =>
         {
             Assert.True(game.HouseAds.Screen.IsShown);
-            Assert.False(game.TryClick("OnClickSkipReward"), "the offer beneath the film must not be pressable");
+            Assert.False(game.TryClick(nameof(UIController.OnClickSkipReward)), "the offer beneath the film must not be pressable");
         });
 
         game.AddStep(toTheEnd ? "watch it to the end" : "watch a second of it", () => game.StepSeconds(toTheEnd ? 5f : 1f));
@@ -150,7 +150,7 @@ public sealed class HouseAdsTests : IDisposable
     public void FramesWithNoWindowOpenAllocateNothing()
     {
         var game = Launch(folder.Path, loadSeconds: 6f);
-        game.Click("OnClickPlay");
+        game.Click(nameof(UIController.OnClickPlay));
         game.Key(Key.Space);
 
         // Long enough for the runtime to settle; the ad still loads inside the measured frames.

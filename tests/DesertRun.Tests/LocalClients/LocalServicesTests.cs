@@ -1,7 +1,7 @@
 using System.Text.Json;
 using DesertRun.Content.Services;
 using DesertRun.Engine;
-using DesertRun.Game;
+using DesertRun.Gameplay;
 using DesertRun.Tests.Engine;
 using DesertRun.Tests.Support;
 
@@ -73,7 +73,7 @@ public sealed class LocalServicesTests : IDisposable
             game.Step(3);
             Assert.Null(game.Overlays.Current);
         });
-        game.AddStep("play", () => game.Click("OnClickPlay"));
+        game.AddStep("play", () => game.Click(nameof(UIController.OnClickPlay)));
     }
 
     [Fact]
@@ -83,9 +83,9 @@ public sealed class LocalServicesTests : IDisposable
         Text status = null!;
         game.AddStep("ask for the achievements from the pause screen", () =>
         {
-            game.Click("OnClickPlay");
-            game.Click("OnClickPause");
-            game.Click("OnClickAchievements");
+            game.Click(nameof(UIController.OnClickPlay));
+            game.Click(nameof(UIController.OnClickPause));
+            game.Click(nameof(UIController.OnClickAchievements));
             status = game.World.UI.GPSStatusText[0];
             Assert.NotEqual(string.Empty, status.Value);
         });
@@ -134,8 +134,8 @@ public sealed class LocalServicesTests : IDisposable
         var game = Launch(folder.Path, bestScore: 2500);
         game.AddStep($"tap {button} on the pause screen", () =>
         {
-            game.Click("OnClickPlay");
-            game.Click("OnClickPause");
+            game.Click(nameof(UIController.OnClickPlay));
+            game.Click(nameof(UIController.OnClickPause));
             game.Click(button);
             game.Step(3);
         });
@@ -161,7 +161,7 @@ public sealed class LocalServicesTests : IDisposable
             Assert.Equal(GameController.Pause, game.Game.GameStatus);
             Assert.Equal(string.Empty, game.World.UI.GPSStatusText[0].Value);
         });
-        game.AddStep("resume", () => game.Click("OnClickBack"));
+        game.AddStep("resume", () => game.Click(nameof(UIController.OnClickBack)));
         game.AddAssert("the run", GameController.Game, () => game.Game.GameStatus);
     }
 
@@ -175,9 +175,9 @@ public sealed class LocalServicesTests : IDisposable
         game.LocalServices.ReportScore(700, GPGSIds.leaderboard_highscore, _ => { });
 
         // Signed in, the game opens the window at once and reports the best score just after.
-        game.Click("OnClickPlay");
-        game.Click("OnClickPause");
-        game.Click("OnClickAchievements");
+        game.Click(nameof(UIController.OnClickPlay));
+        game.Click(nameof(UIController.OnClickPause));
+        game.Click(nameof(UIController.OnClickAchievements));
         game.LocalServices.ShowLeaderboardUI();
 
         var rows = Rows(game.LocalServices.AchievementsScreen.Root, "achievementRow");

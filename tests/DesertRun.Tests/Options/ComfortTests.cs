@@ -1,4 +1,4 @@
-using DesertRun.Game;
+using DesertRun.Gameplay;
 using DesertRun.Session;
 using DesertRun.Tests.Support;
 
@@ -59,10 +59,10 @@ public sealed class ComfortTests
         g.World.Options.settings.Countdown = true;
         g.StartRun();
         g.Step(120);
-        g.Click("OnClickPause");
+        g.Click(nameof(UIController.OnClickPause));
         int score = g.Game.Score;
         var trex = g.Trex.Transform.Position;
-        g.Click("OnClickBack");
+        g.Click(nameof(UIController.OnClickBack));
         Assert.Equal(GameController.Countdown, g.Game.GameStatus);
         Assert.Equal("3", g.World.UI.hud.countdownNumberText.Value);
         Assert.True(g.World.UI.countdownUI.ActiveSelf && !g.World.UI.gameUI.ActiveSelf);
@@ -83,18 +83,18 @@ public sealed class ComfortTests
     {
         var g = GameTest.Start(new() { Tutorial = false, Ads = new() });
         g.StartRun();
-        g.Click("OnClickPause");
-        g.Click("OnClickBack");
+        g.Click(nameof(UIController.OnClickPause));
+        g.Click(nameof(UIController.OnClickBack));
         Assert.Equal(GameController.Game, g.Game.GameStatus);
 
         g.World.Options.settings.Countdown = true;
-        g.Click("OnClickPause");
-        g.Click("OnClickBack");
+        g.Click(nameof(UIController.OnClickPause));
+        g.Click(nameof(UIController.OnClickBack));
         g.Step(60);
         g.Key(DesertRun.Engine.Key.Escape);
         Assert.Equal(GameController.Pause, g.Game.GameStatus);
         Assert.True(g.World.UI.pauseUI.ActiveSelf);
-        g.Click("OnClickBack");
+        g.Click(nameof(UIController.OnClickBack));
         Assert.Equal(GameController.Countdown, g.Game.GameStatus);
         g.StepUntil(() => g.Game.GameStatus == GameController.Game, 200, "resume");
         Assert.Equal(0, g.Game.StatusStackDepth);
@@ -109,7 +109,7 @@ public sealed class ComfortTests
         g.Step(100);
         g.CrashAndWait();
         Assert.Equal(GameController.Continue, g.Game.GameStatus);
-        g.Click("OnClickRewardContinue");
+        g.Click(nameof(UIController.OnClickRewardContinue));
         g.StepUntil(() => g.Game.GameStatus == GameController.Countdown, 5, "revival");
         int score = g.Game.Score;
         var obstacle = g.Obstacles.cactusesOne.Transform.Position;

@@ -1,7 +1,7 @@
 using System.Xml.Linq;
 using DesertRun.Content;
 using DesertRun.Engine;
-using DesertRun.Game;
+using DesertRun.Gameplay;
 
 namespace DesertRun.Tests.Options;
 
@@ -15,7 +15,7 @@ public sealed class LanguageTests
         var s = Scripted.Start("""{ "prefs": {"bestscore": 120} }""", game => game with { SettingsStore = store });
         var ui = s.World.UI;
         s.OpenOptions(OptionsWidgets.General);
-        s.Click("OnClickLanguageChoice", 2);
+        s.Click(nameof(UIController.OnClickLanguageChoice), 2);
 
         Assert.Equal("es", s.World.Options.settings.Language);
         Assert.True(store.Saves > 0);
@@ -28,12 +28,12 @@ public sealed class LanguageTests
         Assert.Equal("Récord 00120", ui.bestScoreTexts[0].Value);
         Assert.Equal("Estadísticas", ui.hud.menuRecordsText.Value);
 
-        s.Click("OnClickOptionsTab", OptionsWidgets.Controls);
+        s.Click(nameof(UIController.OnClickOptionsTab), OptionsWidgets.Controls);
         Assert.Equal("Espacio", ui.options.slotLabels[0].Value);
 
         // Back in English from the same screen, and the system's choice is the host's own language.
-        s.Click("OnClickOptionsTab", OptionsWidgets.General);
-        s.Click("OnClickLanguageChoice", 0);
+        s.Click(nameof(UIController.OnClickOptionsTab), OptionsWidgets.General);
+        s.Click(nameof(UIController.OnClickLanguageChoice), 0);
         Assert.Equal("Options", ui.options.title.Value);
         Assert.Equal("system", s.World.Options.settings.Language);
     }
@@ -51,24 +51,24 @@ public sealed class LanguageTests
             s.OpenOptions(OptionsWidgets.Sound);
             for (int tab = 0; tab < OptionsWidgets.TabCount; tab++)
             {
-                s.Click("OnClickOptionsTab", tab);
+                s.Click(nameof(UIController.OnClickOptionsTab), tab);
                 s.Steps(1);
             }
 
-            s.Click("OnClickResetProgress");
-            s.Click("OnClickCancelResetProgress");
-            s.Click("OnClickOptionsTab", OptionsWidgets.Controls);
+            s.Click(nameof(UIController.OnClickResetProgress));
+            s.Click(nameof(UIController.OnClickCancelResetProgress));
+            s.Click(nameof(UIController.OnClickOptionsTab), OptionsWidgets.Controls);
             for (int code = 0; code < 12; code++)
             {
-                s.Click("OnClickRebind", code);
+                s.Click(nameof(UIController.OnClickRebind), code);
             }
 
             s.Press(Key.Escape);
             s.Press(Key.Escape);
             s.Press(Key.Escape);
-            s.Click("OnClickRecords");
+            s.Click(nameof(UIController.OnClickRecords));
             s.Press(Key.Escape);
-            s.Click("OnClickPlay");
+            s.Click(nameof(UIController.OnClickPlay));
             s.Steps(30);
             s.World.UI.ScreenshotSaved("shot.png", saved: true);
             s.World.UI.BestScoreRaised(0, 1000);

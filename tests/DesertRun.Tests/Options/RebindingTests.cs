@@ -1,5 +1,5 @@
 using DesertRun.Engine;
-using DesertRun.Game;
+using DesertRun.Gameplay;
 
 namespace DesertRun.Tests.Options;
 
@@ -61,7 +61,7 @@ public sealed class RebindingTests
         s.OpenOptions(OptionsWidgets.Controls);
 
         // Jump's first keyboard slot: J.
-        s.Click("OnClickRebind", 0);
+        s.Click(nameof(UIController.OnClickRebind), 0);
         Assert.True(keys.Capturing);
         Assert.Equal("Press a key for: Jump", ui.options.controlsMessage.Value);
         s.Press(Key.J);
@@ -71,20 +71,20 @@ public sealed class RebindingTests
         Assert.Equal("J", ui.options.slotLabels[0].Value);
 
         // Jump's second slot: Down is Duck's, so it stays Up.
-        s.Click("OnClickRebind", 1);
+        s.Click(nameof(UIController.OnClickRebind), 1);
         s.Press(Key.Down);
         Assert.Equal(Key.Up, keys[InputAction.Jump, InputDevice.Keyboard, 1]);
         Assert.Equal("Down is already used for: Duck", ui.options.controlsMessage.Value);
 
         // Escape stops the wait without leaving; Delete empties a slot; a keyboard key is no answer for the gamepad.
-        s.Click("OnClickRebind", 1);
+        s.Click(nameof(UIController.OnClickRebind), 1);
         s.Press(Key.Escape);
         Assert.Equal(GameController.Options, s.Status());
         Assert.False(keys.Capturing);
-        s.Click("OnClickRebind", 1);
+        s.Click(nameof(UIController.OnClickRebind), 1);
         s.Press(Key.Delete);
         Assert.Equal(Key.None, keys[InputAction.Jump, InputDevice.Keyboard, 1]);
-        s.Click("OnClickRebind", 2);
+        s.Click(nameof(UIController.OnClickRebind), 2);
         s.Press(Key.K);
         Assert.True(keys.Capturing);
         s.Press(Key.PadY);
@@ -93,7 +93,7 @@ public sealed class RebindingTests
         // Back to the menu and into a run: J jumps, Space no longer does, and the hint names J.
         s.Press(Key.Escape);
         s.Press(Key.Escape);
-        s.Click("OnClickPlay");
+        s.Click(nameof(UIController.OnClickPlay));
         Assert.Equal("Swipe up or press J to run", ui.jumpAndPlayText.Value);
         s.Press(Key.Space);
         Assert.False(s.World.Trex.IsJump);
@@ -106,7 +106,7 @@ public sealed class RebindingTests
     {
         var s = Scripted.Start("{}");
         var ui = s.World.UI;
-        s.Click("OnClickPlay");
+        s.Click(nameof(UIController.OnClickPlay));
         Assert.True(ui.IsTutorialActive);
         Assert.Equal("Swipe up or press Space to jump", ui.tutorialJumpText.Value);
         Assert.Equal("Space", ui.hud.tutorialKeyNames[0].Value);
@@ -125,22 +125,22 @@ public sealed class RebindingTests
     public void ABoundPauseKeyPausesARunAndResetToDefaultsBringsBackTheShippedKeys()
     {
         var s = Scripted.Start("""{ "prefs": {"firstgame": 1}, "settings": { "controls": { "keyboard": { "pause": ["Q", "P"] } } } }""");
-        s.Click("OnClickPlay");
+        s.Click(nameof(UIController.OnClickPlay));
         s.Press(Key.Space);
         s.Press(Key.Q);
         Assert.Equal(GameController.Pause, s.Status());
 
         // Escape and a pause key in one frame pause once, not pause and resume.
-        s.Click("OnClickBack");
+        s.Click(nameof(UIController.OnClickBack));
         s.Scene.Input.PressKey(Key.P);
         s.Press(Key.Escape);
         Assert.Equal(GameController.Pause, s.Status());
         Assert.Equal(1, s.World.Game.StatusStackDepth);
 
-        s.Click("OnClickSettings");
-        s.Click("OnClickOptions");
-        s.Click("OnClickOptionsTab", OptionsWidgets.Controls);
-        s.Click("OnClickResetControls");
+        s.Click(nameof(UIController.OnClickSettings));
+        s.Click(nameof(UIController.OnClickOptions));
+        s.Click(nameof(UIController.OnClickOptionsTab), OptionsWidgets.Controls);
+        s.Click(nameof(UIController.OnClickResetControls));
         Assert.True(s.World.Options.settings.Keys.IsDefault());
         Assert.Equal("P", s.World.UI.options.slotLabels[(int)InputAction.Pause * 4].Value);
     }

@@ -1,6 +1,6 @@
 using DesertRun.Content;
 using DesertRun.Engine;
-using DesertRun.Game;
+using DesertRun.Gameplay;
 using DesertRun.Session;
 using DesertRun.Tests.Support;
 
@@ -41,11 +41,11 @@ public sealed class RecordsTests : IDisposable
         g.StartRun("OnClickRestart");
         g.Step(100);
         scores[2] = g.Game.Score;
-        g.Click("OnClickPause");
-        g.Click("OnClickMenu");
-        g.Click("OnClickPlay");
-        g.Click("OnClickPause");
-        g.Click("OnClickMenu");
+        g.Click(nameof(UIController.OnClickPause));
+        g.Click(nameof(UIController.OnClickMenu));
+        g.Click(nameof(UIController.OnClickPlay));
+        g.Click(nameof(UIController.OnClickPause));
+        g.Click(nameof(UIController.OnClickMenu));
 
         var r = g.World.Records.records;
         Assert.Equal(3, r.RunsPlayed);
@@ -59,7 +59,7 @@ public sealed class RecordsTests : IDisposable
         double moving = (scores.Sum() + 3) / 15.0;
         Assert.InRange(r.SecondsRunning, moving - 1.5, moving + 1.5);
 
-        g.Click("OnClickRecords");
+        g.Click(nameof(UIController.OnClickRecords));
         var w = g.World.UI.recordsPanel;
         Assert.Equal("3", w.values[0].Value);
         Assert.Equal(scores[1].ToString("00000", System.Globalization.CultureInfo.InvariantCulture), w.values[2].Value);
@@ -116,14 +116,14 @@ public sealed class RecordsTests : IDisposable
         Assert.True(profile.TryGetUnlocked(GPGSIds.achievement_500, out _));
 
         s.OpenOptions(OptionsWidgets.General);
-        s.Click("OnClickResetProgress");
+        s.Click(nameof(UIController.OnClickResetProgress));
         Assert.True(s.World.UI.IsResetConfirmShown);
-        Assert.False(s.Scene.Click("OnClickOptionsTab", 0), "the options beneath the question stay inert");
-        s.Click("OnClickCancelResetProgress");
+        Assert.False(s.Scene.Click(nameof(UIController.OnClickOptionsTab), 0), "the options beneath the question stay inert");
+        s.Click(nameof(UIController.OnClickCancelResetProgress));
         Assert.Equal(880, s.Preferences.GetInt("bestscore"));
 
-        s.Click("OnClickResetProgress");
-        s.Click("OnClickConfirmResetProgress");
+        s.Click(nameof(UIController.OnClickResetProgress));
+        s.Click(nameof(UIController.OnClickConfirmResetProgress));
         Assert.Equal(0, s.Preferences.GetInt("bestscore"));
         Assert.Equal(0, records.RunsPlayed);
         Assert.Empty(records.Scores);
@@ -131,6 +131,6 @@ public sealed class RecordsTests : IDisposable
         Assert.False(profile.TryGetUnlocked(GPGSIds.achievement_500, out _));
         Assert.Empty(Directory.GetFiles(replays));
         Assert.Equal("Progress erased", s.World.UI.ToastTitle);
-        Assert.True(s.Scene.Click("OnClickOptionsTab", 0));
+        Assert.True(s.Scene.Click(nameof(UIController.OnClickOptionsTab), 0));
     }
 }

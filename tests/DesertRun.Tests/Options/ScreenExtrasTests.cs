@@ -1,5 +1,5 @@
 using DesertRun.Engine;
-using DesertRun.Game;
+using DesertRun.Gameplay;
 using DesertRun.Session;
 using DesertRun.Tests.Support;
 
@@ -42,7 +42,7 @@ public sealed class ScreenExtrasTests
         var g = GameTest.Start(new() { Tutorial = false, Ads = new(true, 0, "none") });
         g.StartRun();
         g.CrashAndWait();
-        g.Click("OnClickRewardContinue");
+        g.Click(nameof(UIController.OnClickRewardContinue));
         g.Step(60 * 15);
         Assert.Equal(GameController.Continue, g.Game.GameStatus);
         Assert.False(g.World.UI.IsContinueOfferRunning);
@@ -60,9 +60,9 @@ public sealed class ScreenExtrasTests
         Assert.True(ui.IsNewBestShown);
         Assert.Equal("New best!", ui.hud.newBestText.Value);
 
-        g.Click("OnClickPause");
+        g.Click(nameof(UIController.OnClickPause));
         Assert.Equal("Score 00041", ui.hud.pauseScoreText.Value);
-        g.Click("OnClickRestart");
+        g.Click(nameof(UIController.OnClickRestart));
         Assert.False(ui.IsNewBestShown);
         Assert.Equal(string.Empty, ui.hud.newBestText.Value);
     }
@@ -91,7 +91,7 @@ public sealed class ScreenExtrasTests
     public void QuitOnTheMenuOpensTheQuitScreenAsTheBackKeyDoes()
     {
         var g = GameTest.Start(new() { Tutorial = false, Ads = new() });
-        g.Click("OnClickQuit");
+        g.Click(nameof(UIController.OnClickQuit));
         Assert.Equal(GameController.Quit, g.Game.GameStatus);
         Assert.Equal(1, g.Events.Count("sound:Button"));
         g.Key(Key.Escape);
@@ -118,24 +118,24 @@ public sealed class ScreenExtrasTests
 
             var s = Launch(out var first);
             s.OpenOptions(OptionsWidgets.Sound);
-            s.Click("OnClickVolumeDown", 0);
-            s.Click("OnClickOptionsTab", OptionsWidgets.Display);
+            s.Click(nameof(UIController.OnClickVolumeDown), 0);
+            s.Click(nameof(UIController.OnClickOptionsTab), OptionsWidgets.Display);
             foreach (var control in new[] { "OnClickFullscreen", "OnClickVsync", "OnClickFpsCap", "OnClickAntiAliasing", "OnClickShowFps" })
             {
                 s.Click(control);
             }
 
-            s.Click("OnClickOptionsTab", OptionsWidgets.Controls);
-            s.Click("OnClickRebind", 4);
+            s.Click(nameof(UIController.OnClickOptionsTab), OptionsWidgets.Controls);
+            s.Click(nameof(UIController.OnClickRebind), 4);
             s.Press(Key.C);
-            s.Click("OnClickOptionsTab", OptionsWidgets.Comfort);
+            s.Click(nameof(UIController.OnClickOptionsTab), OptionsWidgets.Comfort);
             foreach (var control in new[] { "OnClickShake", "OnClickCountdown", "OnClickCrashFlash" })
             {
                 s.Click(control);
             }
 
-            s.Click("OnClickOptionsTab", OptionsWidgets.General);
-            s.Click("OnClickLanguageChoice", 2);
+            s.Click(nameof(UIController.OnClickOptionsTab), OptionsWidgets.General);
+            s.Click(nameof(UIController.OnClickLanguageChoice), 2);
 
             Launch(out var second);
             Assert.Equal(SettingsFileTests.Describe(first), SettingsFileTests.Describe(second));
@@ -162,8 +162,8 @@ public sealed class ScreenExtrasTests
         g.Step(700);
         Assert.Equal("none", Allocated(g, 300));
 
-        g.Click("OnClickPause");
-        g.Click("OnClickBack");
+        g.Click(nameof(UIController.OnClickPause));
+        g.Click(nameof(UIController.OnClickBack));
         g.Step(5);
         Assert.Equal("none", Allocated(g, 160));
         Assert.Equal(GameController.Countdown, g.Game.GameStatus);

@@ -1,7 +1,7 @@
 using System.Text;
 using System.Text.Json;
 using DesertRun.Engine;
-using DesertRun.Game;
+using DesertRun.Gameplay;
 using DesertRun.Session;
 
 namespace DesertRun.Tests.Options;
@@ -64,9 +64,9 @@ internal static class Scripted
     /// <summary>From the menu to the options screen.</summary>
     public static void OpenOptions(this GameSession s, int tab)
     {
-        s.Click("OnClickSettings");
-        s.Click("OnClickOptions");
-        s.Click("OnClickOptionsTab", tab);
+        s.Click(nameof(UIController.OnClickSettings));
+        s.Click(nameof(UIController.OnClickOptions));
+        s.Click(nameof(UIController.OnClickOptionsTab), tab);
         Assert.Equal(GameController.Options, s.Status());
     }
 }

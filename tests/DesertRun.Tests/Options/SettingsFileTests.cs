@@ -1,6 +1,6 @@
 using System.Text.Json.Nodes;
 using DesertRun.Engine;
-using DesertRun.Game;
+using DesertRun.Gameplay;
 
 namespace DesertRun.Tests.Options;
 

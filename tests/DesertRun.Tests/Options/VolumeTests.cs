@@ -1,4 +1,4 @@
-using DesertRun.Game;
+using DesertRun.Gameplay;
 
 namespace DesertRun.Tests.Options;
 
@@ -44,10 +44,10 @@ public sealed class VolumeTests
         s.OpenOptions(OptionsWidgets.Sound);
         for (int i = 0; i < 12; i++)
         {
-            s.Click("OnClickVolumeUp", 1);
+            s.Click(nameof(UIController.OnClickVolumeUp), 1);
         }
 
-        s.Click("OnClickVolumeDown", 2);
+        s.Click(nameof(UIController.OnClickVolumeDown), 2);
         var settings = s.World.Options.settings;
         Assert.Equal((50, 100, 95), (settings.MasterVolume, settings.MusicVolume, settings.EffectsVolume));
         Assert.All(music, m => Assert.Equal(0.5f, m.Gain, 5));
@@ -57,13 +57,13 @@ public sealed class VolumeTests
         // Each step's click plays at the gain it set: that is how the player hears the slider.
         var source = s.World.Sound.uiAudioSource;
         int before = events.Count("sound:Button");
-        s.Click("OnClickVolumeDown", 0);
+        s.Click(nameof(UIController.OnClickVolumeDown), 0);
         Assert.Equal(before + 1, events.Count("sound:Button"));
         Assert.Equal(0.45f * 0.95f, source.Gain, 5);
 
         for (int i = 0; i < 30; i++)
         {
-            s.Click("OnClickVolumeDown", 0);
+            s.Click(nameof(UIController.OnClickVolumeDown), 0);
         }
 
         Assert.Equal(0, settings.MasterVolume);

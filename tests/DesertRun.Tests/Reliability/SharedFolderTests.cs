@@ -38,7 +38,7 @@ public sealed class SharedFolderTests : IDisposable
     }
 
     [Fact]
-    public async Task ASaveWaitsWhileAnotherCopyHoldsTheLockAndThenMergesWhatThatCopySaved()
+    public void ASaveWaitsWhileAnotherCopyHoldsTheLockAndThenMergesWhatThatCopySaved()
     {
         string path = data["preferences.json"];
         File.WriteAllText(path, """{"bestscore": 100}""");
@@ -46,18 +46,19 @@ public sealed class SharedFolderTests : IDisposable
         mine.KeepHighest("bestscore");
         mine.SetInt("bestscore", 300);
 
-        Task save;
+        var save = new Thread(mine.Save);
         using (new FileStream(data[".preferences.json.lock"], FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None))
         {
-            // A thread of its own: a pool kept busy by other tests must not hold the save back past the waits below.
-            save = Task.Factory.StartNew(mine.Save, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
-            Assert.NotSame(save, await Task.WhenAny(save, Task.Delay(300)));
+            // Threads of their own, waited for directly: a continuation held up in a pool kept busy by other
+            // tests could outlast the save's own wait for the lock.
+            save.Start();
+            Assert.False(save.Join(300), "the save did not wait for the lock");
 
             // The other copy's save, renamed into place while it holds the lock.
             AtomicFile.WriteText(path, """{"bestscore": 900, "fromtheother": 1}""");
         }
 
-        await save.WaitAsync(DataFile.LockWait * 2);
+        Assert.True(save.Join(DataFile.LockWait * 2), "the save did not finish");
         var stored = DataFolder.Json(path);
         Assert.Equal(900, stored.GetProperty("bestscore").GetInt32());
         Assert.Equal(1, stored.GetProperty("fromtheother").GetInt32());

@@ -1,7 +1,7 @@
 using DesertRun.Content;
 using DesertRun.Content.Services;
 using DesertRun.Engine;
-using DesertRun.Game;
+using DesertRun.Gameplay;
 using DesertRun.Session;
 
 namespace DesertRun.Tests.Replays;
@@ -97,8 +97,8 @@ public sealed class ClientOutcomeTests : IDisposable
         var p = Local(signedInBefore, signInAtLaunch: signedInBefore ? 1 : 0);
         p.Start();
         p.Step(20);
-        Assert.True(p.Click("OnClickPause"));
-        Assert.True(p.Click("OnClickAchievements"));
+        Assert.True(p.Click(nameof(UIController.OnClickPause)));
+        Assert.True(p.Click(nameof(UIController.OnClickAchievements)));
         p.Step(3);
         var overlays = p.Session.Scene.Find("GameManager")!.GetComponent<OverlayHost>()!;
         if (answer == "Escape")
@@ -200,7 +200,7 @@ public sealed class ClientOutcomeTests : IDisposable
 
         public void Start()
         {
-            Assert.True(Click("OnClickPlay"));
+            Assert.True(Click(nameof(UIController.OnClickPlay)));
             Key(DesertRun.Engine.Key.Space);
             Assert.True(Game.IsFirstJump);
         }
@@ -210,7 +210,7 @@ public sealed class ClientOutcomeTests : IDisposable
         {
             Start();
             Assert.True(Until(() => Game.GameStatus == GameController.Continue, 4000), "no continue offer");
-            Assert.True(Click("OnClickRewardContinue"));
+            Assert.True(Click(nameof(UIController.OnClickRewardContinue)));
             Step(2);
         }
 
@@ -221,7 +221,7 @@ public sealed class ClientOutcomeTests : IDisposable
             {
                 if (Game.GameStatus == GameController.Continue)
                 {
-                    Click("OnClickSkipReward");
+                    Click(nameof(UIController.OnClickSkipReward));
                 }
 
                 return Game.GameStatus == GameController.Stats;

@@ -1,5 +1,5 @@
 using DesertRun.Engine;
-using DesertRun.Game;
+using DesertRun.Gameplay;
 using DesertRun.Session;
 
 namespace DesertRun.Tests.Replays;
@@ -42,7 +42,7 @@ public sealed class DailyTests
     public void ADailyRunVerifiesAndNotWithAnotherSeedOrDate()
     {
         DailyCourse(seed: 4, Christmas, playFirst: true, out var replay);
-        Assert.Equal(new ReplayDaily(Christmas, DesertRun.Game.DailyCourse.Seed(Christmas)), replay.Daily);
+        Assert.Equal(new ReplayDaily(Christmas, DesertRun.Gameplay.DailyCourse.Seed(Christmas)), replay.Daily);
         var read = ReplayFile.Parse(ReplayFile.ToBytes(replay), "daily");
         Assert.Equal(replay.Daily, read.Daily);
         var result = new ReplayPlayer(read).Verify();
@@ -51,7 +51,7 @@ public sealed class DailyTests
         foreach (var (what, daily, says) in new[]
         {
             ("another seed", replay.Daily! with { Seed = replay.Daily!.Seed + 1 }, "is not the seed of 2026-12-25"),
-            ("another date", new ReplayDaily(Christmas.AddDays(1), DesertRun.Game.DailyCourse.Seed(Christmas.AddDays(1))), "not of 2026-12-26"),
+            ("another date", new ReplayDaily(Christmas.AddDays(1), DesertRun.Gameplay.DailyCourse.Seed(Christmas.AddDays(1))), "not of 2026-12-26"),
             ("no date", null, "which the replay does not say"),
         })
         {
@@ -115,7 +115,7 @@ public sealed class DailyTests
         Frames(3);
         if (playFirst)
         {
-            Assert.True(w.Scene.Click("OnClickPlay"));
+            Assert.True(w.Scene.Click(nameof(UIController.OnClickPlay)));
             Frames(2);
             w.Scene.Input.PressKey(DesertRun.Engine.Key.Space);
             Frames(1);
@@ -125,11 +125,11 @@ public sealed class DailyTests
                 session.RunFrame();
             }
 
-            Assert.True(w.Scene.Click("OnClickMenu"));
+            Assert.True(w.Scene.Click(nameof(UIController.OnClickMenu)));
             Frames(37);
         }
 
-        Assert.True(w.Scene.Click("OnClickDaily", DesertRun.Game.DailyCourse.ToArgument(date)));
+        Assert.True(w.Scene.Click(nameof(UIController.OnClickDaily), DesertRun.Gameplay.DailyCourse.ToArgument(date)));
         session.Driver.Autoplay = true;
         var launches = new List<Launch>();
         var o = w.Obstacles;
@@ -251,7 +251,7 @@ public sealed class GhostTests
             Record = true,
         });
         session.RunFrame();
-        Assert.True(session.World.Scene.Click("OnClickDaily", DesertRun.Game.DailyCourse.ToArgument(day)));
+        Assert.True(session.World.Scene.Click(nameof(UIController.OnClickDaily), DesertRun.Gameplay.DailyCourse.ToArgument(day)));
         session.Driver.Autoplay = true;
         var w = session.World;
         for (int i = 0; i < 20000 && w.Game.GameStatus != GameController.Stats; i++)

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Text.Json;
 using DesertRun.Engine;
-using DesertRun.Game;
+using DesertRun.Gameplay;
 using DesertRun.Session;
 using DesertRun.Tests.Host;
 using Raylib_cs;
@@ -67,8 +67,8 @@ public sealed class WatchingTests : IDisposable
         var player = new ReplayPlayer(replay);
         player.World.UI.Replays = screens;
         player.Launch();
-        Assert.True(player.Session.Scene.Click("OnClickRecords"));
-        Assert.True(player.Session.Scene.Click("OnClickReplays"));
+        Assert.True(player.Session.Scene.Click(nameof(UIController.OnClickRecords)));
+        Assert.True(player.Session.Scene.Click(nameof(UIController.OnClickReplays)));
         Assert.Equal(1, screens.Lists);
 
         // Without screens the buttons only click: the same run, pressed or not, ends the same.
@@ -107,7 +107,7 @@ public sealed class WatchingTests : IDisposable
         }
 
         Assert.NotNull(session.LastReplay);
-        Assert.True(session.Scene.Click("OnClickWatchReplay"));
+        Assert.True(session.Scene.Click(nameof(UIController.OnClickWatchReplay)));
         Assert.Equal(1, screens.Watches);
     }
 

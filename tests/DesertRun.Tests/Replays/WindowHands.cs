@@ -38,7 +38,7 @@ internal sealed class WindowHands(GameSession session, int seed) : IDisposable
     public void Frame()
     {
         // This player does not quit (the session would end): on the quit screen they let go and go back.
-        if (session.World.Game.GameStatus == DesertRun.Game.GameController.Quit)
+        if (session.World.Game.GameStatus == DesertRun.Gameplay.GameController.Quit)
         {
             foreach (var k in down)
             {

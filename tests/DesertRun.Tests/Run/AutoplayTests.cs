@@ -1,5 +1,5 @@
 using DesertRun.Engine;
-using DesertRun.Game;
+using DesertRun.Gameplay;
 using DesertRun.Tests.Support;
 
 namespace DesertRun.Tests.Run;
@@ -16,7 +16,7 @@ public abstract class AutoplayRun(ulong seed)
     {
         var g = GameTest.Start(new() { Seed = seed, Tutorial = false });
         g.Autoplay = true;
-        g.Click("OnClickPlay");
+        g.Click(nameof(UIController.OnClickPlay));
         var heights = new HashSet<float>();
         while (g.Game.Score < 2000 && !g.Game.GameOver && g.Frame < 12_000)
         {
@@ -56,7 +56,7 @@ public sealed class AllocationTests
     {
         var g = GameTest.Start(new() { Tutorial = false });
         g.Autoplay = true;
-        g.Click("OnClickPlay");
+        g.Click(nameof(UIController.OnClickPlay));
         g.Step(900);
         Assert.True(g.Game.IsFirstJump && !g.Game.GameOver);
 
@@ -120,24 +120,24 @@ public sealed class ScreenAllocationTests
 
         Measure("menu");
         Assert.True(g.UI.rewardObject.ActiveSelf, "the menu offers no video");
-        g.Click("OnClickSettings");
+        g.Click(nameof(UIController.OnClickSettings));
         Measure("settings");
-        g.Click("OnClickOptions");
+        g.Click(nameof(UIController.OnClickOptions));
         string[] tabs = ["sound", "display", "controls", "comfort", "general"];
         for (int tab = 0; tab < tabs.Length; tab++)
         {
-            g.Click("OnClickOptionsTab", tab);
+            g.Click(nameof(UIController.OnClickOptionsTab), tab);
             Measure($"options, {tabs[tab]}", 150);
         }
 
-        g.Click("OnClickOptionsTab", OptionsWidgets.Controls);
-        g.Click("OnClickRebind", 0);
+        g.Click(nameof(UIController.OnClickOptionsTab), OptionsWidgets.Controls);
+        g.Click(nameof(UIController.OnClickRebind), 0);
         Measure("options, waiting for a key", 150);
         g.Key(Key.Escape);
         g.Key(Key.Escape);
         g.Key(Key.Escape);
         Assert.Equal(GameController.Menu, g.Game.GameStatus);
-        g.Click("OnClickRecords");
+        g.Click(nameof(UIController.OnClickRecords));
         Measure("stats");
         g.Key(Key.Escape);
 
@@ -145,15 +145,15 @@ public sealed class ScreenAllocationTests
         g.Autoplay = true;
         g.Step(700);
         Measure("game");
-        g.Click("OnClickPause");
+        g.Click(nameof(UIController.OnClickPause));
         Measure("pause");
-        g.Click("OnClickBack");
+        g.Click(nameof(UIController.OnClickBack));
         g.Autoplay = false;
         g.CrashAndWait();
         Assert.Equal(GameController.Continue, g.Game.GameStatus);
         Measure("continue offer");
         Assert.Equal(GameController.Continue, g.Game.GameStatus);
-        g.Click("OnClickSkipReward");
+        g.Click(nameof(UIController.OnClickSkipReward));
         Measure("results");
         Assert.Equal(GameController.Stats, g.Game.GameStatus);
 

@@ -1,6 +1,6 @@
 using System.Numerics;
 using DesertRun.Engine;
-using DesertRun.Game;
+using DesertRun.Gameplay;
 using DesertRun.Tests.Support;
 
 namespace DesertRun.Tests.Run;
@@ -116,7 +116,7 @@ public sealed class CrashTests
 
         // The offer, the video, and the run goes on with the effects it had.
         g.AddUntilStep("the continue offer", () => g.Game.GameStatus == GameController.Continue, 400);
-        g.AddStep("watch the video", () => g.Click("OnClickRewardContinue"));
+        g.AddStep("watch the video", () => g.Click(nameof(UIController.OnClickRewardContinue)));
         g.AddUntilStep("revival", () => g.Game.GameStatus == GameController.Game, 5);
         g.AddStep("the run is back as it was before the crash", () =>
         {

@@ -1,5 +1,5 @@
 using DesertRun.Engine;
-using DesertRun.Game;
+using DesertRun.Gameplay;
 using DesertRun.Tests.Support;
 
 namespace DesertRun.Tests.Run;
@@ -107,8 +107,8 @@ public sealed class FadeTests
 
         g.Key(Key.Escape);
         float alpha = fade.Alpha;
-        g.Click("OnClickSettings");
-        g.Click("OnClickColorMode");
+        g.Click(nameof(UIController.OnClickSettings));
+        g.Click(nameof(UIController.OnClickColorMode));
         g.Key(Key.Escape);
         g.Key(Key.Escape);
         Assert.Equal(GameController.Game, g.Game.GameStatus);

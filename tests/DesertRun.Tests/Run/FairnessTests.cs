@@ -1,7 +1,7 @@
 using System.Numerics;
 using DesertRun.Content.Models;
 using DesertRun.Engine;
-using DesertRun.Game;
+using DesertRun.Gameplay;
 using DesertRun.Tests.Support;
 
 namespace DesertRun.Tests.Run;
@@ -37,7 +37,7 @@ public sealed class FairnessTests
     private static void Again(GameTest g, float speed)
     {
         Assert.True(g.RunUntil(() => g.Game.GameStatus == GameController.Stats, 400));
-        g.Click("OnClickRestart");
+        g.Click(nameof(UIController.OnClickRestart));
         g.Swipe("up");
         Assert.True(g.RunUntil(() => g.Game.IsFirstJump, 3));
         g.Land();

@@ -120,7 +120,7 @@ public sealed class JumpTests
         g.Swipe("up");
         Assert.True(g.RunUntil(() => g.Trex.IsJump, 3));
         Func<bool> ready = fromAbove
-            ? () => g.Trex.JumpDirection == Game.TrexController.JumpDirectionEnum.Down && g.Trex.Transform.Position.Y < 1.85f
+            ? () => g.Trex.JumpDirection == TrexController.JumpDirectionEnum.Down && g.Trex.Transform.Position.Y < 1.85f
             : () => g.Trex.Transform.Position.Y > 0.9f;
         Assert.True(g.RunUntil(ready, 80));
         int grounds = g.Heard("Ground");

@@ -1,7 +1,7 @@
 using System.Text;
 using System.Text.Json;
 using DesertRun.Engine;
-using DesertRun.Game;
+using DesertRun.Gameplay;
 using DesertRun.Session;
 using DesertRun.Tests.Support;
 

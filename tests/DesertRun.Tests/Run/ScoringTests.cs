@@ -1,5 +1,5 @@
 using DesertRun.Engine;
-using DesertRun.Game;
+using DesertRun.Gameplay;
 using DesertRun.Tests.Support;
 
 namespace DesertRun.Tests.Run;
@@ -49,7 +49,7 @@ public sealed class ScoringTests
     public void TheFirstPointAndTheFirstScrollComeTheFrameAfterTheFirstJump(string how)
     {
         var g = GameTest.Start(new() { Tutorial = false });
-        g.Click("OnClickPlay");
+        g.Click(nameof(UIController.OnClickPlay));
         g.Step();
         var rock = RocksController.Instance.Rocks[0].Transform;
         float x = rock.Position.X;
@@ -123,7 +123,7 @@ public sealed class ScoringTests
             });
 
             // Back to the menu: the caption goes; a new run starts from 0 at speed 9.
-            g.AddStep("back to the menu", () => g.Click("OnClickMenu"));
+            g.AddStep("back to the menu", () => g.Click(nameof(UIController.OnClickMenu)));
             g.AddStep("the caption goes, the score stays", () =>
             {
                 Assert.Equal(string.Empty, g.UI.newRecordText.Value);
@@ -131,7 +131,7 @@ public sealed class ScoringTests
             });
         }
 
-        g.AddStep("play", () => g.Click("OnClickPlay"));
+        g.AddStep("play", () => g.Click(nameof(UIController.OnClickPlay)));
         g.AddAssert("a new run from 0 at speed 9", (0, 9f, "00000"), () => (g.Game.Score, g.Game.GameSpeed, g.UI.scoreText.Value));
     }
 
@@ -139,7 +139,7 @@ public sealed class ScoringTests
     public void AFinalScoreOfZeroIsNeverARecord()
     {
         var g = GameTest.Start(new() { Tutorial = false });
-        g.Click("OnClickPlay");
+        g.Click(nameof(UIController.OnClickPlay));
 
         // A cactus standing in the character before the first jump: a crash without a point.
         var group = g.PlaceCactus(0, 0, 0f);

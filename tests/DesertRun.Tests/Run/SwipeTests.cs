@@ -11,7 +11,7 @@ public sealed class SwipeTests
     private static GameTest Waiting()
     {
         var g = GameTest.Start(new() { Tutorial = false });
-        g.Click("OnClickPlay");
+        g.Click(nameof(UIController.OnClickPlay));
         g.Step();
         return g;
     }
@@ -51,7 +51,7 @@ public sealed class SwipeTests
 
             // A new run from the pause screen waits for its first jump again.
             g.Key(Key.Escape);
-            g.Click("OnClickRestart");
+            g.Click(nameof(UIController.OnClickRestart));
             g.Step();
         }
     }

@@ -1,4 +1,4 @@
-using DesertRun.Game;
+using DesertRun.Gameplay;
 using DesertRun.Session;
 using DesertRun.Tests.Support;
 
@@ -55,12 +55,12 @@ public sealed class PlayServicesTests
         {
             g.Step(3);
             g.StartRun();
-            g.Click("OnClickPause");
+            g.Click(nameof(UIController.OnClickPause));
         });
         g.AddStep("tap achievements", () =>
         {
             g.Events.Clear();
-            g.Click("OnClickAchievements");
+            g.Click(nameof(UIController.OnClickAchievements));
         });
         g.AddStep("the screen at once, the reports after", () =>
         {
@@ -81,13 +81,13 @@ public sealed class PlayServicesTests
         g.AddStep("pause a run", () =>
         {
             g.StartRun();
-            g.Click("OnClickPause");
+            g.Click(nameof(UIController.OnClickPause));
         });
         g.AddStep("tap achievements, then the leaderboard", () =>
         {
             g.Events.Clear();
-            g.Click("OnClickAchievements");
-            g.Click("OnClickHighscore");
+            g.Click(nameof(UIController.OnClickAchievements));
+            g.Click(nameof(UIController.OnClickHighscore));
         });
         g.AddStep("both wait for the sign-in", () =>
         {
@@ -123,8 +123,8 @@ public sealed class PlayServicesTests
     {
         var g = GameTest.Start(new() { Tutorial = false, Prefs = [(GamePreferences.GooglePlayServicesLogInKey, 0)], Services = new("never") });
         g.StartRun();
-        g.Click("OnClickPause");
-        g.Click("OnClickAchievements");
+        g.Click(nameof(UIController.OnClickPause));
+        g.Click(nameof(UIController.OnClickAchievements));
         int before = g.ScriptedServices.SignInRequests;
         g.Step(20);
         Assert.Equal(before + 20, g.ScriptedServices.SignInRequests);

@@ -1,4 +1,4 @@
-using DesertRun.Game;
+using DesertRun.Gameplay;
 using DesertRun.Session;
 using DesertRun.Tests.Support;
 
@@ -29,7 +29,7 @@ public sealed class RewardedContinueTests
             Assert.True(kept.IsNight);
         });
 
-        g.AddStep("watch the video", () => g.Click("OnClickRewardContinue"));
+        g.AddStep("watch the video", () => g.Click(nameof(UIController.OnClickRewardContinue)));
         g.AddAssert("one video shown", 1, () => g.Events.Of("ad-show").Count);
         var rock = RocksController.Instance.Rocks[0].Transform;
         g.AddUntilStep("revival", () => g.Game.GameStatus == GameController.Game, 2);
@@ -88,7 +88,7 @@ public sealed class RewardedContinueTests
         g.AddStep($"watch a video that ends with '{outcome}'", () =>
         {
             g.Events.Clear();
-            g.Click("OnClickRewardContinue");
+            g.Click(nameof(UIController.OnClickRewardContinue));
             g.Step(10);
         });
         g.AddStep("its screen, its loads and its sounds", () =>
@@ -108,7 +108,7 @@ public sealed class RewardedContinueTests
         {
             // Nothing came back: the offer waits for the player, who can still skip it.
             g.AddAssert("the offer waits", () => g.World.UI.continueUI.ActiveSelf);
-            g.AddStep("skip it", () => g.Click("OnClickSkipReward"));
+            g.AddStep("skip it", () => g.Click(nameof(UIController.OnClickSkipReward)));
             g.AddAssert("the results", GameController.Stats, () => g.Game.GameStatus);
         }
     }

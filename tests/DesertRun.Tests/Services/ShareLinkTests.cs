@@ -2,7 +2,7 @@ using System.Numerics;
 using System.Text.RegularExpressions;
 using DesertRun.Content;
 using DesertRun.Engine;
-using DesertRun.Game;
+using DesertRun.Gameplay;
 using DesertRun.Tests.Support;
 
 namespace DesertRun.Tests.Services;
@@ -28,10 +28,10 @@ public sealed partial class ShareLinkTests
         var g = GameTest.Start(new() { Tutorial = false, StringTable = Table(), Ads = new(Fill: false) });
         g.AddStep("share the game on both networks from the settings", () =>
         {
-            g.Click("OnClickSettings");
-            g.Click("OnClickShareGame", 0);
-            g.Click("OnClickShareGame", 1);
-            g.Click("OnClickBack");
+            g.Click(nameof(UIController.OnClickSettings));
+            g.Click(nameof(UIController.OnClickShareGame), 0);
+            g.Click(nameof(UIController.OnClickShareGame), 1);
+            g.Click(nameof(UIController.OnClickBack));
         });
         g.AddStep("play a run to the results", () =>
         {
@@ -40,7 +40,7 @@ public sealed partial class ShareLinkTests
             g.CrashAndWait();
         });
         int score = g.Game.Score;
-        g.AddStep("share the score", () => g.Click("OnClickShareScore"));
+        g.AddStep("share the score", () => g.Click(nameof(UIController.OnClickShareScore)));
 
         var urls = g.Events.Of("url");
         Assert.Equal(3, urls.Count);
@@ -61,7 +61,7 @@ public sealed partial class ShareLinkTests
         var g = GameTest.Start(new() { Tutorial = false });
         g.AddStep("run into a cactus before the first jump", () =>
         {
-            g.Click("OnClickPlay");
+            g.Click(nameof(UIController.OnClickPlay));
             var group = g.PlaceCactus(0, 0, 0f);
             var (c, _) = group.variants[0].GetComponent<BoxTrigger>()!.WorldBox();
             group.Transform.Position = new Vector3(-c.X - 0.1f, 0f, 0f);
@@ -69,7 +69,7 @@ public sealed partial class ShareLinkTests
         });
         g.AddUntilStep("the results", () => g.Game.GameStatus == GameController.Stats, 400);
         g.AddAssert("not a point", 0, () => g.Game.Score);
-        g.AddStep("share the score", () => g.Click("OnClickShareScore"));
+        g.AddStep("share the score", () => g.Click(nameof(UIController.OnClickShareScore)));
 
         // No control carries another media code, so only a call can bring one.
         g.AddStep("share the game with codes of no network", () =>

@@ -1,5 +1,5 @@
 using DesertRun.Engine;
-using DesertRun.Game;
+using DesertRun.Gameplay;
 using DesertRun.Tests.Support;
 
 namespace DesertRun.Tests.Sound;
@@ -24,7 +24,7 @@ public sealed class MusicTests
             Assert.Equal((0f, false, 1f), (calm.Volume, calm.IsPlaying, drive.Volume));
         });
 
-        g.AddStep("pause", () => g.Click("OnClickPause"));
+        g.AddStep("pause", () => g.Click(nameof(UIController.OnClickPause)));
         g.AddAssert("the calm track selected", 0, () => g.World.Music.GetIndexMusicSource);
         int frames = g.AddUntilStep("the calm track up", () => calm.Volume >= 1f, 70);
         g.AddStep("in a second, the run's track down and stopped", () =>
@@ -35,7 +35,7 @@ public sealed class MusicTests
             Assert.False(drive.IsPlaying);
         });
 
-        g.AddStep("back to the run", () => g.Click("OnClickBack"));
+        g.AddStep("back to the run", () => g.Click(nameof(UIController.OnClickBack)));
         frames = g.AddUntilStep("the run's track up", () => drive.Volume >= 1f, 70);
         g.AddStep("in a second, the calm track down", () =>
         {
@@ -51,14 +51,14 @@ public sealed class MusicTests
         g.Step(90);
         g.StartRun();
         g.Step(70);
-        g.Click("OnClickPause");
+        g.Click(nameof(UIController.OnClickPause));
         g.Step(20);
         var tracks = g.World.Music.musicSources;
         Assert.All(tracks, t => Assert.True(t.IsPlaying));
         var before = tracks.Select(t => (t.Volume, t.PlaybackTime, t.MainGeneration)).ToArray();
 
-        g.Click("OnClickSettings");
-        g.Click("OnClickMusic");
+        g.Click(nameof(UIController.OnClickSettings));
+        g.Click(nameof(UIController.OnClickMusic));
         Assert.Equal(0, g.Store.GetInt(GamePreferences.MusicKey));
         g.Step();
         var paused = tracks.Select(t => (t.Volume, t.PlaybackTime, t.MainGeneration)).ToArray();
@@ -72,7 +72,7 @@ public sealed class MusicTests
             Assert.Equal(before[i].MainGeneration, paused[i].MainGeneration);
         }
 
-        g.Click("OnClickMusic");
+        g.Click(nameof(UIController.OnClickMusic));
         g.Step();
         var calm = tracks[0];
         Assert.True(calm.IsPlaying);
@@ -125,9 +125,9 @@ public sealed class MusicTests
         g.Step(70);
         g.StartRun();
         g.Step(70);
-        g.Click("OnClickPause");
+        g.Click(nameof(UIController.OnClickPause));
         g.Step(70);
-        g.Click("OnClickBack");
+        g.Click(nameof(UIController.OnClickBack));
         g.Crash();
         g.Step(70);
         Assert.All(heard, v => Assert.Equal(0f, v));

@@ -1,5 +1,5 @@
 using DesertRun.Engine;
-using DesertRun.Game;
+using DesertRun.Gameplay;
 using DesertRun.Tests.Support;
 
 namespace DesertRun.Tests.Sound;
@@ -40,12 +40,12 @@ public sealed class SoundTests
     public void TheSoundToggleClicksWhenItTurnsSoundOnAndIsSilentWhenItTurnsItOff()
     {
         var g = GameTest.Start(new() { Tutorial = false });
-        g.Click("OnClickSettings");
+        g.Click(nameof(UIController.OnClickSettings));
         var heard = new List<string>();
         foreach (int expected in new[] { 0, 1, 0 })
         {
             g.Events.Clear();
-            g.Click("OnClickSound");
+            g.Click(nameof(UIController.OnClickSound));
             Assert.Equal(expected, g.Store.GetInt(GamePreferences.SoundKey));
             heard.Add($"{expected}:{string.Join(" ", g.Events.Of("sound"))}");
         }
@@ -60,7 +60,7 @@ public sealed class SoundTests
         var source = g.World.Sound.trexAudioSource;
         g.StartRun();
         g.Step(2);
-        g.Click("OnClickPause");
+        g.Click(nameof(UIController.OnClickPause));
         g.Step();
         Assert.True(source.IsPaused);
         Assert.True(g.World.Sound.IsTrexAudioPaused);
@@ -68,7 +68,7 @@ public sealed class SoundTests
         g.Step(45);
         Assert.Equal(at, JumpVoiceTime(source));
 
-        g.Click("OnClickBack");
+        g.Click(nameof(UIController.OnClickBack));
         g.Step();
         Assert.False(source.IsPaused);
         Assert.Equal(at + g.FrameTime, JumpVoiceTime(source), 5);
@@ -108,8 +108,8 @@ public sealed class SoundTests
         {
             g.AddStep("leave for the menu from the pause screen", () =>
             {
-                g.Click("OnClickPause");
-                g.Click("OnClickMenu");
+                g.Click(nameof(UIController.OnClickPause));
+                g.Click(nameof(UIController.OnClickMenu));
             });
         }
         else
@@ -147,12 +147,12 @@ public sealed class SoundTests
 
     private static void ToggleSoundFromThePauseScreen(GameTest g)
     {
-        g.Click("OnClickPause");
+        g.Click(nameof(UIController.OnClickPause));
         g.Step();
-        g.Click("OnClickSettings");
-        g.Click("OnClickSound");
-        g.Click("OnClickBack");
-        g.Click("OnClickBack");
+        g.Click(nameof(UIController.OnClickSettings));
+        g.Click(nameof(UIController.OnClickSound));
+        g.Click(nameof(UIController.OnClickBack));
+        g.Click(nameof(UIController.OnClickBack));
     }
 
     /// <summary>How far the one take-off sound on the character's source has played.</summary>

@@ -2,7 +2,7 @@ using System.Numerics;
 using DesertRun.Content;
 using DesertRun.Content.Services;
 using DesertRun.Engine;
-using DesertRun.Game;
+using DesertRun.Gameplay;
 using DesertRun.Session;
 using Xunit.Sdk;
 
@@ -278,7 +278,7 @@ public sealed class GameTest
         Click(from);
         if (UI.IsTutorialActive)
         {
-            Click("HideTutorial");
+            Click(nameof(UIController.HideTutorial));
         }
 
         Jump();

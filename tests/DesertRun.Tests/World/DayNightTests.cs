@@ -1,5 +1,5 @@
 using DesertRun.Engine;
-using DesertRun.Game;
+using DesertRun.Gameplay;
 using DesertRun.Tests.Support;
 
 namespace DesertRun.Tests.World;
@@ -35,9 +35,9 @@ public sealed class DayNightTests
         var g = GameTest.Start(new() { Tutorial = false });
         g.StartRun();
         g.PlayToScore(720);
-        g.Click("OnClickPause");
-        g.Click("OnClickSettings");
-        g.Click("OnClickColorMode");
+        g.Click(nameof(UIController.OnClickPause));
+        g.Click(nameof(UIController.OnClickSettings));
+        g.Click(nameof(UIController.OnClickColorMode));
         Assert.Equal("DayColor", g.World.Environment.cameraBackgroundAnimator.State);
         Assert.Equal("night", Sky(g));
     }
@@ -53,7 +53,7 @@ public sealed class DayNightTests
             g.CrashAndWait();
         });
         g.AddAssert("the continue offer", GameController.Continue, () => g.Game.GameStatus);
-        g.AddStep("watch the video", () => g.Click("OnClickRewardContinue"));
+        g.AddStep("watch the video", () => g.Click(nameof(UIController.OnClickRewardContinue)));
         g.AddUntilStep("revival", () => g.Game.GameStatus == GameController.Game, 4);
         g.AddAssert("still night", "night", () => Sky(g));
         g.AddAssert("the night counted from 700", g.Game.Score - 700, () => g.World.Environment.TimerDay);
@@ -73,7 +73,7 @@ public sealed class DayNightTests
         g.AddAssert("night again", "night", () => Sky(g));
         g.AddStep("crash", () => g.CrashAndWait());
         g.AddAssert("the results: the run was continued once", GameController.Stats, () => g.Game.GameStatus);
-        g.AddStep("restart", () => g.Click("OnClickRestart"));
+        g.AddStep("restart", () => g.Click(nameof(UIController.OnClickRestart)));
         g.AddStep("a restarted run begins by day", () =>
         {
             Assert.Equal("day", Sky(g));

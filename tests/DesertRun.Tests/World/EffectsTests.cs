@@ -1,5 +1,5 @@
 using DesertRun.Engine;
-using DesertRun.Game;
+using DesertRun.Gameplay;
 using DesertRun.Tests.Support;
 
 namespace DesertRun.Tests.World;
@@ -28,7 +28,7 @@ public sealed class EffectsTests
             Row(step);
         });
 
-        At("init", () => g.Click("OnClickPlay"));
+        At("init", () => g.Click(nameof(UIController.OnClickPlay)));
         At("first jump", () => g.Jump());
         for (int level = 1; level <= 2; level++)
         {
@@ -42,7 +42,7 @@ public sealed class EffectsTests
             g.Crash();
         });
         g.AddUntilStep("the continue offer", () => g.Game.GameStatus == GameController.Continue, 400);
-        g.AddStep("watch the video", () => g.Click("OnClickRewardContinue"));
+        g.AddStep("watch the video", () => g.Click(nameof(UIController.OnClickRewardContinue)));
         At("revival", () => g.StepUntil(() => g.Game.GameStatus == GameController.Game, 4, "revival"));
         for (int level = 3; level <= 7; level++)
         {
@@ -85,9 +85,9 @@ public sealed class EffectsTests
         {
             if (g.Store.GetInt(GamePreferences.ColorModeKey) != look)
             {
-                g.Click("OnClickSettings");
-                g.Click("OnClickColorMode");
-                g.Click("OnClickBack");
+                g.Click(nameof(UIController.OnClickSettings));
+                g.Click(nameof(UIController.OnClickColorMode));
+                g.Click(nameof(UIController.OnClickBack));
             }
 
             AssertDust(g.Trex, look);
@@ -112,7 +112,7 @@ public sealed class EffectsTests
     public void LeavingThePauseScreenPlaysOnlyTheEffectsThatWerePlaying(string when)
     {
         var g = GameTest.Start(new() { Tutorial = false });
-        g.Click("OnClickPlay");
+        g.Click(nameof(UIController.OnClickPlay));
         if (when != "before the first jump")
         {
             g.Jump();
@@ -132,9 +132,9 @@ public sealed class EffectsTests
         }
 
         string before = Flows(g.Trex);
-        g.Click("OnClickPause");
+        g.Click(nameof(UIController.OnClickPause));
         g.Step(20);
-        g.Click("OnClickBack");
+        g.Click(nameof(UIController.OnClickBack));
         Assert.Equal(before, Flows(g.Trex));
 
         // Streaks held before they ever started, or calmed by the crash, show nothing afterwards either.

@@ -1,6 +1,6 @@
 using System.Numerics;
 using DesertRun.Engine;
-using DesertRun.Game;
+using DesertRun.Gameplay;
 using DesertRun.Tests.Support;
 
 namespace DesertRun.Tests.World;
@@ -37,9 +37,9 @@ public sealed class ModesTests
         Assert.Equal(lookLabel, g.World.UI.settingsModeText.Value);
         Assert.Equal(new string(worn, 4), Worn(g));
 
-        g.Click("OnClickSettings");
-        g.Click("OnClickCameraChange");
-        g.Click("OnClickColorMode");
+        g.Click(nameof(UIController.OnClickSettings));
+        g.Click(nameof(UIController.OnClickCameraChange));
+        g.Click(nameof(UIController.OnClickColorMode));
         AssertView(g, !is2D);
         Assert.Equal(is2D ? 0 : 1, g.Store.GetInt(GamePreferences.CameraKey));
         Assert.Equal(worn == 'c' ? 0 : 1, g.Store.GetInt(GamePreferences.ColorModeKey));
@@ -51,12 +51,12 @@ public sealed class ModesTests
     public void BothTogglesTwiceComeBackWithTheStoreAndTheShakesRestPose()
     {
         var g = GameTest.Start(new() { Tutorial = false });
-        g.Click("OnClickSettings");
+        g.Click(nameof(UIController.OnClickSettings));
         var seen = new List<string>();
         for (int i = 0; i < 2; i++)
         {
-            g.Click("OnClickCameraChange");
-            g.Click("OnClickColorMode");
+            g.Click(nameof(UIController.OnClickCameraChange));
+            g.Click(nameof(UIController.OnClickColorMode));
             g.Step();
             seen.Add($"{g.Store.GetInt(GamePreferences.CameraKey)}{g.Store.GetInt(GamePreferences.ColorModeKey)} " +
                      $"{g.World.UI.settingsCameraText.Value} {g.World.UI.settingsModeText.Value} {Worn(g)}");
@@ -72,9 +72,9 @@ public sealed class ModesTests
     {
         var store = new ProbedStore();
         var g = GameTest.Start(new() { Tutorial = false, Store = store });
-        g.Click("OnClickSettings");
+        g.Click(nameof(UIController.OnClickSettings));
         store.Probe = key => key == GamePreferences.ColorModeKey ? Snapshot(g) : null;
-        g.Click("OnClickColorMode");
+        g.Click(nameof(UIController.OnClickColorMode));
         store.Probe = null;
 
         // Each letter: the label, then the character, obstacles, rocks and ground (c colour, b black and white).
@@ -108,13 +108,13 @@ public sealed class ModesTests
         float alpha = fade.Alpha;
         Assert.InRange(alpha, 0.01f, 0.9f);
 
-        g.Click("OnClickPause");
-        g.Click("OnClickSettings");
-        g.Click("OnClickColorMode");
+        g.Click(nameof(UIController.OnClickPause));
+        g.Click(nameof(UIController.OnClickSettings));
+        g.Click(nameof(UIController.OnClickColorMode));
         Assert.Equal("cccc", Worn(g));
 
-        g.Click("OnClickBack");
-        g.Click("OnClickBack");
+        g.Click(nameof(UIController.OnClickBack));
+        g.Click(nameof(UIController.OnClickBack));
         g.Step();
         var shown = group.meshRenderers.First(r => r.GameObject.ActiveInHierarchy);
         Assert.Same(group.colorMaterialTransparent, shown.Materials[0]);

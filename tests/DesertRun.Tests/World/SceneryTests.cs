@@ -1,6 +1,6 @@
 using System.Numerics;
 using DesertRun.Engine;
-using DesertRun.Game;
+using DesertRun.Gameplay;
 using DesertRun.Tests.Support;
 
 namespace DesertRun.Tests.World;
@@ -187,13 +187,13 @@ public sealed class SceneryTests
         }
 
         StillFor("on the menu");
-        g.Click("OnClickPlay");
+        g.Click(nameof(UIController.OnClickPlay));
         StillFor("before the first jump");
         g.Jump();
         g.PlayToScore(60);
-        g.Click("OnClickPause");
+        g.Click(nameof(UIController.OnClickPause));
         StillFor("on the pause screen");
-        g.Click("OnClickBack");
+        g.Click(nameof(UIController.OnClickBack));
         g.Crash();
         StillFor("after the crash");
     }
@@ -212,12 +212,12 @@ public sealed class SceneryTests
         {
             if (fading == 20)
             {
-                g.Click("OnClickPause");
+                g.Click(nameof(UIController.OnClickPause));
                 float held = fade.Alpha;
                 g.Step(45);
                 Assert.Equal(held, fade.Alpha);
                 Assert.Equal(held, group.defaultMaterialTransparent.Color.A);
-                g.Click("OnClickBack");
+                g.Click(nameof(UIController.OnClickBack));
             }
 
             g.Step();

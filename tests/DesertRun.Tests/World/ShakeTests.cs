@@ -1,6 +1,6 @@
 using System.Numerics;
 using DesertRun.Engine;
-using DesertRun.Game;
+using DesertRun.Gameplay;
 using DesertRun.Tests.Support;
 
 namespace DesertRun.Tests.World;
@@ -20,7 +20,7 @@ public sealed class ShakeTests
     public void EachKindShakesItsAmountForItsTimeThenRestsExactly(string kind, float amount, float seconds)
     {
         var g = GameTest.Start(new() { Tutorial = false });
-        g.Click("OnClickPlay");
+        g.Click(nameof(UIController.OnClickPlay));
         var rest = g.Camera.Position;
         var turn = g.Camera.Rotation;
         switch (kind)
@@ -78,9 +78,9 @@ public sealed class ShakeTests
         g.StartRun();
         g.Step();
         Assert.True(CameraShakeController.Instance.IsShake);
-        g.Click("OnClickPause");
-        g.Click("OnClickSettings");
-        g.Click("OnClickCameraChange");
+        g.Click(nameof(UIController.OnClickPause));
+        g.Click(nameof(UIController.OnClickSettings));
+        g.Click(nameof(UIController.OnClickCameraChange));
         var rest = new Vector3(-7.5f, 2f, 13f);
         var offsets = ShakeOffsets(g, rest, Transform.Euler(0f, -180f, 0f));
         Assert.NotEmpty(offsets);
