@@ -40,16 +40,16 @@ internal static class Native
         {
             int rc = 0;
             string prefs = Path.Combine(temp, "preferences.json");
-            var ours = (First: double.MaxValue, Exit: double.MaxValue);
-            var bare = ours;
+            var ours = Program.Start.Worst;
+            var bare = Program.Start.Worst;
             for (int run = 0; run < Runs; run++)
             {
-                ours = Best(ours, Start(Game, ["--frames", "1", "--mark-first-frame", "--prefs", prefs], ref rc));
-                bare = Best(bare, Start(BareProgram, ["startup"], ref rc));
+                ours = ours.Best(Program.Launch(Game, ["--frames", "1", "--mark-first-frame", "--prefs", prefs], ref rc));
+                bare = bare.Best(Program.Launch(BareProgram, ["startup"], ref rc));
             }
 
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"native:   launch to the first drawn frame {ours.First:F3} s, to exit {ours.Exit:F3} s; bare raylib window {bare.First:F3} s and {bare.Exit:F3} s (best of {Runs} each, both native executables)"));
+                $"native:   launch to the first drawn frame {ours.FirstFrame:F3} s, to exit {ours.Exit:F3} s; bare raylib window {bare.FirstFrame:F3} s and {bare.Exit:F3} s (best of {Runs} each, both native executables)"));
 
             string script = Program.RunScript(temp, frames);
             double ourPeak = Peak(Game, ["--script", script, "--windowed", "1280x720", "--no-vsync", "--fps", "0", "--prefs", prefs], "timeline: peak resident ", ref rc);
@@ -58,7 +58,7 @@ internal static class Native
                 $"native:   peak resident memory of a window run (the autoplay run to the top speed at 1280x720) {ourPeak:F1} MiB; bare raylib drawing {BareFrames} frames {barePeak:F1} MiB"));
             Console.WriteLine("native:   one start, step by step: " + Timeline(prefs));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"ratios:   native start to the first frame {ours.First / bare.First:F2} (goal <= 1.25), to exit {ours.Exit / bare.Exit:F2}; peak resident memory {ourPeak / barePeak:F2} (goal <= 1.25)"));
+                $"ratios:   native start to the first frame {ours.FirstFrame / bare.FirstFrame:F2} (goal <= 1.25), to exit {ours.Exit / bare.Exit:F2}; peak resident memory {ourPeak / barePeak:F2} (goal <= 1.25)"));
             return rc;
         }
         finally
@@ -67,10 +67,8 @@ internal static class Native
         }
     }
 
-    private static (double First, double Exit) Best((double First, double Exit) a, (double First, double Exit) b) =>
-        (Math.Min(a.First, b.First), Math.Min(a.Exit, b.Exit));
-
-    private static ProcessStartInfo Info(string program, string[] args, bool timeline = false)
+    /// <summary>A child that prints the game's timeline on standard error (the bare program ignores it).</summary>
+    private static ProcessStartInfo WithTimeline(string program, string[] args)
     {
         var info = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (string a in args)
@@ -78,46 +76,15 @@ internal static class Native
             info.ArgumentList.Add(a);
         }
 
-        if (timeline)
-        {
-            info.Environment["DESERTRUN_TIMELINE"] = "1";
-        }
+        info.Environment["DESERTRUN_TIMELINE"] = "1";
 
         return info;
-    }
-
-    /// <summary>Launch to the child's "first frame" line, and to its exit.</summary>
-    private static (double First, double Exit) Start(string program, string[] args, ref int rc)
-    {
-        var sw = Stopwatch.StartNew();
-        using var p = Process.Start(Info(program, args))!;
-        var stderr = p.StandardError.ReadToEndAsync();
-        double first = double.NaN;
-        while (p.StandardOutput.ReadLine() is { } line)
-        {
-            if (line == "first frame" && double.IsNaN(first))
-            {
-                first = sw.Elapsed.TotalSeconds;
-            }
-        }
-
-        p.WaitForExit();
-        double exit = sw.Elapsed.TotalSeconds;
-        _ = stderr.Result;
-        if (p.ExitCode != 0 || double.IsNaN(first))
-        {
-            Console.WriteLine($"native:   {program} exited with {p.ExitCode}{(double.IsNaN(first) ? " before a frame" : "")}");
-            rc = 1;
-            return (double.MaxValue, double.MaxValue);
-        }
-
-        return (first, exit);
     }
 
     /// <summary>The peak resident MiB a child reports on the line that begins with <paramref name="prefix"/>.</summary>
     private static double Peak(string program, string[] args, string prefix, ref int rc)
     {
-        using var p = Process.Start(Info(program, args, timeline: true))!;
+        using var p = Process.Start(WithTimeline(program, args))!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
         p.WaitForExit();
@@ -138,7 +105,7 @@ internal static class Native
     /// <summary>The steps of one start and one frame, as the game's timeline prints them, on one line.</summary>
     private static string Timeline(string prefs)
     {
-        using var p = Process.Start(Info(Game, ["--frames", "2", "--prefs", prefs], timeline: true))!;
+        using var p = Process.Start(WithTimeline(Game, ["--frames", "2", "--prefs", prefs]))!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var steps = new List<string>();
         while (p.StandardError.ReadLine() is { } line)

@@ -283,10 +283,12 @@ public static class Program
         return (ours, bare);
     }
 
+    private static Start Launch(string[] args, ref int rc) => Launch("dotnet", args, ref rc);
+
     /// <summary>Launch to the child's "first frame" line, and to its exit.</summary>
-    private static Start Launch(string[] args, ref int rc)
+    internal static Start Launch(string program, string[] args, ref int rc)
     {
-        var info = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        var info = new ProcessStartInfo(program) { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
         foreach (string a in args)
         {
             info.ArgumentList.Add(a);
@@ -309,7 +311,7 @@ public static class Program
         _ = stderr.Result;
         if (p.ExitCode != 0 || double.IsNaN(first))
         {
-            Console.WriteLine($"startup:  {string.Join(' ', args)} exited with {p.ExitCode}{(double.IsNaN(first) ? " before a frame" : "")}");
+            Console.WriteLine($"startup:  {program} {string.Join(' ', args)} exited with {p.ExitCode}{(double.IsNaN(first) ? " before a frame" : "")}");
             rc = 1;
             return Start.Worst;
         }
@@ -485,7 +487,7 @@ public static class Program
         return (sorted.Length / total, Percentile(0.5), Percentile(0.99));
     }
 
-    private readonly record struct Start(double FirstFrame, double Exit)
+    internal readonly record struct Start(double FirstFrame, double Exit)
     {
         public static Start Worst => new(double.MaxValue, double.MaxValue);
 

@@ -181,6 +181,17 @@ internal sealed unsafe class FontCache : IFontMetricsSource, IDisposable
 
         float scale = size / (float)Math.Max(1, font.BaseSize);
         var metrics = FontMetrics.FromGlyphs(font.Glyphs, font.Recs, font.GlyphCount, size, scale);
+        if (font.Texture.Id != Raylib.GetFontDefault().Texture.Id)
+        {
+            // Drawing reads the atlas and the glyphs' boxes and advances; the bitmap raylib keeps of each
+            // glyph is only for drawing text into images, which the game never does.
+            for (int i = 0; i < font.GlyphCount; i++)
+            {
+                Raylib.UnloadImage(font.Glyphs[i].Image);
+                font.Glyphs[i].Image = default;
+            }
+        }
+
         return new FontFace { Font = font, Metrics = metrics };
     }
 
