@@ -162,7 +162,7 @@ public sealed class ClientTests : IDisposable
     public async Task Quitting_gives_a_post_in_flight_two_seconds_then_keeps_it_queued()
     {
         await using var db = await TestDatabase.CreateAsync(Db.Sqlite);
-        using var held = new Held();
+        using var held = new HeldVerifier();
         await using var server = await TestServer.StartAsync(Host.InProcess, db.Argument, verifier: held);
         using var board = new OnlineBoard(server.Http.BaseAddress!, folder);
         Assert.Equal(RegisterOutcome.Registered, await board.RegisterAsync("Eve"));
@@ -322,22 +322,5 @@ public sealed class ClientTests : IDisposable
         var app = ServerApp.Build(new ServerOptions { Database = database, Urls = $"http://127.0.0.1:{port}", VerifyWorkers = 1 }, new FakeReplayVerifier(TimeSpan.Zero));
         await app.StartAsync();
         return app;
-    }
-
-    /// <summary>Holds every verification until released.</summary>
-    private sealed class Held : IReplayVerifier, IDisposable
-    {
-        private readonly ManualResetEventSlim gate = new();
-        private readonly FakeReplayVerifier inner = new(TimeSpan.Zero);
-
-        public void Release() => gate.Set();
-
-        public void Dispose() => gate.Dispose();
-
-        public Verdict Verify(byte[] body)
-        {
-            gate.Wait(TimeSpan.FromSeconds(30));
-            return inner.Verify(body);
-        }
     }
 }

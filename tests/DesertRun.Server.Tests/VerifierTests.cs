@@ -12,7 +12,7 @@ public sealed class VerifierTests
     public async Task A_verdict_that_does_not_come_in_time_is_a_503_to_retry_and_the_pool_recovers(Db kind)
     {
         await using var db = await TestDatabase.CreateAsync(kind);
-        using var slow = new Held();
+        using var slow = new HeldVerifier();
         await using var server = await TestServer.StartAsync(Host.InProcess, db.Argument, new Limits { VerifyWait = TimeSpan.FromMilliseconds(300), Workers = 1 }, slow);
         var ann = await server.Http.RegisterAsync("Ann");
 
@@ -105,22 +105,6 @@ public sealed class VerifierTests
         Clients = r.Clients, FrameTimes = r.FrameTimes, Inputs = r.Inputs, Answers = r.Answers,
     };
 
-    /// <summary>Holds every verification until released, as a replay far too long to play in time would.</summary>
-    private sealed class Held : IReplayVerifier, IDisposable
-    {
-        private readonly ManualResetEventSlim gate = new();
-        private readonly FakeReplayVerifier inner = new(TimeSpan.Zero);
-
-        public void Release() => gate.Set();
-
-        public void Dispose() => gate.Dispose();
-
-        public Verdict Verify(byte[] body)
-        {
-            gate.Wait(TimeSpan.FromSeconds(30));
-            return inner.Verify(body);
-        }
-    }
 
     private sealed class Throwing : IReplayVerifier
     {

@@ -13,10 +13,7 @@ public sealed class DisplayTheoryAttribute : TheoryAttribute
 {
     public DisplayTheoryAttribute()
     {
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            Skip = "no display: run the tests under xvfb-run -a to open a real window";
-        }
+        Skip = DisplayFactAttribute.NoDisplay;
     }
 }
 
@@ -132,8 +129,7 @@ public sealed class WindowShapeTests : IDisposable
     private Picture Shot(string name, string size, string? script)
     {
         string shot = Path.Combine(dir, name + ".png");
-        var info = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "DesertRun.dll"));
+        var info = Executable.StartInfo();
         string data = Path.Combine(dir, name);
         Directory.CreateDirectory(data);
         info.Environment["XDG_DATA_HOME"] = data;
@@ -156,16 +152,8 @@ public sealed class WindowShapeTests : IDisposable
             info.ArgumentList.Add(a);
         }
 
-        using var p = Process.Start(info)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(TimeSpan.FromSeconds(90)))
-        {
-            p.Kill(entireProcessTree: true);
-            Assert.Fail("the game did not quit after its frames");
-        }
-
-        Assert.True(p.ExitCode == 0 && File.Exists(shot), $"exit {p.ExitCode}: {stderr.Result}{stdout.Result}");
+        var (code, stdout, stderr) = Executable.Run(info, TimeSpan.FromSeconds(90));
+        Assert.True(code == 0 && File.Exists(shot), $"exit {code}: {stderr}{stdout}");
         return Picture.Load(shot);
     }
 

@@ -8,11 +8,14 @@ public sealed class DisplayFactAttribute : FactAttribute
 {
     public DisplayFactAttribute()
     {
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            Skip = "no display: run the tests under xvfb-run -a to open a real window";
-        }
+        Skip = NoDisplay;
     }
+
+    /// <summary>Why a test that opens a window is skipped here, or null where a display is at hand.</summary>
+    public static string? NoDisplay =>
+        OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            ? "no display: run the tests under xvfb-run -a to open a real window"
+            : null;
 }
 
 /// <summary>Starts the built game in a real window, as a player would, and looks at what it drew.</summary>
@@ -22,25 +25,10 @@ public sealed class WindowTests : IDisposable
 
     public void Dispose() => Directory.Delete(dir, recursive: true);
 
-    private (int Code, string Err) Game(params string[] args)
+    private static (int Code, string Err) Game(params string[] args)
     {
-        var info = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "DesertRun.dll"));
-        foreach (string a in args)
-        {
-            info.ArgumentList.Add(a);
-        }
-
-        using var p = Process.Start(info)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(TimeSpan.FromSeconds(90)))
-        {
-            p.Kill(entireProcessTree: true);
-            Assert.Fail("the game did not quit after its frames");
-        }
-
-        return (p.ExitCode, stderr.Result + stdout.Result);
+        var (code, stdout, stderr) = Executable.Run(Executable.StartInfo(args), TimeSpan.FromSeconds(90));
+        return (code, stderr + stdout);
     }
 
     [DisplayFact]

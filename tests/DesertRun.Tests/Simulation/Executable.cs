@@ -24,6 +24,21 @@ internal static class Executable
         return info;
     }
 
+    /// <summary>Runs a child to its end; one still running after <paramref name="limit"/> is killed and fails the test.</summary>
+    public static (int Code, string Out, string Err) Run(ProcessStartInfo info, TimeSpan limit)
+    {
+        using var p = Process.Start(info)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(limit))
+        {
+            p.Kill(entireProcessTree: true);
+            Assert.Fail("the game did not quit after its frames");
+        }
+
+        return (p.ExitCode, stdout.Result, stderr.Result);
+    }
+
     public static (int Code, string Out, string Err) Run(params string[] args)
     {
         using var p = Process.Start(StartInfo(args))!;
