@@ -312,7 +312,7 @@ internal sealed class Api(ServerOptions options, BoardStore store, VerifierPool 
 
     public async Task<IResult> Around(HttpContext http, string id)
     {
-        var found = id.Length > MaxIdLength ? null : await store.AroundAsync(id, http.RequestAborted);
+        var found = id.Length > MaxIdLength ? null : await store.AroundAsync(id, null, http.RequestAborted);
         if (found is not { } f)
         {
             return Problem(StatusCodes.Status404NotFound, "No such player on the board.");
