@@ -101,7 +101,8 @@ public sealed class VerifierPool : IDisposable
 
     /// <summary>
     /// A verifier can wait a moment for a core; a request reading the board should not wait behind one.
-    /// The thread's niceness is the only priority Linux gives one thread of a process.
+    /// The thread's niceness is the only priority Linux gives one thread of a process, and a helper
+    /// process the thread starts inherits it.
     /// </summary>
     private static void YieldToRequests()
     {
