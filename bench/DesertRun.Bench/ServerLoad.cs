@@ -71,7 +71,7 @@ internal static partial class ServerLoad
             verifying = $"{Runs.Length} recorded runs of {string.Join(", ", Runs.Select(r => $"{r.Length / 1024} KiB"))}";
         }
 
-        string workers = s.Workers is { } w ? w.ToString(CultureInfo.InvariantCulture) : "the server's default of";
+        string workers = (s.Workers ?? DesertRun.Server.ServerOptions.DefaultVerifyWorkers(Environment.ProcessorCount)).ToString(CultureInfo.InvariantCulture) + (s.Workers == null ? " (the server's default)" : "");
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"server:   {s.Readers} readers (a board read, then {s.ThinkMs} ms on average before the next), {s.Submitters} submitters back to back, {s.Seconds:0} s each, {s.Players} players, {verifying}, {workers} verifiers of {Environment.ProcessorCount} cores"));
         var results = new List<(string Db, Figures F)>();
@@ -128,7 +128,7 @@ internal static partial class ServerLoad
 
     private static async Task<Figures> Load(string db, Settings s)
     {
-        int workers = s.Workers ?? Environment.ProcessorCount;
+        int workers = s.Workers ?? DesertRun.Server.ServerOptions.DefaultVerifyWorkers(Environment.ProcessorCount);
         var info = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         var arguments = new List<string>
         {

@@ -18,7 +18,7 @@ public interface IReplayVerifier
 }
 
 /// <summary>
-/// A bounded set of threads that verify replays, one per core by default: verification is pure CPU, so
+/// A bounded set of threads that verify replays, fewer than the cores by default: verification is pure CPU, so
 /// more threads would only share the same cores. A request waits for its verdict a bounded time; a job
 /// whose request gave up before a worker took it is dropped unplayed.
 /// </summary>
