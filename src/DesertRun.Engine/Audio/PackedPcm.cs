@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 
 namespace DesertRun.Engine;
@@ -170,11 +171,7 @@ public sealed class PackedPcm
                 var part = folded.AsSpan(start, Math.Min(PartitionFrames, n - start));
                 int k = RiceParameter(part);
                 output.Write((uint)k, 5);
-                output.Reserve(part.Length * 8);
-                foreach (uint z in part)
-                {
-                    output.WriteRice(z, k);
-                }
+                output.WriteRice(part, k);
             }
         }
 
@@ -205,6 +202,7 @@ public sealed class PackedPcm
             }
         }
 
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         private static Vector<int> Remainder(ReadOnlySpan<int> x, int i, int order)
         {
             var x0 = new Vector<int>(x[i..]);
@@ -278,26 +276,15 @@ public sealed class PackedPcm
 
         private static int RiceParameter(ReadOnlySpan<uint> folded)
         {
-            ulong sum = 0;
-            foreach (uint z in folded)
-            {
-                sum += z;
-            }
-
-            // The mean's magnitude gives the parameter to within one; the neighbours are tried.
-            ulong mean = sum / (ulong)folded.Length;
+            // The best parameter is the mean's magnitude or one below it.
+            ulong mean = Sum(folded, 0, uint.MaxValue) / (ulong)folded.Length;
             int guess = mean == 0 ? 0 : 63 - BitOperations.LeadingZeroCount(mean);
             int best = guess;
-            long bestBits = long.MaxValue;
-            for (int k = Math.Max(0, guess - 1); k <= Math.Min(30, guess + 1); k++)
+            ulong bestBits = ulong.MaxValue;
+            for (int k = Math.Max(0, guess - 1); k <= Math.Min(30, guess); k++)
             {
-                long bitCount = (long)folded.Length * (k + 1);
-                foreach (uint z in folded)
-                {
-                    uint q = z >> k;
-                    bitCount += q < Escape ? q : RawBits;
-                }
-
+                // An escaped remainder costs the escape and the raw value, as a quotient of that size would.
+                ulong bitCount = ((ulong)folded.Length * (ulong)(k + 1)) + Sum(folded, k, (uint)(Escape + RawBits - 1 - k));
                 if (bitCount < bestBits)
                 {
                     bestBits = bitCount;
@@ -306,6 +293,34 @@ public sealed class PackedPcm
             }
 
             return best;
+        }
+
+        /// <summary>The sum of each value shifted right by <paramref name="shift"/>, each at most <paramref name="cap"/>.</summary>
+        private static ulong Sum(ReadOnlySpan<uint> values, int shift, uint cap)
+        {
+            ulong sum = 0;
+            int i = 0;
+            if (Vector.IsHardwareAccelerated)
+            {
+                // A partition's values shifted sum well inside a lane, bar the unshifted sum: that one is taken wide.
+                var vCap = new Vector<uint>(cap);
+                Vector<ulong> wide = default;
+                for (; i <= values.Length - Vector<uint>.Count; i += Vector<uint>.Count)
+                {
+                    var v = Vector.Min(Vector.ShiftRightLogical(new Vector<uint>(values[i..]), shift), vCap);
+                    Vector.Widen(v, out var low, out var high);
+                    wide += low + high;
+                }
+
+                sum = Vector.Sum(wide);
+            }
+
+            for (; i < values.Length; i++)
+            {
+                sum += Math.Min(values[i] >> shift, cap);
+            }
+
+            return sum;
         }
     }
 
@@ -515,18 +530,58 @@ public sealed class PackedPcm
             }
         }
 
-        public void WriteRice(uint z, int k)
+        /// <summary>Each value Rice-coded with parameter <paramref name="k"/>: the bulk of the packing, so kept tight.</summary>
+        public void WriteRice(ReadOnlySpan<uint> values, int k)
+        {
+            // The worst case is an escape and a raw value, seven bytes each.
+            Reserve(values.Length * 7);
+            ulong bits = buffer;
+            int held = count;
+            int at = length;
+            var span = bytes.AsSpan();
+            uint low = (1u << k) - 1u;
+            foreach (uint z in values)
+            {
+                uint q = z >> k;
+                int width = (int)q + 1 + k;
+                if (q < Escape && width <= 32)
+                {
+                    // q ones, a zero, then the low k bits, in one go.
+                    bits = (bits << width) | ((((1UL << (int)q) - 1UL) << (k + 1)) | (z & low));
+                    held += width;
+                }
+                else
+                {
+                    buffer = bits;
+                    count = held;
+                    length = at;
+                    WriteLong(z, k);
+                    bits = buffer;
+                    held = count;
+                    at = length;
+                    continue;
+                }
+
+                if (held >= 32)
+                {
+                    held -= 32;
+                    System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(span[at..], (uint)(bits >> held));
+                    at += 4;
+                }
+            }
+
+            buffer = bits;
+            count = held;
+            length = at;
+        }
+
+        private void WriteLong(uint z, int k)
         {
             uint q = z >> k;
             if (q >= Escape)
             {
                 Write((1u << Escape) - 1u, Escape);
                 Write(z, RawBits);
-            }
-            else if (q + 1 + k <= 32)
-            {
-                // q ones, a zero, then the low k bits, in one write.
-                Write((((1u << (int)q) - 1u) << (k + 1)) | (z & ((1u << k) - 1u)), (int)q + 1 + k);
             }
             else
             {
