@@ -125,17 +125,17 @@ internal sealed class GlyphSet
 /// <summary>
 /// DejaVu Sans Book and Bold, rasterised on demand at the exact pixel size a text is drawn at, so text
 /// stays crisp at every window size. Sizes not used for a while are unloaded. A face's atlas holds only
-/// characters asked of it: a small face starts with the Latin set the interface writes in, a large one
-/// with the digits alone, since a title's face with every glyph would take megabytes of texture and
-/// milliseconds of the first frame for the few letters it shows. A text with a character the face lacks
-/// rasterises it again with that character too, so any printable character the font has draws (a name
-/// on the online board in any script); one the font lacks draws as its '?'.
+/// the characters asked of it, starting with the digits and its first text's, since a title's face with
+/// every glyph would take megabytes of texture and milliseconds of the first frame for the few letters
+/// it shows. A text with a character the face lacks rasterises it again with that character too, so any
+/// printable character the font has draws (a name on the online board in any script); one the font
+/// lacks draws as its '?'.
 /// </summary>
 internal sealed unsafe class FontCache : IFontMetricsSource, IDisposable
 {
     private const int MaxFaces = 48;
 
-    /// <summary>Faces up to this size start with the whole Latin set.</summary>
+    /// <summary>Faces up to this size take the whole Latin set once they widen.</summary>
     private const int LatinUpTo = 32;
 
     /// <summary>Empty pixels around each glyph in the atlas, as raylib leaves them, so filtering never bleeds.</summary>
@@ -145,7 +145,7 @@ internal sealed unsafe class FontCache : IFontMetricsSource, IDisposable
     // typographic marks and arrows the interface uses.
     internal static readonly int[] Codepoints = BuildCodepoints();
 
-    // What a large face always holds: the digits that count up in a run, the space and the fallback.
+    // What every face holds: the digits that count up in a run, the space and the fallback.
     private static readonly int[] Seed = [' ', '?', '0', '1', '2', '3', '4', '5', '6', '7', '8', '9'];
 
     private readonly FontFile regular = FontFile.Regular.Value;
@@ -206,22 +206,22 @@ internal sealed unsafe class FontCache : IFontMetricsSource, IDisposable
     private static int Key(bool isBold, int pixelSize) => pixelSize * 2 + (isBold ? 1 : 0);
 
     /// <summary>
-    /// What a face of that size is to hold: what it <paramref name="holds"/> already (else the Latin set
-    /// for a small face and the digits for a large one) and the characters of the text the font has.
+    /// What a face of that size is to hold: what it <paramref name="holds"/> already (a new face, the
+    /// digits) and the characters of the text the font has. A small face widened once takes the whole
+    /// Latin set too: its size is the labels' and rows', many to a screen, which would otherwise
+    /// rasterise it again for nearly each one.
     /// </summary>
     internal static GlyphSet Holding(FontFile file, GlyphSet? holds, int pixelSize, ReadOnlySpan<char> text)
     {
         var wider = new GlyphSet();
-        if (holds != null)
+        foreach (int c in holds?.ToArray() ?? Seed)
         {
-            foreach (int c in holds.ToArray())
-            {
-                wider.Add(c);
-            }
+            wider.Add(c);
         }
-        else
+
+        if (holds != null && pixelSize <= LatinUpTo)
         {
-            foreach (int c in pixelSize <= LatinUpTo ? Codepoints : Seed)
+            foreach (int c in Codepoints)
             {
                 if (file.Has(c))
                 {

@@ -136,10 +136,13 @@ public sealed unsafe class FontCacheTests
         var file = FontFile.Bold.Value;
         static string Held(GlyphSet set) => string.Concat(set.ToArray().Select(char.ConvertFromUtf32));
 
-        // A small face starts with the interface's Latin set, a large one with the digits alone.
+        // A face starts with the digits and its first text; a small one widened takes the interface's Latin set too.
         var label = FontCache.Holding(file, null, 24, "Jugar");
-        Assert.True(FontCache.Covers(file, label, "¿Te has estrellado? Récord 00480 …→★"));
-        Assert.False(FontCache.Covers(file, label, "Жук"));
+        Assert.Equal(" 0123456789?Jagru", Held(label));
+        Assert.False(FontCache.Covers(file, label, "Récord"));
+        var labels = FontCache.Holding(file, label, 24, "Récord");
+        Assert.True(FontCache.Covers(file, labels, "¿Te has estrellado? Récord 00480 …→★"));
+        Assert.False(FontCache.Covers(file, labels, "Жук"));
 
         var title = FontCache.Holding(file, null, 96, "DESERTRUN");
         Assert.Equal(" 0123456789?DENRSTU", Held(title));
