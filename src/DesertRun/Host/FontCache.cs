@@ -43,9 +43,7 @@ internal sealed class FontMetrics
         latin = new float[256];
         for (int c = 0; c < latin.Length; c++)
         {
-            // A Latin glyph without an advance (the no-break space) measures as the fallback, as raylib's own measure has it.
-            float a = file.Has(c) ? Own(c) : 0f;
-            latin[c] = a != 0f ? a : Fallback;
+            latin[c] = file.Has(c) ? Own(c) : Fallback;
         }
     }
 

@@ -80,9 +80,9 @@ internal sealed unsafe class FontFile
         codepoint >= 32 && codepoint is not (>= 0x7F and < 0xA0) && GlyphIndex(codepoint) > 0;
 
     /// <summary>
-    /// How far raylib's face of that scale advances after the codepoint, in whole pixels, 0 where it
-    /// gives none: its advance rounded toward zero where the glyph has pixels at that scale (the space
-    /// always), else the right edge of its pixels.
+    /// How far raylib's face of that scale draws the pen on past the codepoint, in whole pixels: the
+    /// advance rounded toward zero where the glyph has pixels at that scale (the space always); raylib
+    /// keeps none for another glyph, and where it has none it moves on by the width of the pixels.
     /// </summary>
     public int Advance(int codepoint, float scale)
     {
@@ -93,23 +93,20 @@ internal sealed unsafe class FontFile
         }
 
         int advance = (int)(AdvanceWidth(glyph) * scale);
-        int x0 = 0, x1 = 0, y0 = 0, y1 = 0;
-        if (Box(glyph, out int bx0, out int by0, out int bx1, out int by1))
-        {
-            x0 = (int)MathF.Floor(bx0 * scale);
-            y0 = (int)MathF.Floor(-by1 * scale);
-            x1 = (int)MathF.Ceiling(bx1 * scale);
-            y1 = (int)MathF.Ceiling(-by0 * scale);
-        }
-
         if (codepoint == ' ')
         {
             return advance;
         }
 
-        // raylib keeps the advance only for a glyph with pixels; without, its width is 0 and its offset the box's left.
-        bool pixels = x1 > x0 && y1 > y0;
-        return pixels && advance != 0 ? advance : pixels ? x1 : x0;
+        // The pixels stb_truetype would rasterise: the outline's box on whole pixels.
+        if (!Box(glyph, out int bx0, out int by0, out int bx1, out int by1))
+        {
+            return 0;
+        }
+
+        int width = (int)MathF.Ceiling(bx1 * scale) - (int)MathF.Floor(bx0 * scale);
+        int height = (int)MathF.Ceiling(-by0 * scale) - (int)MathF.Floor(-by1 * scale);
+        return width <= 0 || height <= 0 ? 0 : advance != 0 ? advance : width;
     }
 
     public int GlyphIndex(int codepoint)

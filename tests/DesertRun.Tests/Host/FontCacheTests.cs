@@ -23,7 +23,7 @@ public sealed unsafe class FontCacheTests
 
     [Theory]
     [MemberData(nameof(Faces))]
-    public void TheFontFilesMetricsAdvanceEveryCodepointAsRaylibsLoadedFaceDoes(bool bold, int size)
+    public void TheFontFilesMetricsAdvanceEveryCodepointAsRaylibDrawsItsLoadedFace(bool bold, int size)
     {
         var file = (bold ? FontFile.Bold : FontFile.Regular).Value;
         var metrics = FontMetrics.Measure(bold, size);
@@ -38,8 +38,9 @@ public sealed unsafe class FontCacheTests
         var wrong = new List<string>();
         foreach (int c in asked)
         {
-            // A control character is never given to an atlas: raylib draws its '?'.
-            float expected = c < 32 || c is >= 0x7F and < 0xA0 ? fallback : c < 256 && raylib[c] == 0f ? fallback : raylib[c];
+            // A control character is never given to an atlas: raylib draws its '?'. A blank glyph
+            // other than the space (the no-break space) advances by nothing, as raylib draws it.
+            float expected = c < 32 || c is >= 0x7F and < 0xA0 ? fallback : raylib[c];
             if (metrics.Advance(c) != expected)
             {
                 wrong.Add($"U+{c:X4} {metrics.Advance(c)} (raylib {expected})");
@@ -65,7 +66,7 @@ public sealed unsafe class FontCacheTests
         Assert.True(FontFile.Bold.Value.Mapped);
     }
 
-    /// <summary>How raylib measures each glyph of its face: its advance, else its width past its offset.</summary>
+    /// <summary>How far raylib's text drawing moves on past each glyph of its face: its advance, else its width.</summary>
     private static Dictionary<int, float> RaylibAdvances(bool bold, int size, int[] codepoints)
     {
         var file = (bold ? FontFile.Bold : FontFile.Regular).Value;
@@ -86,7 +87,7 @@ public sealed unsafe class FontCacheTests
             {
                 var g = glyphs[i];
                 Assert.Equal(slice[i], g.Value);
-                advances[g.Value] = g.AdvanceX != 0 ? g.AdvanceX : g.Image.Width + g.OffsetX;
+                advances[g.Value] = g.AdvanceX != 0 ? g.AdvanceX : g.Image.Width;
             }
 
             Raylib.UnloadFontData(glyphs, slice.Length);
