@@ -92,6 +92,13 @@ public sealed class BoardStore : IDisposable
                 builder.MaxPoolSize = 20;
             }
 
+            // The server sends the same few statements all day: prepared once per connection, a request
+            // is spared their parsing and planning.
+            if (!given.ContainsKey("Max Auto Prepare") && !given.ContainsKey("MaxAutoPrepare"))
+            {
+                builder.MaxAutoPrepare = 20;
+            }
+
             store = new BoardStore(null, NpgsqlDataSource.Create(builder));
         }
 
