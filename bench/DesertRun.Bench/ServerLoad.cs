@@ -7,26 +7,33 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using System.Text.RegularExpressions;
+using DesertRun.Engine;
+using DesertRun.Session;
 using Npgsql;
 
 namespace DesertRun.Bench;
 
 /// <summary>
 /// `server`: the leaderboard server as a process of its own on loopback, under hundreds of clients that
-/// read the board and others that submit runs, on SQLite and on PostgreSQL in turn. Until the game's
-/// replays can be verified the server runs its stand-in verifier, which spends a fixed CPU time on each
-/// run. Bounded: a fixed time per database, then the server is stopped and its data removed.
+/// read the board and others that submit runs, on SQLite and on PostgreSQL in turn. The runs are real
+/// ones, recorded once at the start as the game records them, and the server plays each to its score;
+/// `--verify-ms` swaps in the stand-in verifier, which spends a fixed CPU time on a run instead, to
+/// look at the rest of a submission alone. Bounded: a fixed time per database, then the server is
+/// stopped and its data removed.
 /// </summary>
 internal static partial class ServerLoad
 {
-    private sealed record Settings(int Readers, int Submitters, double Seconds, int VerifyMs, int ThinkMs, int Players, int Workers, string? Postgres);
+    private sealed record Settings(int Readers, int Submitters, double Seconds, int? VerifyMs, int ThinkMs, int Players, int? Workers, string? Postgres);
 
     private const string Usage = "usage: DesertRun.Bench server [--readers N] [--submitters N] [--seconds N] [--verify-ms N] [--think-ms N] [--players N] [--workers N] [--pg CONNECTION]";
 
+    /// <summary>The recorded runs the submitters send, as the game writes them.</summary>
+    private static byte[][] Runs = [];
+
     public static int Run(string[] args)
     {
-        // Half the cores verify: the clients and the database share this machine with the server.
-        var s = new Settings(500, 64, 10, 50, 100, 2000, Math.Max(1, Environment.ProcessorCount / 2),
+        // The server's own count of verifiers unless --workers names one: the load is on a server as deployed.
+        var s = new Settings(500, 64, 10, null, 100, 2000, null,
             Environment.GetEnvironmentVariable("DESERTRUN_BENCH_PG") ?? Environment.GetEnvironmentVariable("DESERTRUN_TEST_PG"));
         for (int i = 1; i < args.Length; i += 2)
         {
@@ -53,8 +60,20 @@ internal static partial class ServerLoad
             s = next;
         }
 
+        string verifying;
+        if (s.VerifyMs is { } ms)
+        {
+            verifying = $"stand-in verifier {ms} ms of CPU a run";
+        }
+        else
+        {
+            Runs = Record();
+            verifying = $"{Runs.Length} recorded runs of {string.Join(", ", Runs.Select(r => $"{r.Length / 1024} KiB"))}";
+        }
+
+        string workers = (s.Workers ?? DesertRun.Server.ServerOptions.DefaultVerifyWorkers(Environment.ProcessorCount)).ToString(CultureInfo.InvariantCulture) + (s.Workers == null ? " (the server's default)" : "");
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"server:   {s.Readers} readers (a board read, then {s.ThinkMs} ms on average before the next), {s.Submitters} submitters back to back, {s.Seconds:0} s each, {s.Players} players, stand-in verifier {s.VerifyMs} ms of CPU a run on {s.Workers} of {Environment.ProcessorCount} cores"));
+            $"server:   {s.Readers} readers (a board read, then {s.ThinkMs} ms on average before the next), {s.Submitters} submitters back to back, {s.Seconds:0} s each, {s.Players} players, {verifying}, {workers} verifiers of {Environment.ProcessorCount} cores"));
         var results = new List<(string Db, Figures F)>();
         string folder = Directory.CreateTempSubdirectory("desertrun-bench-board-").FullName;
         try
@@ -109,14 +128,24 @@ internal static partial class ServerLoad
 
     private static async Task<Figures> Load(string db, Settings s)
     {
-        int workers = s.Workers;
+        int workers = s.Workers ?? DesertRun.Server.ServerOptions.DefaultVerifyWorkers(Environment.ProcessorCount);
         var info = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (string a in new[]
+        var arguments = new List<string>
         {
             Path.Combine(AppContext.BaseDirectory, "DesertRun.Server.dll"), "--urls", "http://127.0.0.1:0", "--db", db,
-            "--workers", workers.ToString(CultureInfo.InvariantCulture), "--fake-verifier", s.VerifyMs.ToString(CultureInfo.InvariantCulture),
             "--runs-per-minute", "1000", "--requests-per-minute", "1000",
-        })
+        };
+        if (s.Workers is { } w)
+        {
+            arguments.AddRange(["--workers", w.ToString(CultureInfo.InvariantCulture)]);
+        }
+
+        if (s.VerifyMs is { } ms)
+        {
+            arguments.AddRange(["--fake-verifier", ms.ToString(CultureInfo.InvariantCulture)]);
+        }
+
+        foreach (string a in arguments)
         {
             info.ArgumentList.Add(a);
         }
@@ -176,7 +205,7 @@ internal static partial class ServerLoad
                     var random = new Random(seed);
                     while (!stop.IsCancellationRequested)
                     {
-                        using var r = await Submit(http, tokens[random.Next(tokens.Count)], random.Next(1, 20_000), Address(seed));
+                        using var r = await Submit(http, tokens[random.Next(tokens.Count)], random.Next(1, 20_000), Address(seed), s.VerifyMs != null);
                         if (r.StatusCode != HttpStatusCode.Created)
                         {
                             if (Interlocked.Increment(ref errors) == 1)
@@ -202,9 +231,12 @@ internal static partial class ServerLoad
             double Percentile(double q) => sorted.Length == 0 ? 0 : sorted[Math.Clamp((int)Math.Ceiling(q * sorted.Length) - 1, 0, sorted.Length - 1)];
             double Sum(string part) => timings.Sum(t => t.GetValueOrDefault(part));
             double verify = Sum("verify"), work = Sum("total") - Sum("queue");
+
+            // What the verifiers could do at most: the stand-in's fixed cost, or the mean a real run took under this load.
+            double each = s.VerifyMs is { } fixedMs ? fixedMs : timings.IsEmpty ? 0 : verify / timings.Count;
             var f = new Figures(
                 sorted.Length / seconds, Percentile(0.5), Percentile(0.99), timings.Count / seconds,
-                s.VerifyMs == 0 ? 0 : workers * 1000.0 / s.VerifyMs,
+                each == 0 ? 0 : workers * 1000.0 / each,
                 work == 0 ? 0 : verify / work, timings.IsEmpty ? 0 : (work - verify) / timings.Count, errors);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"{(db.StartsWith("sqlite:", StringComparison.Ordinal) ? "sqlite" : "postgresql"),-11} {f.ReadsPerSecond:0} reads/s (p50 {f.ReadP50:0.00} ms, p99 {f.ReadP99:0.00} ms), {f.RunsPerSecond:0} runs/s of {f.Capacity:0}/s the verifiers could do, verification {f.VerifyShare:P1} of a run's work (the rest {f.RestMs:0.00} ms), {errors} errors"));
@@ -236,7 +268,7 @@ internal static partial class ServerLoad
             using var doc = JsonDocument.Parse(await r.Content.ReadAsStringAsync(ct));
             string token = doc.RootElement.GetProperty("token").GetString()!;
             tokens.Add(token);
-            using var run = await Submit(http, token, 1 + (i * 7 % 5000), Address(i));
+            using var run = await Submit(http, token, 1 + (i * 7 % 5000), Address(i), s.VerifyMs != null);
             run.EnsureSuccessStatusCode();
         });
         return [.. tokens];
@@ -244,22 +276,70 @@ internal static partial class ServerLoad
 
     private static int Next;
 
-    /// <summary>A run the stand-in verifier accepts (a quarter of its frames in points), about the size of a few minutes' replay.</summary>
-    private static async Task<HttpResponseMessage> Submit(HttpClient http, string token, int score, string address)
+    /// <summary>
+    /// One of the recorded runs, or with the stand-in a run it accepts (a quarter of its frames in points)
+    /// about the size of a few minutes' replay.
+    /// </summary>
+    private static async Task<HttpResponseMessage> Submit(HttpClient http, string token, int score, string address, bool standIn)
     {
-        string replay = JsonSerializer.Serialize(new
+        HttpContent content;
+        if (standIn)
         {
-            format = "desertrun-replay",
-            version = 1,
-            seed = Interlocked.Increment(ref Next),
-            score,
-            frames = score * 4,
-            input = new string('.', 30_000),
-        });
-        using var request = new HttpRequestMessage(HttpMethod.Post, "/api/v1/runs") { Content = new StringContent(replay, Encoding.UTF8, "application/json") };
+            string replay = JsonSerializer.Serialize(new
+            {
+                format = "desertrun-replay",
+                version = 1,
+                seed = Interlocked.Increment(ref Next),
+                score,
+                frames = score * 4,
+                input = new string('.', 30_000),
+            });
+            content = new StringContent(replay, Encoding.UTF8, "application/json");
+        }
+        else
+        {
+            content = new ByteArrayContent(Runs[score % Runs.Length]);
+        }
+
+        using var request = new HttpRequestMessage(HttpMethod.Post, "/api/v1/runs") { Content = content };
         request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
         request.Headers.Add("X-Forwarded-For", address);
         return await http.SendAsync(request);
+    }
+
+    /// <summary>
+    /// Runs the game's bot plays and the session records, as the window records them (frame times jittered
+    /// about 60 a second): one to four minutes long, so runs differ in score and in what they cost to play.
+    /// </summary>
+    private static byte[][] Record()
+    {
+        var recorded = new byte[4][];
+        var threads = Enumerable.Range(0, recorded.Length).Select(i => new Thread(() =>
+        {
+            var session = GameSession.Start(new SessionOptions
+            {
+                Seed = (ulong)(11 + i),
+                Prefs = [("firstgame", 1)],
+                Events = NullEventRecorder.Instance,
+                Ads = new AdsSettings(Fill: false),
+                Script = [new ScriptEvent { Frame = 5, Do = ScriptAction.Click, Control = "OnClickPlay" }],
+                Autoplay = true,
+                Record = true,
+            });
+            var jitter = new Random(i);
+            for (int f = 0; f < (i + 1) * 60 * 60 && !session.Ended; f++)
+            {
+                session.RunFrame(1.0 / 60 + (jitter.NextDouble() - 0.5) * 0.002);
+            }
+
+            session.Quit();
+            recorded[i] = ReplayFile.ToBytes(session.LastReplay ?? throw new InvalidOperationException("the run was not recorded"));
+        })).ToList();
+
+        // A game lives on the thread that plays it.
+        threads.ForEach(t => t.Start());
+        threads.ForEach(t => t.Join());
+        return recorded;
     }
 
     /// <summary>The server's own account of a submission's parts, in milliseconds.</summary>

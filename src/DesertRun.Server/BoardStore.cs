@@ -19,7 +19,7 @@ public sealed record Player(string Id, string Name);
 /// </summary>
 public sealed class BoardStore : IDisposable
 {
-    private const int SchemaVersion = 2;
+    private const int SchemaVersion = 3;
     private readonly string? sqlite;
     private readonly NpgsqlDataSource? pg;
 
@@ -90,6 +90,13 @@ public sealed class BoardStore : IDisposable
             if (!given.ContainsKey("Maximum Pool Size") && !given.ContainsKey("Max Pool Size") && !given.ContainsKey("MaxPoolSize"))
             {
                 builder.MaxPoolSize = 20;
+            }
+
+            // The server sends the same few statements all day: prepared once per connection, a request
+            // is spared their parsing and planning.
+            if (!given.ContainsKey("Max Auto Prepare") && !given.ContainsKey("MaxAutoPrepare"))
+            {
+                builder.MaxAutoPrepare = 20;
             }
 
             store = new BoardStore(null, NpgsqlDataSource.Create(builder));
@@ -243,13 +250,17 @@ public sealed class BoardStore : IDisposable
         string runId = Tokens.NewId();
         int rank = await WriteAsync(Durability.Atomic, async (c, tx) =>
         {
-            // One batch: the run, the player's best, the rank. The row lock of the update orders two runs
-            // of one player that arrive together; an equal score keeps the earlier run, which holds the place.
+            // One batch: the run, the player's best, the board's size, the rank. The row lock of the update
+            // (of the day's best, for a daily run) orders two runs of one player that arrive together, so the
+            // second sees the first's run and does not count the player again; an equal score keeps the
+            // earlier run, which holds the place.
             await using var cmd = Command(c, day == null
                 ? $"""
                     INSERT INTO runs (id, player_id, score, created_at, replay) VALUES (@id, @player, @score, @at, @replay);
                     UPDATE players SET best_score = @score, best_run_seq = (SELECT seq FROM runs WHERE id = @id)
                         WHERE id = @player AND (best_score IS NULL OR best_score < @score);
+                    UPDATE board_sizes SET players = players + 1 WHERE board = '{AllTime}'
+                        AND NOT EXISTS (SELECT 1 FROM runs WHERE player_id = @player AND board IS NULL AND id <> @id);
                     {RankSql};
                     """
                 : $"""
@@ -257,6 +268,9 @@ public sealed class BoardStore : IDisposable
                     INSERT INTO daily_best (day, player_id, score, run_seq) VALUES (@day, @player, @score, (SELECT seq FROM runs WHERE id = @id))
                         ON CONFLICT (day, player_id) DO UPDATE SET score = excluded.score, run_seq = excluded.run_seq
                         WHERE daily_best.score < excluded.score;
+                    INSERT INTO board_sizes (board, players) SELECT @day, 1
+                        WHERE NOT EXISTS (SELECT 1 FROM runs WHERE player_id = @player AND board = @day AND id <> @id)
+                        ON CONFLICT (board) DO UPDATE SET players = board_sizes.players + 1;
                     {DailyRankSql};
                     """, tx);
             Add(cmd, "id", runId);
@@ -281,37 +295,28 @@ public sealed class BoardStore : IDisposable
 
     public static string DayKey(DateOnly day) => day.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
 
-    /// <summary>A page of the board and its length, in one statement and so from one state of the board.</summary>
+    /// <summary>
+    /// A page of the board and its length, in one statement and so from one state of the board. The
+    /// length is the count kept beside the board, not a count of it: a read costs the page, however long
+    /// the board.
+    /// </summary>
     public async Task<(int Total, List<BoardEntry> Entries)> BoardAsync(DateOnly? day, int limit, int offset, CancellationToken ct)
     {
         return await ReadAsync(async c =>
         {
-            await using var cmd = Command(c, day != null ? """
+            await using var cmd = Command(c, $"""
                 SELECT t.total, e.id, e.name, e.score, e.run_id, e.created_at
-                FROM (SELECT COUNT(*) AS total FROM daily_best WHERE day = @day) t
-                LEFT JOIN (
-                    SELECT p.id, p.name, d.score, d.run_seq, r.id AS run_id, r.created_at
-                    FROM daily_best d JOIN players p ON p.id = d.player_id JOIN runs r ON r.seq = d.run_seq
-                    WHERE d.day = @day
-                    ORDER BY d.score DESC, d.run_seq ASC
-                    LIMIT @limit OFFSET @offset) e ON 1 = 1
+                FROM (SELECT COALESCE((SELECT players FROM board_sizes WHERE board = @board), 0) AS total) t
+                LEFT JOIN ({PageSql(day != null)}) e ON 1 = 1
                 ORDER BY e.score DESC, e.run_seq ASC
-                """ : """
-                SELECT t.total, e.id, e.name, e.best_score, e.run_id, e.created_at
-                FROM (SELECT COUNT(*) AS total FROM players WHERE best_score IS NOT NULL) t
-                LEFT JOIN (
-                    SELECT p.id, p.name, p.best_score, p.best_run_seq, r.id AS run_id, r.created_at
-                    FROM players p JOIN runs r ON r.seq = p.best_run_seq
-                    WHERE p.best_score IS NOT NULL
-                    ORDER BY p.best_score DESC, p.best_run_seq ASC
-                    LIMIT @limit OFFSET @offset) e ON 1 = 1
-                ORDER BY e.best_score DESC, e.best_run_seq ASC
                 """);
             Add(cmd, "limit", limit);
             Add(cmd, "offset", offset);
-            if (day is { } d)
+            string board = day is { } d ? DayKey(d) : AllTime;
+            Add(cmd, "board", board);
+            if (day != null)
             {
-                Add(cmd, "day", DayKey(d));
+                Add(cmd, "day", board);
             }
 
             var entries = new List<BoardEntry>(limit);
@@ -330,20 +335,45 @@ public sealed class BoardStore : IDisposable
         }, ct);
     }
 
-    /// <summary>The player's entry with the ones just above and below, or null for a player with no verified run.</summary>
-    public async Task<(BoardEntry Entry, BoardEntry? Above, BoardEntry? Below)?> AroundAsync(string playerId, CancellationToken ct)
+    /// <summary>The name of the all-time board among the boards' sizes; a day's board goes by its date.</summary>
+    private const string AllTime = "all-time";
+
+    /// <summary>
+    /// A page of the all-time board or of @day's (@limit entries from @offset), as id, name, score,
+    /// run_seq, run_id, created_at. The page is cut from the board's index before the runs are joined,
+    /// so the entries passed over cost an index step each, not a look-up of their runs.
+    /// </summary>
+    private static string PageSql(bool daily) => daily
+        ? """
+            SELECT p.id, p.name, d.score, d.run_seq, r.id AS run_id, r.created_at
+            FROM (SELECT player_id, score, run_seq FROM daily_best WHERE day = @day
+                ORDER BY score DESC, run_seq ASC LIMIT @limit OFFSET @offset) d
+            JOIN players p ON p.id = d.player_id JOIN runs r ON r.seq = d.run_seq
+            """
+        : """
+            SELECT p.id, p.name, p.best_score AS score, p.best_run_seq AS run_seq, r.id AS run_id, r.created_at
+            FROM (SELECT id, name, best_score, best_run_seq FROM players WHERE best_score IS NOT NULL
+                ORDER BY best_score DESC, best_run_seq ASC LIMIT @limit OFFSET @offset) p
+            JOIN runs r ON r.seq = p.best_run_seq
+            """;
+
+    /// <summary>
+    /// The player's entry on the all-time board or on <paramref name="day"/>'s, with the ones just above
+    /// and below, or null for a player with no verified run there.
+    /// </summary>
+    public async Task<(BoardEntry Entry, BoardEntry? Above, BoardEntry? Below)?> AroundAsync(string playerId, DateOnly? day, CancellationToken ct)
     {
         return await ReadAsync<(BoardEntry, BoardEntry?, BoardEntry?)?>(async c =>
         {
             // The rank and the entries come from one snapshot, so a run stored between them cannot move the player out of the page read.
             await using var tx = await SnapshotAsync(c, ct);
-            int rank = await RankAsync(c, tx, playerId, ct);
+            int rank = await RankAsync(c, tx, playerId, day, ct);
             if (rank == 0)
             {
                 return null;
             }
 
-            var around = await EntriesAsync(c, tx, rank == 1 ? 2 : 3, Math.Max(0, rank - 2), ct);
+            var around = await EntriesAsync(c, tx, day, rank == 1 ? 2 : 3, Math.Max(0, rank - 2), ct);
             await tx.CommitAsync(ct);
             var entry = around.Single(e => e.PlayerId == playerId);
             return (entry, around.Find(e => e.Rank == rank - 1), around.Find(e => e.Rank == rank + 1));
@@ -360,17 +390,19 @@ public sealed class BoardStore : IDisposable
         }, ct);
     }
 
-    private static async Task<List<BoardEntry>> EntriesAsync(DbConnection c, DbTransaction tx, int limit, int offset, CancellationToken ct)
+    private static async Task<List<BoardEntry>> EntriesAsync(DbConnection c, DbTransaction tx, DateOnly? day, int limit, int offset, CancellationToken ct)
     {
-        await using var cmd = Command(c, """
-            SELECT p.id, p.name, p.best_score, r.id, r.created_at
-            FROM players p JOIN runs r ON r.seq = p.best_run_seq
-            WHERE p.best_score IS NOT NULL
-            ORDER BY p.best_score DESC, p.best_run_seq ASC
-            LIMIT @limit OFFSET @offset
+        await using var cmd = Command(c, $"""
+            SELECT e.id, e.name, e.score, e.run_id, e.created_at FROM ({PageSql(day != null)}) e
+            ORDER BY e.score DESC, e.run_seq ASC
             """, tx);
         Add(cmd, "limit", limit);
         Add(cmd, "offset", offset);
+        if (day is { } d)
+        {
+            Add(cmd, "day", DayKey(d));
+        }
+
         var list = new List<BoardEntry>(limit);
         await using var r = await cmd.ExecuteReaderAsync(ct);
         int rank = offset;
@@ -397,10 +429,15 @@ public sealed class BoardStore : IDisposable
         FROM daily_best me WHERE me.day = @day AND me.player_id = @player
         """;
 
-    private static async Task<int> RankAsync(DbConnection c, DbTransaction tx, string playerId, CancellationToken ct)
+    private static async Task<int> RankAsync(DbConnection c, DbTransaction tx, string playerId, DateOnly? day, CancellationToken ct)
     {
-        await using var cmd = Command(c, RankSql, tx);
+        await using var cmd = Command(c, day == null ? RankSql : DailyRankSql, tx);
         Add(cmd, "player", playerId);
+        if (day is { } d)
+        {
+            Add(cmd, "day", DayKey(d));
+        }
+
         object? v = await cmd.ExecuteScalarAsync(ct);
         return v == null ? 0 : Convert.ToInt32(v, CultureInfo.InvariantCulture);
     }
@@ -474,6 +511,15 @@ public sealed class BoardStore : IDisposable
                 """);
             Exec(c, tx, "CREATE INDEX daily_board ON daily_best (day, score DESC, run_seq ASC)");
             Exec(c, tx, "INSERT INTO schema_version (version) VALUES (2)");
+        }
+
+        if (version < 3)
+        {
+            // How many players each board holds, kept with the runs: a read of the board counts nothing.
+            Exec(c, tx, "CREATE TABLE board_sizes (board TEXT PRIMARY KEY, players BIGINT NOT NULL)");
+            Exec(c, tx, $"INSERT INTO board_sizes (board, players) SELECT '{AllTime}', COUNT(*) FROM players WHERE best_score IS NOT NULL");
+            Exec(c, tx, "INSERT INTO board_sizes (board, players) SELECT day, COUNT(*) FROM daily_best GROUP BY day");
+            Exec(c, tx, "INSERT INTO schema_version (version) VALUES (3)");
         }
 
         tx.Commit();
@@ -707,3 +753,4 @@ public sealed class BoardStore : IDisposable
         public TaskCompletionSource<object?> Done { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
     }
 }
+

@@ -13,6 +13,11 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        if (args is [ProcessReplayVerifier.HelperArgument])
+        {
+            return ProcessReplayVerifier.Serve(Console.OpenStandardInput(), Console.OpenStandardOutput(), new SessionReplayVerifier());
+        }
+
         ServerOptions options;
         TimeSpan? fake;
         try
@@ -32,9 +37,10 @@ public static class Program
         }
 
         WebApplication app;
+        using var helpers = fake == null ? new ProcessReplayVerifier() : null;
         try
         {
-            IReplayVerifier verifier = fake is { } cpu ? new FakeReplayVerifier(cpu) : new SessionReplayVerifier();
+            IReplayVerifier verifier = fake is { } cpu ? new FakeReplayVerifier(cpu) : helpers!;
             app = ServerApp.Build(options, verifier);
         }
         catch (Exception e) when (e is ArgumentException or InvalidOperationException or System.Data.Common.DbException or IOException or UnauthorizedAccessException)

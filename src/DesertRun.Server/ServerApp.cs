@@ -296,14 +296,9 @@ internal sealed class Api(ServerOptions options, BoardStore store, VerifierPool 
             return Problem(StatusCodes.Status400BadRequest, "limit is a whole number from 1 to 100, offset from 0 to 1000000.");
         }
 
-        DateOnly? day = null;
-        var board = http.Request.Query["board"];
-        if (board.Count > 0)
+        if (!BoardOf(http, out var day))
         {
-            if (board.Count != 1 || !DailyBoards.TryParseBoard(board[0], out day))
-            {
-                return Problem(StatusCodes.Status400BadRequest, "board is all-time or daily-YYYY-MM-DD.");
-            }
+            return BadBoard();
         }
 
         var (total, entries) = await store.BoardAsync(day, limit, offset, http.RequestAborted);
@@ -312,7 +307,12 @@ internal sealed class Api(ServerOptions options, BoardStore store, VerifierPool 
 
     public async Task<IResult> Around(HttpContext http, string id)
     {
-        var found = id.Length > MaxIdLength ? null : await store.AroundAsync(id, http.RequestAborted);
+        if (!BoardOf(http, out var day))
+        {
+            return BadBoard();
+        }
+
+        var found = id.Length > MaxIdLength ? null : await store.AroundAsync(id, day, http.RequestAborted);
         if (found is not { } f)
         {
             return Problem(StatusCodes.Status404NotFound, "No such player on the board.");
@@ -338,6 +338,16 @@ internal sealed class Api(ServerOptions options, BoardStore store, VerifierPool 
         runId = e.RunId,
         date = e.Date.UtcDateTime.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture),
     };
+
+    /// <summary>The board a request names with `board=`: the all-time board (day null) when it names none.</summary>
+    private static bool BoardOf(HttpContext http, out DateOnly? day)
+    {
+        day = null;
+        var board = http.Request.Query["board"];
+        return board.Count == 0 || (board.Count == 1 && DailyBoards.TryParseBoard(board[0], out day));
+    }
+
+    private static IResult BadBoard() => Problem(StatusCodes.Status400BadRequest, "board is all-time or daily-YYYY-MM-DD.");
 
     /// <summary>A whole-number query parameter within bounds, or its default when absent.</summary>
     private static bool Bound(HttpContext http, string name, int fallback, int min, int max, out int value)

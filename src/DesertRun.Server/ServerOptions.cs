@@ -10,8 +10,14 @@ public sealed record ServerOptions
 
     public string Urls { get; init; } = "http://127.0.0.1:8080";
 
-    /// <summary>Threads that verify replays; one per core by default.</summary>
-    public int VerifyWorkers { get; init; } = Environment.ProcessorCount;
+    /// <summary>
+    /// Threads that verify replays, each with its helper process: three for every four cores by default.
+    /// The requests and the database need cores of their own; verifiers on every core only wait for
+    /// them, verify no more runs, and hold up the board's reads.
+    /// </summary>
+    public int VerifyWorkers { get; init; } = DefaultVerifyWorkers(Environment.ProcessorCount);
+
+    public static int DefaultVerifyWorkers(int cores) => Math.Max(1, cores * 3 / 4);
 
     /// <summary>How long a submission waits for its verdict before it is told to retry.</summary>
     public TimeSpan VerifyWait { get; init; } = TimeSpan.FromSeconds(10);

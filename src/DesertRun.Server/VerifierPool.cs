@@ -18,7 +18,7 @@ public interface IReplayVerifier
 }
 
 /// <summary>
-/// A bounded set of threads that verify replays, one per core by default: verification is pure CPU, so
+/// A bounded set of threads that verify replays, fewer than the cores by default: verification is pure CPU, so
 /// more threads would only share the same cores. A request waits for its verdict a bounded time; a job
 /// whose request gave up before a worker took it is dropped unplayed.
 /// </summary>
@@ -101,7 +101,8 @@ public sealed class VerifierPool : IDisposable
 
     /// <summary>
     /// A verifier can wait a moment for a core; a request reading the board should not wait behind one.
-    /// The thread's niceness is the only priority Linux gives one thread of a process.
+    /// The thread's niceness is the only priority Linux gives one thread of a process, and a helper
+    /// process the thread starts inherits it.
     /// </summary>
     private static void YieldToRequests()
     {

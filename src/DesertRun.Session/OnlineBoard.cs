@@ -38,8 +38,6 @@ public sealed class OnlineBoard : IDisposable
     private const long MaxFileBytes = 4 << 20;
     private const string TokenFile = "server-token.json", QueueFile = "server-queue.json", BoardFile = "server-board.json", DailyFile = "server-daily.json";
 
-    /// <summary>How far down a day's board the player's own run is looked for (the server pages no further at once).</summary>
-    private const int DailyReach = 100;
     private static readonly TimeSpan[] Backoff = [TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(4), TimeSpan.FromSeconds(15), TimeSpan.FromSeconds(60)];
 
     private readonly HttpClient http;
@@ -273,15 +271,26 @@ public sealed class OnlineBoard : IDisposable
     }
 
     /// <summary>The top of the board and the player's own entry; offline, the last board fetched (null when none ever was).</summary>
-    public async Task<BoardView?> FetchBoardAsync()
+    public Task<BoardView?> FetchBoardAsync() => FetchAsync(null, BoardPath);
+
+    /// <summary>
+    /// The top of the board of the daily course of <paramref name="day"/> and the player's own entry there;
+    /// offline, the last board of that day fetched (null when none was).
+    /// </summary>
+    public Task<BoardView?> FetchDailyBoardAsync(DateOnly day) => FetchAsync(DailyName(day), DailyBoardPath);
+
+    private async Task<BoardView?> FetchAsync(string? name, string path)
     {
+        string board = name == null ? "" : "board=" + name;
         try
         {
-            var top = await http.GetByteArrayAsync($"api/v1/leaderboard?limit={TopCount}&offset=0", stopping.Token).ConfigureAwait(false);
+            var top = await http.GetByteArrayAsync($"api/v1/leaderboard?{board}{(name == null ? "" : "&")}limit={TopCount}&offset=0", stopping.Token).ConfigureAwait(false);
             byte[]? mine = null;
             if (registration is { } r)
             {
-                using var response = await http.GetAsync("api/v1/leaderboard/players/" + Uri.EscapeDataString(r.Id), stopping.Token).ConfigureAwait(false);
+                // The player's own place, wherever it is on the board, from the same board.
+                string query = name == null ? "" : "?" + board;
+                using var response = await http.GetAsync("api/v1/leaderboard/players/" + Uri.EscapeDataString(r.Id) + query, stopping.Token).ConfigureAwait(false);
                 if (response.IsSuccessStatusCode)
                 {
                     mine = await response.Content.ReadAsByteArrayAsync(stopping.Token).ConfigureAwait(false);
@@ -289,49 +298,12 @@ public sealed class OnlineBoard : IDisposable
             }
 
             var view = ParseBoard(top, mine, offline: false);
-            WriteBoard(BoardPath, top, mine, null);
+            WriteBoard(path, top, mine, name);
             return view;
         }
         catch (Exception e) when (e is HttpRequestException or TaskCanceledException or JsonException or InvalidOperationException or KeyNotFoundException or FormatException)
         {
-            return CachedBoard();
-        }
-    }
-
-    /// <summary>
-    /// The top of the board of the daily course of <paramref name="day"/> and the player's own entry, found
-    /// among its first hundred; offline, the last board of that day fetched (null when none was).
-    /// </summary>
-    public async Task<BoardView?> FetchDailyBoardAsync(DateOnly day)
-    {
-        string name = DailyName(day);
-        try
-        {
-            var page = await http.GetByteArrayAsync($"api/v1/leaderboard?board={name}&limit={DailyReach}&offset=0", stopping.Token).ConfigureAwait(false);
-            byte[] top;
-            byte[]? mine = null;
-            using (var doc = JsonDocument.Parse(page))
-            {
-                var all = doc.RootElement.GetProperty("entries").EnumerateArray().ToList();
-                string? me = registration?.Id;
-                var own = all.Find(e => me != null && e.GetProperty("playerId").GetString() == me);
-                if (own.ValueKind == JsonValueKind.Object)
-                {
-                    mine = Encoding.UTF8.GetBytes(own.GetRawText());
-                }
-
-                var text = new StringBuilder("{\"total\":").Append(doc.RootElement.GetProperty("total").GetInt32().ToString(CultureInfo.InvariantCulture)).Append(",\"entries\":[");
-                text.AppendJoin(',', all.Take(TopCount).Select(e => e.GetRawText()));
-                top = Encoding.UTF8.GetBytes(text.Append("]}").ToString());
-            }
-
-            var view = ParseBoard(top, mine, offline: false);
-            WriteBoard(DailyBoardPath, top, mine, name);
-            return view;
-        }
-        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or JsonException or InvalidOperationException or KeyNotFoundException or FormatException)
-        {
-            return CachedBoard(DailyBoardPath, name);
+            return CachedBoard(path, name);
         }
     }
 

@@ -350,7 +350,24 @@ public abstract class ApiTests(Host host)
             Assert.Equal((1, "Ann", 500), Entries(board).Single());
         }
 
-        Assert.Equal(JsonValueKind.Null, (await http.JsonAsync($"/api/v1/leaderboard/players/{ann.Id}")).GetProperty("below").ValueKind);
+        foreach (string allTime in new[] { "", "?board=all-time" })
+        {
+            Assert.Equal(JsonValueKind.Null, (await http.JsonAsync($"/api/v1/leaderboard/players/{ann.Id}{allTime}")).GetProperty("below").ValueKind);
+        }
+
+        // A player's place on a day's board, among that day's runs only.
+        static (int, string?, string?, string?) Around(JsonElement a) =>
+            (a.GetProperty("entry").GetProperty("rank").GetInt32(), a.GetProperty("entry").GetProperty("player").GetString(),
+                a.GetProperty("above").ValueKind == JsonValueKind.Null ? null : a.GetProperty("above").GetProperty("player").GetString(),
+                a.GetProperty("below").ValueKind == JsonValueKind.Null ? null : a.GetProperty("below").GetProperty("player").GetString());
+        Assert.Equal((2, "Bob", "Ann", "Cid"), Around(await http.JsonAsync($"/api/v1/leaderboard/players/{bob.Id}?board={Day(today)}")));
+        Assert.Equal((1, "Cid", null, null), Around(await http.JsonAsync($"/api/v1/leaderboard/players/{cid.Id}?board={Day(yesterday)}")));
+        foreach (string missing in new[] { $"{ann.Id}?board={Day(yesterday)}", $"{bob.Id}?board=all-time" })
+        {
+            using var r = await http.GetAsync("/api/v1/leaderboard/players/" + missing);
+            await r.AssertProblemAsync(HttpStatusCode.NotFound);
+        }
+
         await db.AssertBestsAgreeAsync();
 
         // Older than a day past its end, or still to come: refused, and nothing is stored.
@@ -364,8 +381,11 @@ public abstract class ApiTests(Host host)
         Assert.Equal(runs, await db.CountAsync("runs"));
         foreach (string board in new[] { "daily-2026-13-01", "daily-", "daily-2026-1-1", "weekly", "daily-2026-02-30", "all-time&board=all-time" })
         {
-            using var bad = await http.GetAsync("/api/v1/leaderboard?board=" + board);
-            await bad.AssertProblemAsync(HttpStatusCode.BadRequest);
+            foreach (string endpoint in new[] { "/api/v1/leaderboard", $"/api/v1/leaderboard/players/{ann.Id}" })
+            {
+                using var bad = await http.GetAsync(endpoint + "?board=" + board);
+                await bad.AssertProblemAsync(HttpStatusCode.BadRequest);
+            }
         }
     }
 

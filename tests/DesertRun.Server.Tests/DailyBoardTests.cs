@@ -32,7 +32,7 @@ public sealed class DailyBoardTests
         // Back to the first schema as a server of that version left it.
         await using (var c = await db.OpenAsync())
         {
-            foreach (string sql in new[] { "DROP TABLE daily_best", "ALTER TABLE runs DROP COLUMN board", "DELETE FROM schema_version WHERE version = 2" })
+            foreach (string sql in new[] { "DROP TABLE board_sizes", "DROP TABLE daily_best", "ALTER TABLE runs DROP COLUMN board", "DELETE FROM schema_version WHERE version >= 2" })
             {
                 await Exec(c, sql);
             }
@@ -45,15 +45,17 @@ public sealed class DailyBoardTests
             Assert.Equal(1, (await http.AcceptedAsync(bob.Token, Replays.Reaching(50, daily: day))).Rank);
             var all = await http.JsonAsync("/api/v1/leaderboard");
             Assert.Equal(annId, all.GetProperty("entries").EnumerateArray().Single().GetProperty("playerId").GetString());
+            Assert.Equal(1, all.GetProperty("total").GetInt32());
             var daily = await http.JsonAsync("/api/v1/leaderboard?board=daily-" + day.ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture));
             Assert.Equal("Bob", daily.GetProperty("entries").EnumerateArray().Single().GetProperty("player").GetString());
+            Assert.Equal(1, daily.GetProperty("total").GetInt32());
         }
 
         await using (var c = await db.OpenAsync())
         {
             await using var cmd = c.CreateCommand();
             cmd.CommandText = "SELECT MAX(version) FROM schema_version";
-            Assert.Equal(2L, Convert.ToInt64(await cmd.ExecuteScalarAsync(), System.Globalization.CultureInfo.InvariantCulture));
+            Assert.Equal(3L, Convert.ToInt64(await cmd.ExecuteScalarAsync(), System.Globalization.CultureInfo.InvariantCulture));
         }
 
         await db.AssertBestsAgreeAsync();

@@ -46,11 +46,15 @@ public sealed class VerifierTests
         Assert.Equal(0, await db.CountAsync("runs"));
     }
 
-    [Fact]
-    public async Task The_game_verifier_stores_only_what_it_played()
+    [Theory]
+    [InlineData(Host.InProcess)]
+    [InlineData(Host.Process)]
+    public async Task The_game_verifier_stores_only_what_it_played(Host host)
     {
+        // The server plays replays in helper processes of its own: here through the verifier alone, and as the executable runs it.
         await using var db = await TestDatabase.CreateAsync(Db.Sqlite);
-        await using var server = await TestServer.StartAsync(Host.InProcess, db.Argument, verifier: new SessionReplayVerifier());
+        using var helpers = new ProcessReplayVerifier();
+        await using var server = await TestServer.StartAsync(host, db.Argument, new Limits { GameVerifier = true }, helpers);
         var ann = await server.Http.RegisterAsync("Ann");
         var run = Recorded();
 

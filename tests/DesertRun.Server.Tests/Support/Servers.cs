@@ -27,6 +27,9 @@ internal sealed record Limits
 
     /// <summary>The CPU time the stand-in verifier spends on each replay.</summary>
     public int VerifyMilliseconds { get; init; }
+
+    /// <summary>The executable verifies with the game, as deployed, instead of the stand-in.</summary>
+    public bool GameVerifier { get; init; }
 }
 
 /// <summary>A running leaderboard server on a loopback port.</summary>
@@ -121,10 +124,15 @@ internal sealed partial class ProcessServer : TestServer
             "--verify-wait", limits.VerifyWait.TotalSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture),
             "--runs-per-minute", limits.RunsPerMinute.ToString(System.Globalization.CultureInfo.InvariantCulture),
             "--requests-per-minute", limits.RequestsPerMinute.ToString(System.Globalization.CultureInfo.InvariantCulture),
-            "--fake-verifier", limits.VerifyMilliseconds.ToString(System.Globalization.CultureInfo.InvariantCulture),
         })
         {
             info.ArgumentList.Add(a);
+        }
+
+        if (!limits.GameVerifier)
+        {
+            info.ArgumentList.Add("--fake-verifier");
+            info.ArgumentList.Add(limits.VerifyMilliseconds.ToString(System.Globalization.CultureInfo.InvariantCulture));
         }
 
         var log = new StringBuilder();

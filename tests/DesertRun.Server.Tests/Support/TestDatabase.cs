@@ -147,6 +147,20 @@ internal sealed class TestDatabase : IAsyncDisposable
             Assert.True(Equals(Num(best), Num(max)) && Equals(Num(bestSeq), Num(expectedSeq)),
                 $"player {r.GetString(0)}: best {best} (run {bestSeq}) but the runs say {max} (run {expectedSeq})");
         }
+
+        await r.CloseAsync();
+
+        // The size kept for each board is the number of players on it.
+        cmd.CommandText = """
+            SELECT 'all-time', (SELECT players FROM board_sizes WHERE board = 'all-time'), (SELECT COUNT(*) FROM players WHERE best_score IS NOT NULL)
+            UNION ALL
+            SELECT d.day, (SELECT players FROM board_sizes WHERE board = d.day), COUNT(*) FROM daily_best d GROUP BY d.day
+            """;
+        await using var sizes = await cmd.ExecuteReaderAsync();
+        while (await sizes.ReadAsync())
+        {
+            Assert.True(Equals(Num(sizes.GetValue(1)), Num(sizes.GetValue(2))), $"board {sizes.GetString(0)} keeps {sizes.GetValue(1)} players but holds {sizes.GetValue(2)}");
+        }
     }
 
     /// <summary>Every byte the database keeps, as text, for looking for something that must not be there.</summary>
