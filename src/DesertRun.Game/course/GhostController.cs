@@ -27,6 +27,7 @@ public sealed class GhostController : Component, IUpdatable
     private float distance;
     private int at;
     private bool failed;
+    private bool raced;
     private DateOnly? wanted;
 
     public static GhostController? Instance => instance;
@@ -38,6 +39,9 @@ public sealed class GhostController : Component, IUpdatable
     public float Distance => distance;
 
     public GhostTrack? Track => track;
+
+    /// <summary>This run races a recorded one, whose ghost shows on any course.</summary>
+    public bool Raced => raced;
 
     /// <summary>The ghost's frame of its track.</summary>
     public int At => at;
@@ -54,10 +58,26 @@ public sealed class GhostController : Component, IUpdatable
         wanted = day;
         at = 0;
         failed = false;
+        raced = false;
         if (day is { } d && Source is { } source && OptionsController.Instance.settings.Ghosts)
         {
             source.Find(d, t => Offer(d, t));
         }
+    }
+
+    /// <summary>
+    /// The run about to start races a recorded one on its course: that run's ghost, asked for by the
+    /// player, so it shows on a course of Play too and with the day's ghosts turned off. The next run
+    /// begun from the menu has the day's ghost or none again.
+    /// </summary>
+    public void Race(GhostTrack ghost)
+    {
+        track = null;
+        wanted = null;
+        at = 0;
+        failed = false;
+        raced = true;
+        Volatile.Write(ref arriving, ghost);
     }
 
     /// <summary>From any thread: the track found for <paramref name="day"/>.</summary>
@@ -94,7 +114,7 @@ public sealed class GhostController : Component, IUpdatable
         }
 
         int status = game.GameStatus;
-        bool show = track is { Length: > 0 } && game.Daily != null && OptionsController.Instance.settings.Ghosts
+        bool show = track is { Length: > 0 } && (raced || (game.Daily != null && OptionsController.Instance.settings.Ghosts))
             && (status == GameController.Game || status == GameController.Pause || status == GameController.Continue || status == GameController.Countdown);
         if (body.ActiveSelf != show)
         {

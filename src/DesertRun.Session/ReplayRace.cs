@@ -1,0 +1,170 @@
+using DesertRun.Content;
+using DesertRun.Engine;
+using DesertRun.Gameplay;
+
+namespace DesertRun.Session;
+
+/// <summary>
+/// Racing a recorded run on its own course. A run's course comes from everything played before it in its
+/// session, so the race is a fresh session from the replay's launch (its seed, starting preferences, keys,
+/// countdown and outside clients, rebuilt as playback builds them), the replay's input played into it
+/// headless up to the frame of its run's first jump, and from there the player's. Until the first jump
+/// the course stands still and draws nothing, so it is the replay's whenever the player jumps. The session
+/// records from its launch like any other, so the player's run holds the played start and verifies on its
+/// own, without the ghost.
+/// </summary>
+public sealed class ReplayRace
+{
+    private readonly ReplayFeed prefix;
+    private readonly GhostTrack ghost;
+
+    /// <param name="replay">The run to race.</param>
+    /// <param name="ghost">Its T-rex, from <see cref="GhostTracks.Of"/> on a thread of its own.</param>
+    /// <param name="options">The player's language, look, sound and options, as playback takes them.</param>
+    /// <param name="replays">Where the player's runs of the race are written as they end; none when null.</param>
+    public ReplayRace(Replay replay, GhostTrack ghost, PlaybackOptions? options = null, ReplayStore? replays = null)
+    {
+        options ??= new PlaybackOptions();
+        Replay = replay;
+        this.ghost = ghost;
+        int handover = HandoverOf(replay);
+        prefix = new ReplayFeed([.. replay.Inputs.Where(i => i.Frame < handover)]);
+        Handover = handover;
+        var store = new MemoryPreferenceStore();
+        foreach (var (key, value) in replay.Prefs)
+        {
+            store.SetInt(key, value);
+        }
+
+        foreach (var (key, value) in options.Viewer)
+        {
+            if (Replay.IsViewerKey(key))
+            {
+                store.SetInt(key, value);
+            }
+        }
+
+        var clients = replay.Clients;
+        var game = new GameOptions
+        {
+            Language = options.Language,
+            PlayerSettings = replay.PlayerSettingsFor(options.ViewerSettings, fault => throw new ReplayFormatException("the replay's settings cannot be played: " + fault)),
+        };
+        if (clients.IsLocal)
+        {
+            game = game with
+            {
+                UseLocalClients = true,
+                AdLoadSeconds = clients.AdLoadSeconds,
+                AdFillRate = clients.AdFillRate,
+                PlayerName = "Player",
+                ServicesRecord = Content.Services.ServicesProfile.InMemory(clients.SignedIn, "Player"),
+                RecordClock = () => replay.Date,
+            };
+        }
+
+        Session = GameSession.Create(new SessionOptions
+        {
+            Seed = replay.Seed,
+            Preferences = store,
+            Events = options.Events ?? NullEventRecorder.Instance,
+            Ads = clients.Ads,
+            Services = clients.Services,
+            Game = game,
+            Prefix = prefix,
+            Record = true,
+            Replays = replays,
+        });
+        prefix.Attach(Session.Scene);
+    }
+
+    public Replay Replay { get; }
+
+    public GameSession Session { get; }
+
+    public GameWorld World => Session.World;
+
+    /// <summary>The frame where the player takes over: the last before the raced run's first jump with no finger or key down.</summary>
+    public int Handover { get; }
+
+    /// <summary>The player has the game: the replay's start is played.</summary>
+    public bool Started { get; private set; }
+
+    /// <summary>
+    /// Launches on the calling thread, which then plays every frame, and plays the replay's session up to
+    /// its run's first jump; the player then starts the run with their own. A replay whose run does not
+    /// stand ready at that frame (damaged, or from a game that played otherwise) cannot be raced.
+    /// </summary>
+    public void Start()
+    {
+        if (Started)
+        {
+            return;
+        }
+
+        Session.Launch();
+        for (int f = 0; f < Handover && !Session.Ended; f++)
+        {
+            prefix.ApplyEarly(f);
+            Session.RunFrame(Replay.FrameTimes[f]);
+        }
+
+        prefix.Finish();
+        var game = World.Game;
+        if (Session.Ended || prefix.Unused > 0 || game.GameStatus != GameController.Game || game.IsFirstJump || game.GameOver)
+        {
+            throw new ReplayFormatException("this replay's run cannot be raced: its course does not come back as it was recorded");
+        }
+
+        World.Ghost.Race(ghost);
+        Started = true;
+    }
+
+    /// <summary>
+    /// The first jump's own gesture (a swipe begun frames before it, a key held) is the racer's to make, so
+    /// the player takes over before it: at the last frame up to the jump with no finger and no key down.
+    /// </summary>
+    public static int HandoverOf(Replay replay)
+    {
+        int start = Math.Clamp(replay.Start, 0, replay.Frames);
+        var fingers = new HashSet<int>();
+        var keys = new HashSet<Key>();
+        int quiet = 0;
+        var inputs = replay.Inputs;
+        for (int i = 0; i < inputs.Length && inputs[i].Frame < start; i++)
+        {
+            var e = inputs[i];
+            if (e.Kind == ReplayInputKind.Touch)
+            {
+                if (e.Phase is TouchPhase.Ended or TouchPhase.Canceled)
+                {
+                    fingers.Remove(e.Id);
+                }
+                else
+                {
+                    fingers.Add(e.Id);
+                }
+            }
+            else if (e.Kind == ReplayInputKind.Key)
+            {
+                if (e.Down)
+                {
+                    keys.Add(e.Key);
+                }
+                else
+                {
+                    keys.Remove(e.Key);
+                }
+            }
+
+            bool frameDone = i + 1 == inputs.Length || inputs[i + 1].Frame != e.Frame;
+            if (frameDone && fingers.Count == 0 && keys.Count == 0)
+            {
+                quiet = e.Frame + 1;
+            }
+        }
+
+        // Quiet from the last input before the jump to the jump itself.
+        return fingers.Count == 0 && keys.Count == 0 ? start : quiet;
+    }
+}

@@ -1,0 +1,246 @@
+using DesertRun.Content;
+using DesertRun.Engine;
+using DesertRun.Gameplay;
+using DesertRun.Session;
+
+namespace DesertRun.Tests.Replays;
+
+/// <summary>
+/// Racing a recorded run: the player gets that run's very course, whatever came before it in its session
+/// and whenever they jump; their own recording of the race verifies without the ghost; and a player who
+/// plays the same run sees the ghost match their T-rex frame for frame.
+/// </summary>
+public sealed class RaceTests
+{
+    private static readonly DateOnly Christmas = new(2026, 12, 25);
+
+    private readonly record struct Launch(int Score, string Obstacle, float Y, float X, int Variant);
+
+    public static TheoryData<bool, int, double> Races => new()
+    {
+        // A run of Play after an earlier one, raced at once, after a wait, and waiting at another frame rate.
+        { false, 0, 1.0 / 60 },
+        { false, 150, 1.0 / 60 },
+        { false, 90, 1.0 / 23 },
+        // The day's course raced is the day's course.
+        { true, 40, 1.0 / 60 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Races))]
+    public void TheRacedCourseIsTheReplaysAndTheRaceVerifiesWithoutTheGhost(bool daily, int wait, double waitStep)
+    {
+        var replay = SecondRun(seed: 17, daily, stopAt: 500);
+        var recorded = Course(replay);
+        Assert.True(recorded.Count >= 6, $"only {recorded.Count} obstacles came in the recorded run");
+
+        // The racer plays on past where the recorded run crashed: a run of its own on the same course.
+        var race = Racing(replay);
+        var w = race.World;
+        for (int i = 0; i < wait; i++)
+        {
+            race.Session.RunFrame(waitStep);
+        }
+
+        Assert.False(w.Game.IsFirstJump);
+        race.Session.Autoplay = true;
+        var raced = new List<Launch>();
+        var watch = Watcher(w, raced);
+        for (int i = 0; i < 20_000 && raced.Count < recorded.Count + 3 && w.Game.GameStatus == GameController.Game; i++)
+        {
+            race.Session.RunFrame();
+            watch();
+        }
+
+        Assert.Equal(recorded, raced.Take(recorded.Count));
+        Assert.True(w.Ghost.body.ActiveSelf, "no ghost beside the racer");
+        Assert.Equal(daily ? Christmas : null, w.Game.Daily);
+
+        // The racer's own run, from the replay's launch, verifies on its own (no ghost is given to it).
+        race.Session.Quit();
+        var mine = race.Session.LastReplay ?? throw new InvalidOperationException("the race was not recorded");
+        Assert.Equal(ReplayEnd.Quit, mine.End);
+        Assert.Equal(replay.Seed, mine.Seed);
+        Assert.Equal(replay.Daily, mine.Daily);
+        Assert.True(mine.Start >= race.Handover + wait, $"the race's run started at frame {mine.Start}, before the racer jumped");
+        Assert.True(mine.Score > replay.Score, $"the racer reached {mine.Score}, the recorded run {replay.Score}");
+        var verdict = new ReplayPlayer(ReplayFile.Parse(ReplayFile.ToBytes(mine), "race")).Verify();
+        Assert.True(verdict.Match, verdict.Reason);
+        Assert.Equal(mine.Score, verdict.Score);
+    }
+
+    [Fact]
+    public void TheGhostOfARacedRunPlaysItFrameForFrame()
+    {
+        var replay = SecondRun(seed: 23, daily: false, stopAt: 400);
+        var race = Racing(replay);
+        var w = race.World;
+        int shown = 0;
+
+        // The racer is the same bot on the same frame times, started where it was, so it plays the very same run.
+        int begins = replay.Inputs.First(i => i.Frame >= race.Handover).Frame;
+        for (int f = race.Handover; f < replay.Frames; f++)
+        {
+            race.Session.Autoplay = f >= begins;
+            if (w.Game.Score >= 400)
+            {
+                race.Session.Autoplay = false;
+            }
+
+            race.Session.RunFrame(replay.FrameTimes[f]);
+            var ghost = w.Ghost;
+            if (!ghost.body.ActiveSelf)
+            {
+                continue;
+            }
+
+            shown++;
+            if (ghost.Distance > 0f)
+            {
+                Assert.Equal(f - replay.Start, ghost.At);
+            }
+
+            Assert.Equal(w.Trex.Transform.Position.Y, ghost.body.Transform.Position.Y);
+            Assert.Equal(w.Trex.Transform.Position.X, ghost.body.Transform.Position.X);
+            Assert.Equal(w.Trex.IsDucking, ghost.Track!.Ducking[ghost.At]);
+        }
+
+        Assert.True(shown > (replay.Frames - replay.Start) / 2, $"the ghost showed in {shown} frames");
+        Assert.Equal(GameController.Stats, w.Game.GameStatus);
+        Assert.Equal(replay.Score, w.Game.Score);
+
+        // With the day's ghosts turned off the raced one still shows: the player asked for it. The next run
+        // from the menu has none.
+        Assert.True(w.Ghost.Raced);
+        Assert.True(w.Scene.Click(nameof(UIController.OnClickMenu)));
+        race.Session.RunFrame();
+        Assert.True(w.Scene.Click(nameof(UIController.OnClickPlay)));
+        race.Session.RunFrame();
+        Assert.False(w.Ghost.Raced);
+        Assert.False(w.Ghost.body.ActiveSelf);
+    }
+
+    [Fact]
+    public void AReplayWhoseRunDoesNotComeBackCannotBeRaced()
+    {
+        var replay = SecondRun(seed: 5, daily: false, stopAt: 200);
+
+        // Without the click on Play that began the raced run, the game stands on the menu at the handover.
+        var play = Array.FindLastIndex(replay.Inputs, i => i.Control == nameof(UIController.OnClickPlay) && i.Frame < replay.Start);
+        var other = new Replay
+        {
+            Seed = replay.Seed, Daily = replay.Daily, Score = replay.Score, Start = replay.Start, End = replay.End, Prefs = replay.Prefs,
+            Settings = replay.Settings, Clients = replay.Clients, FrameTimes = replay.FrameTimes, Inputs = [.. replay.Inputs.Where((_, i) => i != play)], Answers = replay.Answers,
+        };
+        var race = new ReplayRace(other, GhostTracks.Aside(replay));
+        var e = Assert.Throws<ReplayFormatException>(race.Start);
+        Assert.Contains("cannot be raced", e.Message, StringComparison.Ordinal);
+    }
+
+    private static ReplayRace Racing(Replay replay)
+    {
+        var race = new ReplayRace(replay, GhostTracks.Aside(replay), new PlaybackOptions { ViewerSettings = new PlayerSettings { Ghosts = false } });
+        race.Start();
+        Assert.Equal(race.Handover, race.Session.Frame);
+        Assert.InRange(race.Handover, replay.Start - 30, replay.Start);
+        return race;
+    }
+
+    /// <summary>The obstacles the recorded run met, from its first jump to its end, played from the file.</summary>
+    private static List<Launch> Course(Replay replay)
+    {
+        var player = new ReplayPlayer(replay);
+        var launches = new List<Launch>();
+        var watch = Watcher(player.World, launches);
+        while (player.Step())
+        {
+            if (player.Frame > replay.Start)
+            {
+                watch();
+            }
+        }
+
+        return launches;
+    }
+
+    private static Action Watcher(GameWorld w, List<Launch> launches)
+    {
+        var o = w.Obstacles;
+        var watched = new Component[] { o.cactusesOne, o.cactusesTwo, o.cactusesThree, o.pterodactyl };
+        var was = watched.Select(c => c.GameObject.ActiveSelf).ToArray();
+        return () =>
+        {
+            for (int k = 0; k < watched.Length; k++)
+            {
+                bool active = watched[k].GameObject.ActiveSelf;
+                if (active && !was[k])
+                {
+                    var p = watched[k].Transform.Position;
+                    launches.Add(new Launch(w.Game.Score, watched[k].GameObject.Name, p.Y, p.X, (watched[k] as CactusesController)?.IndexOfVariant ?? -1));
+                }
+
+                was[k] = active;
+            }
+        };
+    }
+
+    /// <summary>
+    /// The second run of a session: a first run of Play that crashes on its first obstacle, the menu, then
+    /// a run of Play (or the day's course) the bot plays to <paramref name="stopAt"/> points and then lets crash.
+    /// </summary>
+    private static Replay SecondRun(ulong seed, bool daily, int stopAt)
+    {
+        var session = GameSession.Start(new SessionOptions
+        {
+            Seed = seed,
+            Prefs = [("firstgame", 1)],
+            Events = NullEventRecorder.Instance,
+            Ads = new AdsSettings(Fill: false),
+            Today = Christmas,
+            Record = true,
+        });
+        var w = session.World;
+        session.RunFrame();
+        Assert.True(w.Scene.Click(nameof(UIController.OnClickPlay)));
+        session.RunFrame();
+        w.Scene.Input.PressKey(Key.Space);
+        session.RunFrame();
+        w.Scene.Input.ReleaseKey(Key.Space);
+        for (int i = 0; i < 5000 && w.Game.GameStatus != GameController.Stats; i++)
+        {
+            session.RunFrame();
+        }
+
+        Assert.True(w.Scene.Click(nameof(UIController.OnClickMenu)));
+        for (int i = 0; i < 40; i++)
+        {
+            session.RunFrame();
+        }
+
+        Assert.True(daily
+            ? w.Scene.Click(nameof(UIController.OnClickDaily), DailyCourse.ToArgument(Christmas))
+            : w.Scene.Click(nameof(UIController.OnClickPlay)));
+
+        // A while on the ready screen before the first jump, as a player takes.
+        for (int i = 0; i < 30; i++)
+        {
+            session.RunFrame();
+        }
+
+        session.Autoplay = true;
+        for (int i = 0; i < 20_000 && w.Game.GameStatus != GameController.Stats; i++)
+        {
+            if (w.Game.Score >= stopAt)
+            {
+                session.Autoplay = false;
+            }
+
+            session.RunFrame();
+        }
+
+        session.Quit();
+        var replay = session.LastReplay ?? throw new InvalidOperationException("no run was recorded");
+        Assert.Equal(ReplayEnd.Results, replay.End);
+        return replay;
+    }
+}
