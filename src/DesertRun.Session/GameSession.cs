@@ -317,8 +317,16 @@ public sealed class GameSession
         }
     }
 
+    /// <summary>A race's played start: the runs that end in it are the recorded session's, not the player's, so none is kept.</summary>
+    internal bool Holding { get; set; }
+
     private void RunEnded(Replay replay)
     {
+        if (Holding)
+        {
+            return;
+        }
+
         LastReplay = replay;
         RunRecorded?.Invoke(replay);
         online?.Offer(() => ReplayFile.ToBytes(replay), replay.Score, replay.Daily?.Date);

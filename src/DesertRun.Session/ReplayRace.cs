@@ -103,6 +103,7 @@ public sealed class ReplayRace
         }
 
         Session.Launch();
+        Session.Holding = true;
         for (int f = 0; f < Handover && !Session.Ended; f++)
         {
             prefix.ApplyEarly(f);
@@ -110,12 +111,15 @@ public sealed class ReplayRace
         }
 
         prefix.Finish();
+        Session.Holding = false;
         var game = World.Game;
         if (Session.Ended || prefix.Unused > 0 || game.GameStatus != GameController.Game || game.IsFirstJump || game.GameOver)
         {
             throw new ReplayFormatException("this replay's run cannot be raced: its course does not come back as it was recorded");
         }
 
+        // The record of runs is the racer's from here: the recorded session's earlier runs are not theirs.
+        World.Records.records.Clear();
         World.Ghost.Race(ghost);
         Started = true;
     }

@@ -107,10 +107,10 @@ public sealed class GhostController : Component, IUpdatable
             track = fresh;
             at = 0;
             failed = false;
-            // The player's own run goes by its score; another player's by their name.
+            // The player's own run (or a raced replay) goes by its score; another player's by their name.
             nameText.Value = fresh.Name.Length > 0
                 ? fresh.Name
-                : LanguageController.Instance.GetLanguageString("ui_ghost_own").Replace("{0}", fresh.Score.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal);
+                : LanguageController.Instance.GetLanguageString(raced ? "ui_ghost_raced" : "ui_ghost_own").Replace("{0}", fresh.Score.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal);
         }
 
         int status = game.GameStatus;

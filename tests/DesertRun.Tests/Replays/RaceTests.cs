@@ -142,6 +142,10 @@ public sealed class RaceTests
         var race = new ReplayRace(replay, GhostTracks.Aside(replay), new PlaybackOptions { ViewerSettings = new PlayerSettings { Ghosts = false } });
         race.Start();
         Assert.Equal(race.Handover, race.Session.Frame);
+
+        // The earlier run the start played is the recorded player's, not kept as the racer's.
+        Assert.Null(race.Session.LastReplay);
+        Assert.Equal(0, race.World.Records.records.RunsPlayed);
         Assert.InRange(race.Handover, replay.Start - 30, replay.Start);
         return race;
     }
