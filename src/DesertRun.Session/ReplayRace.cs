@@ -17,13 +17,16 @@ public sealed class ReplayRace
 {
     private readonly ReplayFeed prefix;
     private readonly GhostTrack ghost;
+    private readonly int? best;
 
     /// <param name="replay">The run to race.</param>
     /// <param name="ghost">Its T-rex, from <see cref="GhostTracks.Of"/> on a thread of its own.</param>
     /// <param name="options">The player's language, look, sound and options, as playback takes them.</param>
     /// <param name="replays">Where the player's runs of the race are written as they end; none when null.</param>
-    public ReplayRace(Replay replay, GhostTrack ghost, PlaybackOptions? options = null, ReplayStore? replays = null)
+    /// <param name="best">The player's own best score, which the race's best is from the handover on; the recorded session's when null.</param>
+    public ReplayRace(Replay replay, GhostTrack ghost, PlaybackOptions? options = null, ReplayStore? replays = null, int? best = null)
     {
+        this.best = best;
         options ??= new PlaybackOptions();
         Replay = replay;
         this.ghost = ghost;
@@ -118,8 +121,15 @@ public sealed class ReplayRace
             throw new ReplayFormatException("this replay's run cannot be raced: its course does not come back as it was recorded");
         }
 
-        // The record of runs is the racer's from here: the recorded session's earlier runs are not theirs.
+        // The record of runs and the best are the racer's from here: the recorded session's earlier runs are
+        // not theirs. Only the screens read the best, never the course or the score, so the racer's run still
+        // verifies from the recorded start alone.
         World.Records.records.Clear();
+        if (best is { } b)
+        {
+            Session.Preferences.SetInt(GamePreferences.BestScoreKey, b);
+        }
+
         World.Ghost.Race(ghost);
         Started = true;
     }

@@ -373,13 +373,14 @@ internal sealed class ReplayScreens : IReplayScreens, IDisposable
     private void BeginRace(Replay replay, GhostTrack? ghost)
     {
         var options = ViewerOptions();
+        int best = live.Preferences.GetInt(GamePreferences.BestScoreKey);
         ReplayRace? made = null;
         try
         {
             ghost ??= GhostTracks.Aside(replay, watchedName);
             worker.Run(() =>
             {
-                made = new ReplayRace(replay, ghost, options, store);
+                made = new ReplayRace(replay, ghost, options, store, best);
                 made.World.UI.Replays = new RaceReplays(this);
                 made.Session.RunRecorded += r => raceRun = r;
                 made.Start();

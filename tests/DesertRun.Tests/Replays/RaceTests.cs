@@ -139,8 +139,10 @@ public sealed class RaceTests
 
     private static ReplayRace Racing(Replay replay)
     {
-        var race = new ReplayRace(replay, GhostTracks.Aside(replay), new PlaybackOptions { ViewerSettings = new PlayerSettings { Ghosts = false } });
+        // The racer's own best, far above the recorded session's, is the race's from the handover.
+        var race = new ReplayRace(replay, GhostTracks.Aside(replay), new PlaybackOptions { ViewerSettings = new PlayerSettings { Ghosts = false } }, best: 5000);
         race.Start();
+        Assert.Equal(5000, race.Session.Preferences.GetInt(GamePreferences.BestScoreKey));
         Assert.Equal(race.Handover, race.Session.Frame);
 
         // The earlier run the start played is the recorded player's, not kept as the racer's.
