@@ -128,6 +128,7 @@ public sealed class ReplayRace
         if (best is { } b)
         {
             Session.Preferences.SetInt(GamePreferences.BestScoreKey, b);
+            World.UI.UpdateBestScoreText();
         }
 
         World.Ghost.Race(ghost);

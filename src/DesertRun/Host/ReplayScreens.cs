@@ -498,6 +498,9 @@ internal sealed class ReplayScreens : IReplayScreens, IDisposable
         mode = afterWatching;
         if (mode == Mode.List)
         {
+            // The race's own runs join the list, once written.
+            store?.Flush();
+            Load();
             ShowList(showBest);
         }
         else if (mode == Mode.Board)
