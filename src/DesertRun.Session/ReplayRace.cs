@@ -18,15 +18,23 @@ public sealed class ReplayRace
     private readonly ReplayFeed prefix;
     private readonly GhostTrack ghost;
     private readonly int? best;
+    private readonly RunRecords playerRecords = new();
+    private readonly RunRecords taken = new();
 
     /// <param name="replay">The run to race.</param>
     /// <param name="ghost">Its T-rex, from <see cref="GhostTracks.Of"/> on a thread of its own.</param>
     /// <param name="options">The player's language, look, sound and options, as playback takes them.</param>
     /// <param name="replays">Where the player's runs of the race are written as they end; none when null.</param>
     /// <param name="best">The player's own best score, which the race's best is from the handover on; the recorded session's when null.</param>
-    public ReplayRace(Replay replay, GhostTrack ghost, PlaybackOptions? options = null, ReplayStore? replays = null, int? best = null)
+    /// <param name="records">The player's own record of runs, copied into the race at the handover (the results' day lines read it); an empty one when null.</param>
+    public ReplayRace(Replay replay, GhostTrack ghost, PlaybackOptions? options = null, ReplayStore? replays = null, int? best = null, RunRecords? records = null)
     {
         this.best = best;
+        if (records != null)
+        {
+            playerRecords.CopyFrom(records);
+        }
+
         options ??= new PlaybackOptions();
         Replay = replay;
         this.ghost = ghost;
@@ -124,7 +132,8 @@ public sealed class ReplayRace
         // The record of runs and the best are the racer's from here: the recorded session's earlier runs are
         // not theirs. Only the screens read the best, never the course or the score, so the racer's run still
         // verifies from the recorded start alone.
-        World.Records.records.Clear();
+        World.Records.records.CopyFrom(playerRecords);
+        taken.CopyFrom(playerRecords);
         if (best is { } b)
         {
             Session.Preferences.SetInt(GamePreferences.BestScoreKey, b);
@@ -133,6 +142,18 @@ public sealed class ReplayRace
 
         World.Ghost.Race(ghost);
         Started = true;
+    }
+
+    /// <summary>
+    /// The runs the race counted since its start or the last take, to count in the player's own record; on
+    /// the race's thread, between frames.
+    /// </summary>
+    public RunRecords TakeRuns()
+    {
+        var own = World.Records.records;
+        var runs = own.Since(taken);
+        taken.CopyFrom(own);
+        return runs;
     }
 
     /// <summary>

@@ -374,13 +374,14 @@ internal sealed class ReplayScreens : IReplayScreens, IDisposable
     {
         var options = ViewerOptions();
         int best = live.Preferences.GetInt(GamePreferences.BestScoreKey);
+        var records = live.World.Records.records;
         ReplayRace? made = null;
         try
         {
             ghost ??= GhostTracks.Aside(replay, watchedName);
             worker.Run(() =>
             {
-                made = new ReplayRace(replay, ghost, options, store, best);
+                made = new ReplayRace(replay, ghost, options, store, best, records);
                 made.World.UI.Replays = new RaceReplays(this);
                 made.Session.RunRecorded += r => raceRun = r;
                 made.Start();
@@ -468,24 +469,7 @@ internal sealed class ReplayScreens : IReplayScreens, IDisposable
         raceRun = null;
         raceRunEnded = true;
         RunRecords? runs = null;
-        worker.Run(() =>
-        {
-            runs = new RunRecords();
-            var own = r.World.Records.records;
-            runs.RunsPlayed = own.RunsPlayed;
-            runs.SecondsRunning = own.SecondsRunning;
-            runs.Scores.AddRange(own.Scores);
-            own.EndedBy.CopyTo(runs.EndedBy, 0);
-            foreach (var (day, scores) in own.Daily)
-            {
-                foreach (int score in scores)
-                {
-                    runs.AddDaily(day, score);
-                }
-            }
-
-            own.Clear();
-        });
+        worker.Run(() => runs = r.TakeRuns());
         live.World.Records.CountFrom(runs!, run.End == ReplayEnd.Results ? run.Score : 0);
         online?.Offer(() => ReplayFile.ToBytes(run), run.Score, run.Daily?.Date);
     }

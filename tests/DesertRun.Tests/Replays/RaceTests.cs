@@ -35,8 +35,13 @@ public sealed class RaceTests
         Assert.True(recorded.Count >= 6, $"only {recorded.Count} obstacles came in the recorded run");
 
         // The racer plays on past where the recorded run crashed: a run of its own on the same course.
-        var race = Racing(replay);
+        // The racer has played before: four runs, one of them on the day's course.
+        var before = new RunRecords { RunsPlayed = 4 };
+        before.AddScore(90);
+        before.AddDaily(Christmas, 300);
+        var race = Racing(replay, before);
         var w = race.World;
+        Assert.Equal(4, w.Records.records.RunsPlayed);
         for (int i = 0; i < wait; i++)
         {
             race.Session.RunFrame(waitStep);
@@ -64,6 +69,13 @@ public sealed class RaceTests
         Assert.Equal(replay.Daily, mine.Daily);
         Assert.True(mine.Start >= race.Handover + wait, $"the race's run started at frame {mine.Start}, before the racer jumped");
         Assert.True(mine.Score > replay.Score, $"the racer reached {mine.Score}, the recorded run {replay.Score}");
+        // The race's run, and only it, goes to the racer's own record.
+        var runs = race.TakeRuns();
+        Assert.Equal(1, runs.RunsPlayed);
+        Assert.Equal([mine.Score], runs.Scores);
+        Assert.Equal(daily ? [mine.Score] : [], runs.DailyScores(Christmas));
+        Assert.Equal(0, race.TakeRuns().RunsPlayed);
+
         var verdict = new ReplayPlayer(ReplayFile.Parse(ReplayFile.ToBytes(mine), "race")).Verify();
         Assert.True(verdict.Match, verdict.Reason);
         Assert.Equal(mine.Score, verdict.Score);
@@ -137,17 +149,17 @@ public sealed class RaceTests
         Assert.Contains("cannot be raced", e.Message, StringComparison.Ordinal);
     }
 
-    private static ReplayRace Racing(Replay replay)
+    private static ReplayRace Racing(Replay replay, RunRecords? records = null)
     {
         // The racer's own best, far above the recorded session's, is the race's from the handover.
-        var race = new ReplayRace(replay, GhostTracks.Aside(replay), new PlaybackOptions { ViewerSettings = new PlayerSettings { Ghosts = false } }, best: 5000);
+        var race = new ReplayRace(replay, GhostTracks.Aside(replay), new PlaybackOptions { ViewerSettings = new PlayerSettings { Ghosts = false } }, best: 5000, records: records);
         race.Start();
         Assert.Equal(5000, race.Session.Preferences.GetInt(GamePreferences.BestScoreKey));
         Assert.Equal(race.Handover, race.Session.Frame);
 
         // The earlier run the start played is the recorded player's, not kept as the racer's.
         Assert.Null(race.Session.LastReplay);
-        Assert.Equal(0, race.World.Records.records.RunsPlayed);
+        Assert.Equal(records?.RunsPlayed ?? 0, race.World.Records.records.RunsPlayed);
         Assert.InRange(race.Handover, replay.Start - 30, replay.Start);
         return race;
     }
