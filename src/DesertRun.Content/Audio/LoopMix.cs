@@ -124,17 +124,34 @@ internal sealed class LoopMix
         float rms = MathF.Sqrt(0.5f * (leftSquare + rightSquare));
         float scale = peak > 0f ? MathF.Min(targetRms / rms, peakCeiling / peak) : 0f;
 
-        // Every sample is written below, so the array needn't be zeroed first.
-        short[] pcm = GC.AllocateUninitializedArray<short>(Length * 2);
+        // Packed a block at a time as it is scaled, so the loop is never held whole as plain samples.
+        var packer = new PackedPcm.Writer(2, Length);
+        short[] pcm = new short[PackedPcm.BlockFrames * 2];
+        for (int from = 0; from < Length; from += PackedPcm.BlockFrames)
+        {
+            int count = Math.Min(PackedPcm.BlockFrames, Length - from);
+            Scale(left.Slice(from, count), right.Slice(from, count), scale, pcm);
+            packer.Add(pcm.AsSpan(0, count * 2));
+        }
+
+        Scratch.Return(leftBytes);
+        Scratch.Return(rightBytes);
+        return new AudioClip(name, packer.Finish(), SampleRate);
+    }
+
+    /// <summary>Scaled, rounded and interleaved into 16-bit frames.</summary>
+    private static void Scale(ReadOnlySpan<float> left, ReadOnlySpan<float> right, float scale, Span<short> pcm)
+    {
         int i = 0;
+        int length = left.Length;
         if (Vector.IsHardwareAccelerated && BitConverter.IsLittleEndian)
         {
             // A left/right pair is one little-endian int: left in the low half, right in the high half.
-            Span<int> frames = MemoryMarshal.Cast<short, int>(pcm.AsSpan());
+            Span<int> frames = MemoryMarshal.Cast<short, int>(pcm);
             var vScale = new Vector<float>(scale);
             var magic = new Vector<float>(12582912f);
             var low = new Vector<int>(0xFFFF);
-            for (; i <= Length - Vector<float>.Count; i += Vector<float>.Count)
+            for (; i <= length - Vector<float>.Count; i += Vector<float>.Count)
             {
                 var l = Vector.AsVectorInt32((new Vector<float>(left[i..]) * vScale) + magic);
                 var r = Vector.AsVectorInt32((new Vector<float>(right[i..]) * vScale) + magic);
@@ -142,15 +159,11 @@ internal sealed class LoopMix
             }
         }
 
-        for (; i < Length; i++)
+        for (; i < length; i++)
         {
             pcm[2 * i] = Dsp.ToShort(left[i] * scale);
             pcm[(2 * i) + 1] = Dsp.ToShort(right[i] * scale);
         }
-
-        Scratch.Return(leftBytes);
-        Scratch.Return(rightBytes);
-        return new AudioClip(name, pcm, SampleRate, 2);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization | MethodImplOptions.NoInlining)]

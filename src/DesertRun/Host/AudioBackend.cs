@@ -8,13 +8,14 @@ namespace DesertRun.Host;
 /// <summary>
 /// Plays the scene's audio sources through raylib by mirroring their state: the engine keeps the
 /// clocks (so a machine without a sound card plays the same game), and this only starts, stops,
-/// pauses and sets volumes when that state changes. A looping main clip streams as music from an
-/// in-memory WAV; other clips are sounds, and each one-shot voice has its own alias so they overlap.
+/// pauses and sets volumes when that state changes. A looping main clip streams as music, unpacked
+/// as the device takes it; other clips are sounds, and each one-shot voice has its own alias so they overlap.
 /// Without an audio device nothing here touches raylib.
 /// </summary>
 internal sealed unsafe class AudioBackend : IDisposable
 {
     private readonly Dictionary<AudioClip, Sound> sounds = new();
+    private readonly Dictionary<AudioClip, AudioClip> packedCopies = new();
     private readonly List<SourceState> states = new();
 
     private AudioBackend(bool ready) => Ready = ready;
@@ -80,12 +81,11 @@ internal sealed unsafe class AudioBackend : IDisposable
             {
                 if (!paused)
                 {
-                    Raylib.UpdateMusicStream(st.Music);
-                    float volume = st.Follower.Step(src.OutputVolume, Raylib.GetMusicTimePlayed(st.Music), dt);
+                    float volume = st.Follower.Step(src.OutputVolume, st.Music?.Played ?? 0f, dt);
                     if (st.Volume != volume)
                     {
                         st.Volume = volume;
-                        Raylib.SetMusicVolume(st.Music, volume);
+                        st.Music?.SetVolume(volume);
                     }
                 }
             }
@@ -152,17 +152,10 @@ internal sealed unsafe class AudioBackend : IDisposable
         st.IsMusic = src.Loop;
         if (st.IsMusic)
         {
-            st.MusicBytes = Wav(clip);
-            fixed (byte* ext = ".wav"u8)
-            {
-                // Pinned for the stream's life: raylib reads from this memory as it plays.
-                st.Music = Raylib.LoadMusicStreamFromMemory((sbyte*)ext, (byte*)Unsafe.AsPointer(ref MemoryMarshal.GetArrayDataReference(st.MusicBytes)), st.MusicBytes.Length);
-            }
-
-            st.Music.Looping = true;
+            st.Music = MusicStream.Open(Packed(clip));
             st.Follower.Reset(st.Volume);
-            Raylib.SetMusicVolume(st.Music, st.Volume);
-            Raylib.PlayMusicStream(st.Music);
+            st.Music?.SetVolume(st.Volume);
+            st.Music?.Play();
         }
         else
         {
@@ -186,9 +179,8 @@ internal sealed unsafe class AudioBackend : IDisposable
 
         if (st.IsMusic)
         {
-            Raylib.StopMusicStream(st.Music);
-            Raylib.UnloadMusicStream(st.Music);
-            st.MusicBytes = null;
+            st.Music?.Dispose();
+            st.Music = null;
         }
         else
         {
@@ -207,11 +199,11 @@ internal sealed unsafe class AudioBackend : IDisposable
             {
                 if (paused)
                 {
-                    Raylib.PauseMusicStream(st.Music);
+                    st.Music?.Pause();
                 }
                 else
                 {
-                    Raylib.ResumeMusicStream(st.Music);
+                    st.Music?.Resume();
                 }
             }
             else if (paused)
@@ -247,11 +239,12 @@ internal sealed unsafe class AudioBackend : IDisposable
             return sound;
         }
 
-        fixed (short* data = clip.Samples)
+        short[] samples = clip.ToSamples();
+        fixed (short* data = samples)
         {
             var wave = new Wave
             {
-                SampleCount = (uint)(clip.Samples.Length / clip.Channels),
+                SampleCount = (uint)clip.Frames,
                 SampleRate = (uint)clip.SampleRate,
                 SampleSize = 16,
                 Channels = (uint)clip.Channels,
@@ -266,26 +259,21 @@ internal sealed unsafe class AudioBackend : IDisposable
         return sound;
     }
 
-    /// <summary>A 16-bit PCM WAV file of the clip in a pinned array.</summary>
-    public static byte[] Wav(AudioClip clip)
+    /// <summary>The clip's packed samples; a plain clip that loops is packed once.</summary>
+    private AudioClip Packed(AudioClip clip)
     {
-        int dataBytes = clip.Samples.Length * 2;
-        var bytes = GC.AllocateArray<byte>(44 + dataBytes, pinned: true);
-        var span = bytes.AsSpan();
-        "RIFF"u8.CopyTo(span);
-        BitConverter.TryWriteBytes(span[4..], 36 + dataBytes);
-        "WAVEfmt "u8.CopyTo(span[8..]);
-        BitConverter.TryWriteBytes(span[16..], 16);
-        BitConverter.TryWriteBytes(span[20..], (short)1);
-        BitConverter.TryWriteBytes(span[22..], (short)clip.Channels);
-        BitConverter.TryWriteBytes(span[24..], clip.SampleRate);
-        BitConverter.TryWriteBytes(span[28..], clip.SampleRate * clip.Channels * 2);
-        BitConverter.TryWriteBytes(span[32..], (short)(clip.Channels * 2));
-        BitConverter.TryWriteBytes(span[34..], (short)16);
-        "data"u8.CopyTo(span[36..]);
-        BitConverter.TryWriteBytes(span[40..], dataBytes);
-        MemoryMarshal.AsBytes(clip.Samples.AsSpan()).CopyTo(span[44..]);
-        return bytes;
+        if (clip.Packed != null)
+        {
+            return clip;
+        }
+
+        if (!packedCopies.TryGetValue(clip, out var packed))
+        {
+            packed = new AudioClip(clip.Name, PackedPcm.Pack(clip.Samples, clip.Channels), clip.SampleRate);
+            packedCopies.Add(clip, packed);
+        }
+
+        return packed;
     }
 
     public void Dispose()
@@ -347,8 +335,7 @@ internal sealed unsafe class AudioBackend : IDisposable
         public AudioClip? MainClip;
         public int MainGeneration;
         public bool IsMusic;
-        public Music Music;
-        public byte[]? MusicBytes;
+        public MusicStream? Music;
         public readonly StreamFollower Follower = new();
         public Sound MainSound;
         public float Volume = -1f;

@@ -33,21 +33,22 @@ public class SynthTests
     public void ClipIsNamedSizedUnclippedAudibleAndRepeatable(string name, int channels, double minSeconds, double maxSeconds)
     {
         AudioClip clip = Clips[name]();
+        short[] samples = clip.ToSamples();
 
         Assert.Equal(name, clip.Name);
         Assert.Equal(channels, clip.Channels);
         Assert.True(clip.SampleRate >= 44100, $"{name} is rendered at {clip.SampleRate} Hz");
-        Assert.Equal(0, clip.Samples.Length % channels);
+        Assert.Equal(clip.Frames * channels, samples.Length);
         Assert.InRange(clip.Length, minSeconds, maxSeconds);
-        Assert.InRange(Peak(clip.Samples), 1, 29000);
-        Assert.True(Rms(clip.Samples) > 800, $"{name} is nearly silent (RMS {Rms(clip.Samples):F0})");
-        Assert.Equal(clip.Samples, Clips[name]().Samples);
+        Assert.InRange(Peak(samples), 1, 29000);
+        Assert.True(Rms(samples) > 800, $"{name} is nearly silent (RMS {Rms(samples):F0})");
+        Assert.Equal(samples, Clips[name]().ToSamples());
 
         if (channels == 1)
         {
             // Effects fade in and end on silence, so they never click when started or cut.
-            Assert.InRange(Math.Abs((int)clip.Samples[0]), 0, 200);
-            Assert.Equal(0, clip.Samples[^1]);
+            Assert.InRange(Math.Abs((int)samples[0]), 0, 200);
+            Assert.Equal(0, samples[^1]);
         }
     }
 
@@ -56,11 +57,11 @@ public class SynthTests
     [InlineData("MusicDrive")]
     public void MusicLoopPointIsNoBiggerAStepThanItsNeighbours(string name)
     {
-        AudioClip clip = Clips[name]();
-        int frames = clip.Samples.Length / 2;
+        short[] samples = Clips[name]().ToSamples();
+        int frames = samples.Length / 2;
         for (int channel = 0; channel < 2; channel++)
         {
-            int At(int frame) => clip.Samples[(frame * 2) + channel];
+            int At(int frame) => samples[(frame * 2) + channel];
 
             int seam = Math.Abs(At(0) - At(frames - 1));
             int neighbours = 0;
@@ -79,7 +80,7 @@ public class SynthTests
     [Fact]
     public void Every_effect_is_within_4_dB_of_the_others()
     {
-        var loudness = Effects().ToDictionary(c => c.Name, c => Loudness.MomentaryMax(c.Samples, 1, c.SampleRate));
+        var loudness = Effects().ToDictionary(c => c.Name, c => Loudness.MomentaryMax(c.ToSamples(), 1, c.SampleRate));
         string all = string.Join(", ", loudness.Select(p => $"{p.Key} {p.Value:F1}"));
 
         Assert.True(loudness.Values.Max() - loudness.Values.Min() <= 4.0, "loudest 400 ms of each, LUFS: " + all);
@@ -88,9 +89,9 @@ public class SynthTests
     [Fact]
     public void TheMusicIsClearlyAudibleBeneathTheEffectsAndBothTracksMatch()
     {
-        double calm = Loudness.Integrated(MusicSynth.Calm().Samples, 2, MusicSynth.Calm().SampleRate);
-        double drive = Loudness.Integrated(MusicSynth.Drive().Samples, 2, MusicSynth.Drive().SampleRate);
-        double effects = Effects().Average(c => Loudness.MomentaryMax(c.Samples, 1, c.SampleRate));
+        double calm = Loudness.Integrated(MusicSynth.Calm().ToSamples(), 2, MusicSynth.Calm().SampleRate);
+        double drive = Loudness.Integrated(MusicSynth.Drive().ToSamples(), 2, MusicSynth.Drive().SampleRate);
+        double effects = Effects().Average(c => Loudness.MomentaryMax(c.ToSamples(), 1, c.SampleRate));
         string figures = $"calm {calm:F1}, drive {drive:F1}, effects {effects:F1} LUFS";
 
         Assert.True(Math.Abs(calm - drive) <= 1.0, "the cross-fade jumps: " + figures);
@@ -102,8 +103,8 @@ public class SynthTests
     public void The_landing_is_heard_on_a_speaker_that_plays_nothing_below_250_Hz()
     {
         var ground = SoundSynth.Ground();
-        double whole = Loudness.MomentaryMax(ground.Samples, 1, ground.SampleRate);
-        double small = Loudness.MomentaryMax(Loudness.HighPass(ground.Samples, ground.SampleRate, 250), 1, ground.SampleRate);
+        double whole = Loudness.MomentaryMax(ground.ToSamples(), 1, ground.SampleRate);
+        double small = Loudness.MomentaryMax(Loudness.HighPass(ground.ToSamples(), ground.SampleRate, 250), 1, ground.SampleRate);
 
         Assert.True(small >= whole - 3.0, $"the landing is {whole:F1} LUFS, above 250 Hz only {small:F1}");
     }

@@ -116,7 +116,7 @@ public sealed class RecordedAudioTests(ITestOutputHelper output)
         int onset = Onset(recording);
         Assert.True(onset >= 0, "the recording is silent");
         var clip = MusicSynth.Calm();
-        double[] heard = Envelope(recording, onset, Rate), track = Envelope(clip.Samples, 0, clip.SampleRate);
+        double[] heard = Envelope(recording, onset, Rate), track = Envelope(clip.ToSamples(), 0, clip.SampleRate);
 
         // Where in the track the first sample heard lies: the best match of the two envelopes at full volume.
         const int from = (int)(1.3 / Block), to = (int)(3.3 / Block);
