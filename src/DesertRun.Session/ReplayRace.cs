@@ -38,8 +38,8 @@ public sealed class ReplayRace
         options ??= new PlaybackOptions();
         Replay = replay;
         this.ghost = ghost;
-        int handover = HandoverOf(replay);
-        prefix = new ReplayFeed([.. replay.Inputs.Where(i => i.Frame < handover)]);
+        var (handover, start) = HandoverOf(replay);
+        prefix = new ReplayFeed(start);
         Handover = handover;
         var store = new MemoryPreferenceStore();
         foreach (var (key, value) in replay.Prefs)
@@ -157,10 +157,13 @@ public sealed class ReplayRace
     }
 
     /// <summary>
-    /// The first jump's own gesture (a swipe begun frames before it, a key held) is the racer's to make, so
-    /// the player takes over before it: at the last frame up to the jump with no finger and no key down.
+    /// Where the player takes over, and the recorded input played before it. The first jump's own gesture
+    /// (a swipe begun frames before it, a key held) is the racer's to make, so the player takes over
+    /// before it: at the last frame up to the jump with no finger and no key down. A press that began the
+    /// run within the gesture's frames (Play again and the jump's key in one frame) is still played, without
+    /// the gesture, and the player takes over the frame after it.
     /// </summary>
-    public static int HandoverOf(Replay replay)
+    public static (int Frame, ReplayInput[] Start) HandoverOf(Replay replay)
     {
         int start = Math.Clamp(replay.Start, 0, replay.Frames);
         var fingers = new HashSet<int>();
@@ -201,6 +204,15 @@ public sealed class ReplayRace
         }
 
         // Quiet from the last input before the jump to the jump itself.
-        return fingers.Count == 0 && keys.Count == 0 ? start : quiet;
+        int handover = fingers.Count == 0 && keys.Count == 0 ? start : quiet;
+        var played = inputs.Where(e => e.Frame < handover).ToList();
+        var presses = inputs.Where(e => e.Frame >= handover && e.Frame <= start && e.Kind is ReplayInputKind.Click or ReplayInputKind.App).ToList();
+        if (presses.Count > 0)
+        {
+            played.AddRange(presses);
+            handover = presses[^1].Frame + 1;
+        }
+
+        return (handover, [.. played]);
     }
 }

@@ -58,7 +58,6 @@ internal sealed class ReplayScreens : IReplayScreens, IDisposable
     private GhostTrack? racedGhost;
     private Action<GameSession>? raceHands;
     private volatile Replay? raceRun;
-    private bool raceRunEnded;
     private bool raceWatchAsked;
 
     public ReplayScreens(GameSession live, ReplayStore? store, Func<string, string> text)
@@ -405,7 +404,6 @@ internal sealed class ReplayScreens : IReplayScreens, IDisposable
         raced = replay;
         racedGhost = ghost;
         raceRun = null;
-        raceRunEnded = false;
         raceWatchAsked = false;
         mode = Mode.Racing;
         layout.Playback.SetActive(false);
@@ -415,8 +413,8 @@ internal sealed class ReplayScreens : IReplayScreens, IDisposable
     }
 
     /// <summary>
-    /// One frame of the race. Once its run has ended, leaving its results ends the race: Play again races
-    /// the same run again from its start, anything else goes back to where the replay was watched from.
+    /// One frame of the race. Play again or Restart races the same run again from its start; the menu
+    /// (from the pause screen or the results) ends the race, back to where the replay was watched from.
     /// </summary>
     private void RaceFrame(double seconds)
     {
@@ -440,21 +438,14 @@ internal sealed class ReplayScreens : IReplayScreens, IDisposable
             return;
         }
 
-        int status = r.World.Game.GameStatus;
-        if (r.Session.Ended)
+        // A run begun again on the race's own screens (Play again, Restart) is a new race of the same run.
+        if (r.Session.Ended || r.World.Game.GameStatus == GameController.Menu)
         {
             EndRace();
         }
-        else if (raceRunEnded && status != GameController.Stats && status != GameController.Continue)
+        else if (!r.World.Ghost.Raced && raced != null)
         {
-            if (status == GameController.Game && raced != null)
-            {
-                BeginRace(raced, racedGhost);
-            }
-            else
-            {
-                EndRace();
-            }
+            BeginRace(raced, racedGhost);
         }
     }
 
@@ -467,7 +458,6 @@ internal sealed class ReplayScreens : IReplayScreens, IDisposable
         }
 
         raceRun = null;
-        raceRunEnded = true;
         RunRecords? runs = null;
         worker.Run(() => runs = r.TakeRuns());
         live.World.Records.CountFrom(runs!, run.End == ReplayEnd.Results ? run.Score : 0);
