@@ -16,6 +16,7 @@ namespace DesertRun.Session;
 public sealed class ReplayRace
 {
     private readonly ReplayFeed prefix;
+    private readonly ReplayInput[] prefixInputs;
     private readonly GhostTrack ghost;
     private readonly int? best;
     private readonly RunRecords playerRecords = new();
@@ -39,6 +40,7 @@ public sealed class ReplayRace
         Replay = replay;
         this.ghost = ghost;
         var (handover, start) = HandoverOf(replay);
+        prefixInputs = start;
         prefix = new ReplayFeed(start);
         Handover = handover;
         var store = new MemoryPreferenceStore();
@@ -95,7 +97,7 @@ public sealed class ReplayRace
 
     public GameWorld World => Session.World;
 
-    /// <summary>The frame where the player takes over: the last before the raced run's first jump with no finger or key down.</summary>
+    /// <summary>The frame where the player takes over: the raced run's first jump, which is theirs to make.</summary>
     public int Handover { get; }
 
     /// <summary>The player has the game: the replay's start is played.</summary>
@@ -140,6 +142,7 @@ public sealed class ReplayRace
             World.UI.UpdateBestScoreText();
         }
 
+        LetGo();
         World.Ghost.Race(ghost);
         Started = true;
     }
@@ -157,22 +160,32 @@ public sealed class ReplayRace
     }
 
     /// <summary>
-    /// Where the player takes over, and the recorded input played before it. The first jump's own gesture
-    /// (a swipe begun frames before it, a key held) is the racer's to make, so the player takes over
-    /// before it: at the last frame up to the jump with no finger and no key down. A press that began the
-    /// run within the gesture's frames (Play again and the jump's key in one frame) is still played, without
-    /// the gesture, and the player takes over the frame after it.
+    /// Where the player takes over, and the recorded input played before it: every frame before the raced
+    /// run's first jump with all its input, and in the jump's own frame a press that began the run there
+    /// (Play again and the jump's key in one frame) without the jump, the player then taking over the frame
+    /// after.
     /// </summary>
     public static (int Frame, ReplayInput[] Start) HandoverOf(Replay replay)
     {
         int start = Math.Clamp(replay.Start, 0, replay.Frames);
-        var fingers = new HashSet<int>();
-        var keys = new HashSet<Key>();
-        int quiet = 0;
         var inputs = replay.Inputs;
-        for (int i = 0; i < inputs.Length && inputs[i].Frame < start; i++)
+        var played = inputs.Where(e => e.Frame < start).ToList();
+        var presses = inputs.Where(e => e.Frame == start && e.Kind is ReplayInputKind.Click or ReplayInputKind.App).ToList();
+        played.AddRange(presses);
+        return (presses.Count > 0 ? start + 1 : start, [.. played]);
+    }
+
+    /// <summary>
+    /// What the recorded player still held when the player takes over (a swipe under way, a key down) is
+    /// let go there, as input of the race's own, so the racer starts with nothing pressed and their
+    /// recording plays it back the same.
+    /// </summary>
+    private void LetGo()
+    {
+        var fingers = new Dictionary<int, System.Numerics.Vector2>();
+        var keys = new HashSet<Key>();
+        foreach (var e in prefixInputs)
         {
-            var e = inputs[i];
             if (e.Kind == ReplayInputKind.Touch)
             {
                 if (e.Phase is TouchPhase.Ended or TouchPhase.Canceled)
@@ -181,7 +194,7 @@ public sealed class ReplayRace
                 }
                 else
                 {
-                    fingers.Add(e.Id);
+                    fingers[e.Id] = new System.Numerics.Vector2(e.X, e.Y);
                 }
             }
             else if (e.Kind == ReplayInputKind.Key)
@@ -195,24 +208,17 @@ public sealed class ReplayRace
                     keys.Remove(e.Key);
                 }
             }
-
-            bool frameDone = i + 1 == inputs.Length || inputs[i + 1].Frame != e.Frame;
-            if (frameDone && fingers.Count == 0 && keys.Count == 0)
-            {
-                quiet = e.Frame + 1;
-            }
         }
 
-        // Quiet from the last input before the jump to the jump itself.
-        int handover = fingers.Count == 0 && keys.Count == 0 ? start : quiet;
-        var played = inputs.Where(e => e.Frame < handover).ToList();
-        var presses = inputs.Where(e => e.Frame >= handover && e.Frame <= start && e.Kind is ReplayInputKind.Click or ReplayInputKind.App).ToList();
-        if (presses.Count > 0)
+        var input = Session.Scene.Input;
+        foreach (var (id, at) in fingers)
         {
-            played.AddRange(presses);
-            handover = presses[^1].Frame + 1;
+            input.AddTouch(new Touch(id, at, TouchPhase.Canceled));
         }
 
-        return (handover, [.. played]);
+        foreach (var key in keys)
+        {
+            input.ReleaseKey(key);
+        }
     }
 }

@@ -68,6 +68,7 @@ public sealed class RaceTests
         Assert.Equal(replay.Seed, mine.Seed);
         Assert.Equal(replay.Daily, mine.Daily);
         Assert.True(mine.Start >= race.Handover + wait, $"the race's run started at frame {mine.Start}, before the racer jumped");
+        Assert.Equal(replay.Inputs.Where(i => i.Frame < replay.Start), mine.Inputs.Where(i => i.Frame < replay.Start));
         Assert.True(mine.Score > replay.Score, $"the racer reached {mine.Score}, the recorded run {replay.Score}");
         // The race's run, and only it, goes to the racer's own record.
         var runs = race.TakeRuns();
@@ -89,15 +90,20 @@ public sealed class RaceTests
         var w = race.World;
         int shown = 0;
 
-        // The racer is the same bot on the same frame times, started where it was, so it plays the very same run.
-        int begins = replay.Inputs.First(i => i.Frame >= race.Handover).Frame;
+        // The racer jumps with Space where the recorded player did, then the same bot plays on the same
+        // frame times, so it is the very same run.
         for (int f = race.Handover; f < replay.Frames; f++)
         {
-            race.Session.Autoplay = f >= begins;
-            if (w.Game.Score >= 400)
+            if (f == race.Handover)
             {
-                race.Session.Autoplay = false;
+                w.Scene.Input.PressKey(Key.Space);
             }
+            else if (f == race.Handover + 1)
+            {
+                w.Scene.Input.ReleaseKey(Key.Space);
+            }
+
+            race.Session.Autoplay = f > race.Handover && w.Game.Score < 400;
 
             race.Session.RunFrame(replay.FrameTimes[f]);
             var ghost = w.Ghost;
@@ -132,6 +138,68 @@ public sealed class RaceTests
         Assert.False(w.Ghost.body.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void ALateRunOfARestlessWindowSessionIsHandedOverAsItStoodAndItsRaceVerifies(int seed)
+    {
+        // The window's hands with the local house ads and game services: keys held, pauses, focus lost,
+        // videos, sign-ins, runs left and ended.
+        string dir = Directory.CreateTempSubdirectory("desertrun-race-").FullName;
+        try
+        {
+            var session = GameSession.Create(new SessionOptions
+            {
+                Seed = (ulong)seed,
+                Prefs = [("firstgame", 1)],
+                Events = NullEventRecorder.Instance,
+                Game = new GameOptions { UseLocalClients = true, AdLoadSeconds = 0.5f, ServicesFile = Path.Combine(dir, "services.json"), PlayerName = "sam", RecordClock = () => DateTimeOffset.UnixEpoch },
+                Record = true,
+            });
+            var ended = new List<Replay>();
+            session.RunRecorded += ended.Add;
+            using (var hands = new WindowHands(session, seed))
+            {
+                session.Launch();
+                for (int f = 0; f < 12_000 && !session.Ended; f++)
+                {
+                    hands.Frame();
+                }
+            }
+
+            session.Quit();
+            var replay = ended.Last(r => r.End == ReplayEnd.Results && r.Score > 20);
+            Assert.Contains(replay.Inputs, i => i.Kind == ReplayInputKind.App && i.Frame < replay.Start);
+
+            // The recorded game just before its first jump, played on a thread of its own.
+            var race = Racing(replay);
+            ulong recorded = 0;
+            var t = new Thread(() =>
+            {
+                var player = new ReplayPlayer(replay);
+                player.PlayTo(race.Handover);
+                recorded = WindowHands.Fingerprint(player.World);
+            });
+            t.Start();
+            t.Join();
+            Assert.Equal(recorded, WindowHands.Fingerprint(race.World));
+
+            race.Session.Autoplay = true;
+            for (int f = race.Handover; f < race.Handover + 1500 && !race.Session.Ended; f++)
+            {
+                race.Session.RunFrame(f < replay.Frames ? replay.FrameTimes[f] : 1.0 / 60);
+            }
+
+            race.Session.Quit();
+            var verdict = new ReplayPlayer(race.Session.LastReplay!).Verify();
+            Assert.True(verdict.Match, verdict.Reason);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
     [Fact]
     public void AReplayWhoseRunDoesNotComeBackCannotBeRaced()
     {
@@ -160,7 +228,7 @@ public sealed class RaceTests
         // The earlier run the start played is the recorded player's, not kept as the racer's.
         Assert.Null(race.Session.LastReplay);
         Assert.Equal(records?.RunsPlayed ?? 0, race.World.Records.records.RunsPlayed);
-        Assert.InRange(race.Handover, replay.Start - 30, replay.Start);
+        Assert.InRange(race.Handover, replay.Start, replay.Start + 1);
         return race;
     }
 
@@ -169,19 +237,17 @@ public sealed class RaceTests
     {
         var player = new ReplayPlayer(replay);
         var launches = new List<Launch>();
-        var watch = Watcher(player.World, launches);
+        var watch = Watcher(player.World, launches, () => player.Frame > replay.Start);
         while (player.Step())
         {
-            if (player.Frame > replay.Start)
-            {
-                watch();
-            }
+            watch();
         }
 
         return launches;
     }
 
-    private static Action Watcher(GameWorld w, List<Launch> launches)
+    /// <summary>Notes each obstacle as it enters, from when <paramref name="counting"/> holds (always when null).</summary>
+    private static Action Watcher(GameWorld w, List<Launch> launches, Func<bool>? counting = null)
     {
         var o = w.Obstacles;
         var watched = new Component[] { o.cactusesOne, o.cactusesTwo, o.cactusesThree, o.pterodactyl };
@@ -191,7 +257,7 @@ public sealed class RaceTests
             for (int k = 0; k < watched.Length; k++)
             {
                 bool active = watched[k].GameObject.ActiveSelf;
-                if (active && !was[k])
+                if (active && !was[k] && (counting?.Invoke() ?? true))
                 {
                     var p = watched[k].Transform.Position;
                     launches.Add(new Launch(w.Game.Score, watched[k].GameObject.Name, p.Y, p.X, (watched[k] as CactusesController)?.IndexOfVariant ?? -1));
@@ -239,12 +305,15 @@ public sealed class RaceTests
             ? w.Scene.Click(nameof(UIController.OnClickDaily), DailyCourse.ToArgument(Christmas))
             : w.Scene.Click(nameof(UIController.OnClickPlay)));
 
-        // A while on the ready screen before the first jump, as a player takes.
+        // A while on the ready screen before the first jump, as a player takes; then Space, and the bot.
         for (int i = 0; i < 30; i++)
         {
             session.RunFrame();
         }
 
+        w.Scene.Input.PressKey(Key.Space);
+        session.RunFrame();
+        w.Scene.Input.ReleaseKey(Key.Space);
         session.Autoplay = true;
         for (int i = 0; i < 20_000 && w.Game.GameStatus != GameController.Stats; i++)
         {
