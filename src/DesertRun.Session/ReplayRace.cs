@@ -9,9 +9,9 @@ namespace DesertRun.Session;
 /// session, so the race is a fresh session from the replay's launch (its seed, starting preferences, keys,
 /// countdown and outside clients, rebuilt as playback builds them), the replay's input played into it
 /// headless up to the frame of its run's first jump, and from there the player's. Until the first jump
-/// the course stands still and draws nothing, so it is the replay's whenever the player jumps. The session
-/// records from its launch like any other, so the player's run holds the played start and verifies on its
-/// own, without the ghost.
+/// the course stands still and draws nothing, so it is the replay's however long the player waits. The
+/// session records from its launch like any other, so the player's run holds the played start and
+/// verifies on its own, without the ghost.
 /// </summary>
 public sealed class ReplayRace
 {

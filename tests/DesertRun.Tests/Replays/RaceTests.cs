@@ -7,8 +7,8 @@ namespace DesertRun.Tests.Replays;
 
 /// <summary>
 /// Racing a recorded run: the player gets that run's very course, whatever came before it in its session
-/// and whenever they jump; their own recording of the race verifies without the ghost; and a player who
-/// plays the same run sees the ghost match their T-rex frame for frame.
+/// and however long they wait before the first jump; their own recording of the race verifies without the
+/// ghost; and a player who plays the same run sees the ghost match their T-rex frame for frame.
 /// </summary>
 public sealed class RaceTests
 {
