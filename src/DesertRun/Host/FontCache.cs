@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Reflection;
 using System.Text;
 using DesertRun.Engine;
 using Raylib_cs;
@@ -7,97 +6,60 @@ using RlColor = Raylib_cs.Color;
 
 namespace DesertRun.Host;
 
-/// <summary>One font rasterised at one pixel size, with its glyph advances for layout.</summary>
+/// <summary>
+/// One font rasterised at one pixel size, holding the glyphs of the characters asked of it so far; the
+/// layout measures by its size's <see cref="FontMetrics"/>, which know every character whatever it holds.
+/// </summary>
 internal sealed class FontFace
 {
     public required Font Font { get; init; }
 
     public required FontMetrics Metrics { get; init; }
 
+    public required GlyphSet Holds { get; init; }
+
     public int Size => Metrics.Size;
 
     public long LastUsed { get; set; }
 }
 
-/// <summary>The advances of one font's glyphs at one pixel size, kept on our side for layout.</summary>
-internal sealed unsafe class FontMetrics
+/// <summary>
+/// The advances of one font's glyphs at one pixel size, read from the font file's tables: every
+/// codepoint a text can show advances as raylib's face of that size draws it, and one the font lacks
+/// as its '?', which raylib draws in its place.
+/// </summary>
+internal sealed class FontMetrics
 {
-    public required int Size { get; init; }
+    private readonly float[] latin;
+    private readonly FontFile file;
+    private readonly float scale;
 
-    public required float[] Latin { get; init; }
+    private FontMetrics(FontFile file, int size)
+    {
+        this.file = file;
+        Size = size;
+        scale = file.Scale(size);
+        Fallback = file.Has('?') ? Own('?') : size * 0.5f;
+        latin = new float[256];
+        for (int c = 0; c < latin.Length; c++)
+        {
+            latin[c] = file.Has(c) ? Own(c) : Fallback;
+        }
+    }
 
-    public required Dictionary<int, float> Extra { get; init; }
+    public int Size { get; }
 
-    public required float Fallback { get; init; }
+    public float Fallback { get; }
 
     /// <summary>Advance of a codepoint in pixels at the loaded size.</summary>
     public float Advance(int codepoint) =>
-        codepoint < Latin.Length ? Latin[codepoint] : Extra.TryGetValue(codepoint, out float a) ? a : Fallback;
+        (uint)codepoint < (uint)latin.Length ? latin[codepoint] : file.Has(codepoint) ? Own(codepoint) : Fallback;
 
-    /// <summary>The advances as raylib lays glyphs out; a glyph without one advances by its width.</summary>
-    public static FontMetrics FromGlyphs(GlyphInfo* glyphs, Rectangle* recs, int count, int size, float scale)
-    {
-        var latin = new float[256];
-        var extra = new Dictionary<int, float>();
-        float fallback = size * 0.5f;
-        for (int i = 0; i < count; i++)
-        {
-            var g = glyphs[i];
-            float advance = (g.AdvanceX != 0 ? g.AdvanceX : (recs != null ? recs[i].Width : g.Image.Width) + g.OffsetX) * scale;
-            if (g.Value is >= 0 and < 256)
-            {
-                latin[g.Value] = advance;
-            }
-            else
-            {
-                extra[g.Value] = advance;
-            }
+    /// <summary>The metrics of a face of that weight and size; no window or GPU needed, so layouts can be checked without a display.</summary>
+    public static FontMetrics Measure(bool bold, int size) =>
+        new((bold ? FontFile.Bold : FontFile.Regular).Value, FontCache.ClampSize(size));
 
-            if (g.Value == '?')
-            {
-                fallback = advance;
-            }
-        }
-
-        // Codepoints the font lacks draw as its '?'.
-        for (int c = 32; c < 256; c++)
-        {
-            if (latin[c] == 0f)
-            {
-                latin[c] = fallback;
-            }
-        }
-
-        return new FontMetrics { Size = size, Latin = latin, Extra = extra, Fallback = fallback };
-    }
-
-    /// <summary>
-    /// The metrics a face of this size gets, read from the font file alone: no window or GPU needed, so
-    /// layouts can be checked without a display.
-    /// </summary>
-    public static FontMetrics Measure(bool bold, int size)
-    {
-        size = FontCache.ClampSize(size);
-        byte[] ttf = bold ? FontCache.Bold.Value : FontCache.Regular.Value;
-        var codepoints = FontCache.Codepoints;
-        GlyphInfo* glyphs;
-        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        fixed (byte* data = ttf)
-        fixed (int* cps = codepoints)
-        {
-            glyphs = Raylib.LoadFontData(data, ttf.Length, size, cps, codepoints.Length, FontType.Default);
-        }
-
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        try
-        {
-            return FromGlyphs(glyphs, null, codepoints.Length, size, 1f);
-        }
-        finally
-        {
-            Raylib.UnloadFontData(glyphs, codepoints.Length);
-        }
-    }
+    private float Own(int codepoint) => file.Advance(codepoint, scale);
 }
 
 /// <summary>Glyph advances of a font at a pixel size, from wherever they come.</summary>
@@ -106,93 +68,309 @@ internal interface IFontMetricsSource
     FontMetrics Metrics(bool bold, int pixelSize);
 }
 
+/// <summary>The codepoints a face's atlas holds.</summary>
+internal sealed class GlyphSet
+{
+    private readonly ulong[] latin = new ulong[4];
+    private readonly HashSet<int> rest = new();
+
+    public int Count { get; private set; }
+
+    public bool Contains(int codepoint) =>
+        (uint)codepoint < 256 ? (latin[codepoint >> 6] & (1UL << codepoint)) != 0 : rest.Contains(codepoint);
+
+    public void Add(int codepoint)
+    {
+        if (Contains(codepoint))
+        {
+            return;
+        }
+
+        if ((uint)codepoint < 256)
+        {
+            latin[codepoint >> 6] |= 1UL << codepoint;
+        }
+        else
+        {
+            rest.Add(codepoint);
+        }
+
+        Count++;
+    }
+
+    public int[] ToArray()
+    {
+        var all = new int[Count];
+        int n = 0;
+        for (int c = 0; c < 256; c++)
+        {
+            if (Contains(c))
+            {
+                all[n++] = c;
+            }
+        }
+
+        foreach (int c in rest)
+        {
+            all[n++] = c;
+        }
+
+        Array.Sort(all);
+        return all;
+    }
+}
+
 /// <summary>
 /// DejaVu Sans Book and Bold, rasterised on demand at the exact pixel size a text is drawn at, so text
-/// stays crisp at every window size. Sizes not used for a while are unloaded.
+/// stays crisp at every window size. Sizes not used for a while are unloaded. A face's atlas holds only
+/// the characters asked of it, starting with the digits and its first text's, since a title's face with
+/// every glyph would take megabytes of texture and milliseconds of the first frame for the few letters
+/// it shows. A text with a character the face lacks rasterises it again with that character too, so any
+/// printable character the font has draws (a name on the online board in any script); one the font
+/// lacks draws as its '?'.
 /// </summary>
 internal sealed unsafe class FontCache : IFontMetricsSource, IDisposable
 {
     private const int MaxFaces = 48;
 
+    /// <summary>Faces up to this size take the whole Latin set once they widen.</summary>
+    private const int LatinUpTo = 32;
+
+    /// <summary>Empty pixels around each glyph in the atlas, as raylib leaves them, so filtering never bleeds.</summary>
+    private const int GlyphPadding = 4;
+
     // Basic Latin, the Latin-1 supplement (Spanish and the rest of Western Europe) and the few
     // typographic marks and arrows the interface uses.
     internal static readonly int[] Codepoints = BuildCodepoints();
 
-    internal static readonly Lazy<byte[]> Regular = new(() => LoadResource("DesertRun.Fonts.Regular.ttf"));
-    internal static readonly Lazy<byte[]> Bold = new(() => LoadResource("DesertRun.Fonts.Bold.ttf"));
+    // What every face holds: the digits that count up in a run, the space and the fallback.
+    private static readonly int[] Seed = [' ', '?', '0', '1', '2', '3', '4', '5', '6', '7', '8', '9'];
 
-    private readonly byte[] regular = Regular.Value;
-    private readonly byte[] bold = Bold.Value;
+    private readonly FontFile regular = FontFile.Regular.Value;
+    private readonly FontFile bold = FontFile.Bold.Value;
     private readonly Dictionary<int, FontFace> faces = new();
+    private readonly Dictionary<int, FontMetrics> metrics = new();
     private long clock;
 
     public int Loaded => faces.Count;
 
-    public FontFace Get(bool isBold, int pixelSize)
+    /// <summary>The face of that weight and size, holding every character of <paramref name="text"/> the font has.</summary>
+    public FontFace Get(bool isBold, int pixelSize, ReadOnlySpan<char> text)
     {
         pixelSize = ClampSize(pixelSize);
-        int key = pixelSize * 2 + (isBold ? 1 : 0);
+        int key = Key(isBold, pixelSize);
+        var file = isBold ? bold : regular;
         clock++;
+        GlyphSet? holds = null;
         if (faces.TryGetValue(key, out var face))
         {
             face.LastUsed = clock;
-            return face;
-        }
+            if (Covers(file, face.Holds, text))
+            {
+                return face;
+            }
 
-        if (faces.Count >= MaxFaces)
+            holds = face.Holds;
+            Unload(face);
+            faces.Remove(key);
+        }
+        else if (faces.Count >= MaxFaces)
         {
             EvictOldest();
         }
 
-        face = Load(isBold ? bold : regular, pixelSize);
+        face = Load(file, Metrics(isBold, pixelSize), Holding(file, holds, pixelSize, text));
         face.LastUsed = clock;
         faces.Add(key, face);
         return face;
     }
 
-    public FontMetrics Metrics(bool bold, int pixelSize) => Get(bold, pixelSize).Metrics;
+    /// <summary>The metrics of a size, read from the font file alone: a size only measured never rasterises.</summary>
+    public FontMetrics Metrics(bool isBold, int pixelSize)
+    {
+        pixelSize = ClampSize(pixelSize);
+        int key = Key(isBold, pixelSize);
+        if (!metrics.TryGetValue(key, out var m))
+        {
+            m = FontMetrics.Measure(isBold, pixelSize);
+            metrics.Add(key, m);
+        }
+
+        return m;
+    }
 
     public static int ClampSize(int pixelSize) => Math.Clamp(pixelSize, 4, 320);
 
-    private static FontFace Load(byte[] ttf, int size)
+    private static int Key(bool isBold, int pixelSize) => pixelSize * 2 + (isBold ? 1 : 0);
+
+    /// <summary>
+    /// What a face of that size is to hold: what it <paramref name="holds"/> already (a new face, the
+    /// digits) and the characters of the text the font has. A small face widened once takes the whole
+    /// Latin set too: its size is the labels' and rows', many to a screen, which would otherwise
+    /// rasterise it again for nearly each one.
+    /// </summary>
+    internal static GlyphSet Holding(FontFile file, GlyphSet? holds, int pixelSize, ReadOnlySpan<char> text)
     {
-        Font font;
-        var type = ".ttf"u8;
-
-        // At small sizes raylib warns about every glyph taller than the size; that is expected.
-        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        fixed (byte* data = ttf)
-        fixed (byte* ext = type)
-        fixed (int* cps = Codepoints)
+        var wider = new GlyphSet();
+        foreach (int c in holds?.ToArray() ?? Seed)
         {
-            font = Raylib.LoadFontFromMemory((sbyte*)ext, data, ttf.Length, size, cps, Codepoints.Length);
+            wider.Add(c);
         }
 
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-
-        if (font.GlyphCount <= 0 || font.Texture.Id == 0)
+        if (holds != null && pixelSize <= LatinUpTo)
         {
-            font = Raylib.GetFontDefault();
-        }
-        else
-        {
-            Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-        }
-
-        float scale = size / (float)Math.Max(1, font.BaseSize);
-        var metrics = FontMetrics.FromGlyphs(font.Glyphs, font.Recs, font.GlyphCount, size, scale);
-        if (font.Texture.Id != Raylib.GetFontDefault().Texture.Id)
-        {
-            // Drawing reads the atlas and the glyphs' boxes and advances; the bitmap raylib keeps of each
-            // glyph is only for drawing text into images, which the game never does.
-            for (int i = 0; i < font.GlyphCount; i++)
+            foreach (int c in Codepoints)
             {
-                Raylib.UnloadImage(font.Glyphs[i].Image);
-                font.Glyphs[i].Image = default;
+                if (file.Has(c))
+                {
+                    wider.Add(c);
+                }
             }
         }
 
-        return new FontFace { Font = font, Metrics = metrics };
+        for (int i = 0; i < text.Length; i++)
+        {
+            int c = TextPainter.NextCodepoint(text, ref i);
+            if (file.Has(c))
+            {
+                wider.Add(c);
+            }
+        }
+
+        return wider;
+    }
+
+    /// <summary>Whether a face holding those codepoints draws every character of the text the font has.</summary>
+    internal static bool Covers(FontFile file, GlyphSet holds, ReadOnlySpan<char> text)
+    {
+        for (int i = 0; i < text.Length; i++)
+        {
+            int c = TextPainter.NextCodepoint(text, ref i);
+            if (!holds.Contains(c) && file.Has(c))
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    private static FontFace Load(FontFile file, FontMetrics metrics, GlyphSet holds) =>
+        new() { Font = Rasterise(file, metrics.Size, holds.ToArray()), Metrics = metrics, Holds = holds };
+
+    /// <summary>
+    /// The glyphs rasterised by raylib, packed by us: raylib sizes its atlas from an estimate that a
+    /// handful of wide glyphs can overflow, while these shelves are sized to what they hold. The
+    /// glyphs' own bitmaps go once packed, since drawing reads only the atlas, the boxes and advances.
+    /// </summary>
+    private static Font Rasterise(FontFile file, int size, int[] codepoints)
+    {
+        // At small sizes raylib warns about every glyph taller than the size; that is expected.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        GlyphInfo* glyphs;
+        fixed (int* cps = codepoints)
+        {
+            glyphs = Raylib.LoadFontData(file.Data, file.Length, size, cps, codepoints.Length, FontType.Default);
+        }
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        if (glyphs == null)
+        {
+            return Raylib.GetFontDefault();
+        }
+
+        int count = codepoints.Length;
+        var sizes = new (int W, int H)[count];
+        for (int i = 0; i < count; i++)
+        {
+            sizes[i] = (glyphs[i].Image.Width, glyphs[i].Image.Height);
+        }
+
+        var at = new (int X, int Y)[count];
+        var (width, height) = Pack(sizes, at, GlyphPadding);
+        var recs = (Rectangle*)Raylib.MemAlloc((uint)(count * sizeof(Rectangle)));
+        for (int i = 0; i < count; i++)
+        {
+            recs[i] = new Rectangle(at[i].X, at[i].Y, sizes[i].W, sizes[i].H);
+        }
+
+        // White everywhere with the coverage as alpha, so filtering at a glyph's edge never darkens it.
+        var pixels = (ushort*)Raylib.MemAlloc((uint)(width * height * 2));
+        new Span<ushort>(pixels, width * height).Fill(0x00FF);
+        for (int i = 0; i < count; i++)
+        {
+            var im = glyphs[i].Image;
+            var coverage = (byte*)im.Data;
+            if (coverage != null)
+            {
+                int ox = (int)recs[i].X, oy = (int)recs[i].Y;
+                for (int row = 0; row < im.Height; row++)
+                {
+                    var dst = (byte*)(pixels + (oy + row) * width + ox);
+                    for (int col = 0; col < im.Width; col++)
+                    {
+                        dst[2 * col + 1] = coverage[row * im.Width + col];
+                    }
+                }
+            }
+
+            Raylib.UnloadImage(im);
+            glyphs[i].Image = default;
+        }
+
+        var atlas = new Raylib_cs.Image { Data = pixels, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
+        var texture = Raylib.LoadTextureFromImage(atlas);
+        Raylib.UnloadImage(atlas);
+        if (texture.Id == 0)
+        {
+            Raylib.UnloadFontData(glyphs, count);
+            Raylib.MemFree(recs);
+            return Raylib.GetFontDefault();
+        }
+
+        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        return new Font { BaseSize = size, GlyphCount = count, GlyphPadding = GlyphPadding, Texture = texture, Recs = recs, Glyphs = glyphs };
+    }
+
+    /// <summary>
+    /// Places boxes of those sizes, each with <paramref name="padding"/> empty pixels around it, on shelves
+    /// as wide as the smallest power of two that is at least the widest box and whose square holds
+    /// them all; <paramref name="at"/> gets each box's top-left corner inside its padding. Returns the
+    /// atlas's size, as tall as the shelves need.
+    /// </summary>
+    internal static (int Width, int Height) Pack(ReadOnlySpan<(int W, int H)> sizes, Span<(int X, int Y)> at, int padding)
+    {
+        long area = 0;
+        int widest = 0;
+        foreach (var (w, h) in sizes)
+        {
+            area += (long)(w + 2 * padding) * (h + 2 * padding);
+            widest = Math.Max(widest, w + 2 * padding);
+        }
+
+        int width = 64;
+        while (width < widest || (long)width * width < area)
+        {
+            width *= 2;
+        }
+
+        int x = 0, y = 0, shelf = 0;
+        for (int i = 0; i < sizes.Length; i++)
+        {
+            int w = sizes[i].W + 2 * padding, h = sizes[i].H + 2 * padding;
+            if (x + w > width)
+            {
+                x = 0;
+                y += shelf;
+                shelf = 0;
+            }
+
+            at[i] = (x + padding, y + padding);
+            x += w;
+            shelf = Math.Max(shelf, h);
+        }
+
+        return (width, Math.Max(1, y + shelf));
     }
 
     private void EvictOldest()
@@ -221,15 +399,6 @@ internal sealed unsafe class FontCache : IFontMetricsSource, IDisposable
         {
             Raylib.UnloadFont(face.Font);
         }
-    }
-
-    private static byte[] LoadResource(string name)
-    {
-        using var stream = Assembly.GetExecutingAssembly().GetManifestResourceStream(name)
-                           ?? throw new InvalidOperationException("font resource " + name + " is missing from the build");
-        var bytes = new byte[stream.Length];
-        stream.ReadExactly(bytes);
-        return bytes;
     }
 
     private static int[] BuildCodepoints()
@@ -345,17 +514,31 @@ internal sealed unsafe class TextPainter
         float w = 0f;
         for (int i = 0; i < text.Length; i++)
         {
-            int cp = text[i];
-            if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
-            {
-                cp = char.ConvertToUtf32(text[i], text[i + 1]);
-                i++;
-            }
-
-            w += face.Advance(cp);
+            w += face.Advance(NextCodepoint(text, ref i));
         }
 
         return w * scale;
+    }
+
+    /// <summary>
+    /// The codepoint at <paramref name="i"/>, which moves past a surrogate pair; a lone surrogate is the
+    /// replacement character, as the UTF-8 given to raylib has it.
+    /// </summary>
+    public static int NextCodepoint(ReadOnlySpan<char> text, ref int i)
+    {
+        char c = text[i];
+        if (!char.IsSurrogate(c))
+        {
+            return c;
+        }
+
+        if (char.IsHighSurrogate(c) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
+        {
+            i++;
+            return char.ConvertToUtf32(c, text[i]);
+        }
+
+        return 0xFFFD;
     }
 
     /// <summary>Lays the text out; the lines are then read with <see cref="LineBox"/>.</summary>
@@ -467,7 +650,7 @@ internal sealed unsafe class TextPainter
                     lastBreak = i;
                 }
 
-                w += face.Advance(text[i]) * scale;
+                w += face.Advance(NextCodepoint(text, ref i)) * scale;
                 if (w > width + 0.5f && lastBreak > start)
                 {
                     break;

@@ -109,7 +109,7 @@ internal sealed unsafe class UiRenderer : IUiSink, IDisposable
         }
 
         var (faceSize, drawSize) = painter.Fit(fonts, text, r, size, restSize);
-        painter.Draw(fonts.Get(text.Bold, faceSize), text.Chars, r, drawSize, text.Align, color);
+        painter.Draw(fonts.Get(text.Bold, faceSize, text.Chars), text.Chars, r, drawSize, text.Align, color);
     }
 
     private void DrawFocusRing(ScreenRect r, float roundness, float alpha)

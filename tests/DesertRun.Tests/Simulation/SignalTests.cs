@@ -40,7 +40,7 @@ public sealed partial class SignalTests : IDisposable
         string prefs = Path.Combine(dir, "preferences.json");
         string trace = Path.Combine(dir, "trace.jsonl");
 
-        var (code, err) = SignalDuring(Executable.StartInfo("simulate", "--script", script, "--prefs", prefs, "--trace", trace, "--every", "1000000"), signal, ready: null);
+        var (code, err) = SignalDuring(Executable.StartInfo("simulate", "--script", script, "--prefs", prefs, "--trace", trace, "--every", "1000000"), signal, ready: null, until: () => Lines(trace) >= 2);
 
         Assert.True(code == 128 + signal, $"exit {code}: {err}");
         Assert.Equal(0, Sound(prefs));
@@ -77,7 +77,7 @@ public sealed partial class SignalTests : IDisposable
     }
 
     /// <summary>Starts the child, sends the signal once it is well into its run, and waits for it to exit.</summary>
-    private static (int Code, string Err) SignalDuring(ProcessStartInfo info, int signal, string? ready)
+    private static (int Code, string Err) SignalDuring(ProcessStartInfo info, int signal, string? ready, Func<bool>? until = null)
     {
         using var p = Process.Start(info)!;
         var stderr = p.StandardError.ReadToEndAsync();
@@ -99,7 +99,13 @@ public sealed partial class SignalTests : IDisposable
                 Assert.True(readyLine.Task.Wait(TimeSpan.FromSeconds(60)), "the window never showed a frame: " + (p.HasExited ? stderr.Result : ""));
             }
 
-            // Past the script's clicks, whatever the machine's speed.
+            // Past the script's clicks, whatever the machine's speed: a loaded machine can take seconds to start the child.
+            var waited = Stopwatch.StartNew();
+            while (until != null && !until() && !p.HasExited && waited.Elapsed < TimeSpan.FromSeconds(60))
+            {
+                Thread.Sleep(50);
+            }
+
             Thread.Sleep(TimeSpan.FromSeconds(1.5));
             Assert.False(p.HasExited, "the child ended before the signal: " + (p.HasExited ? stderr.Result : ""));
             Assert.Equal(0, Kill(p.Id, signal));
@@ -113,6 +119,27 @@ public sealed partial class SignalTests : IDisposable
             {
                 p.Kill(entireProcessTree: true);
             }
+        }
+    }
+
+    /// <summary>Lines of a file another process is writing; the first state line says its frames have begun.</summary>
+    private static int Lines(string path)
+    {
+        try
+        {
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            using var reader = new StreamReader(stream);
+            int n = 0;
+            while (reader.ReadLine() != null)
+            {
+                n++;
+            }
+
+            return n;
+        }
+        catch (IOException)
+        {
+            return 0;
         }
     }
 
