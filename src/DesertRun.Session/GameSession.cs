@@ -58,6 +58,9 @@ public sealed record SessionOptions
     /// <summary>Playback: the recorded input to feed in, in place of a player's.</summary>
     internal ReplayFeed? Feed { get; init; }
 
+    /// <summary>A race: the recorded input of a session's start, fed in as a player's and recorded as one.</summary>
+    internal ReplayFeed? Prefix { get; init; }
+
     /// <summary>The options of a script: its seed, clients, preferences, input and frame rate.</summary>
     public static SessionOptions From(SimulationScript script, IPreferenceStore? prefs = null, IEventRecorder? events = null) => new()
     {
@@ -89,6 +92,7 @@ public sealed class GameSession
     private readonly AutoPlayer bot;
     private readonly ReplayRecorder? recorder;
     private readonly ReplayFeed? feed;
+    private readonly bool playback;
     private readonly ReplayStore? replays;
     private readonly OnlineBoard? online;
 
@@ -103,7 +107,8 @@ public sealed class GameSession
         Events = options.Events ?? new EventLog();
         platform = new SessionPlatform(options.Platform, Events);
         var game = options.Game;
-        feed = options.Feed;
+        feed = options.Feed ?? options.Prefix;
+        playback = options.Feed != null;
         replays = options.Replays;
         online = feed == null ? options.Online : null;
         bool tap = options.Record || feed != null || online != null;
@@ -162,7 +167,7 @@ public sealed class GameSession
         {
             recorder = new ReplayRecorder(World, options.Seed, clients);
             taps.Recorder = recorder;
-            if (feed == null)
+            if (!playback)
             {
                 World.Scene.InputObserver = recorder;
                 recorder.RunEnded = RunEnded;
@@ -305,15 +310,23 @@ public sealed class GameSession
     {
         bool first = !World.Scene.QuitRequested;
         World.Scene.Quit();
-        if (first && feed == null)
+        if (first && !playback)
         {
             recorder?.Closed();
             online?.Drain(OnlineBoard.QuitGrace);
         }
     }
 
+    /// <summary>A race's played start: the runs that end in it are the recorded session's, not the player's, so none is kept.</summary>
+    internal bool Holding { get; set; }
+
     private void RunEnded(Replay replay)
     {
+        if (Holding)
+        {
+            return;
+        }
+
         LastReplay = replay;
         RunRecorded?.Invoke(replay);
         online?.Offer(() => ReplayFile.ToBytes(replay), replay.Score, replay.Daily?.Date);

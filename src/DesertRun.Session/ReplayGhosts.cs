@@ -34,6 +34,36 @@ public static class GhostTracks
         bool crashed = game.GameOver || game.GameStatus == GameController.Stats;
         return new GhostTrack(name, replay.Score, [.. distance], [.. height], [.. ducking], crashed);
     }
+
+    /// <summary>As <see cref="Of"/>, on a thread of its own, waited for: from a thread that runs a game.</summary>
+    public static GhostTrack Aside(Replay replay, string name = "")
+    {
+        GhostTrack? track = null;
+        Exception? failure = null;
+        var thread = new Thread(() =>
+        {
+            try
+            {
+                track = Of(replay, name);
+            }
+            catch (Exception e)
+            {
+                failure = e;
+            }
+        })
+        {
+            IsBackground = true,
+            Name = "ghost",
+        };
+        thread.Start();
+        thread.Join();
+        if (failure != null)
+        {
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(failure);
+        }
+
+        return track!;
+    }
 }
 
 /// <summary>The player's own best run of the day from their replays folder, found and played on a thread of its own.</summary>

@@ -117,6 +117,14 @@ public sealed class ReplayScreensLayout
         leave.NarrowBelow = BarNarrowBelow;
         SetLabel(Leave, text("ui_replay_leave"));
 
+        // Over the bar's right end, apart from its row: racing leaves the playback for a run of the player's own.
+        Race = f.Button("OnClickReplayRace", Nothing, Playback, UiFactory.BottomRight, new Vector2(-40, BarHeight + 20), new Vector2(340, 68), primary: true, fontSize: 28).Button;
+        var race = Race.GameObject.GetComponent<UiRect>()!;
+        race.Pivot = new Vector2(1f, 0f);
+        race.Narrow = race.Placement with { Position = new Vector2(-24, NarrowBarHeight + 16) };
+        race.NarrowBelow = BarNarrowBelow;
+        SetLabel(Race, text("ui_replay_race"));
+
         Message = f.Panel("replayMessageUI", Canvas, UiFactory.Dim);
         var box = f.CardBox("replayMessageCard", Message, Vector2.Zero, new Vector2(900, 340), 0.1f);
         NarrowCard(box, new Vector2(NarrowWidth, 380));
@@ -285,6 +293,9 @@ public sealed class ReplayScreensLayout
     public Button[] SpeedButtons { get; }
 
     public Button Leave { get; }
+
+    /// <summary>Races the run being watched, on its own course, with it as the ghost.</summary>
+    public Button Race { get; }
 
     public GameObject Message { get; }
 

@@ -27,6 +27,7 @@ public sealed class GhostController : Component, IUpdatable
     private float distance;
     private int at;
     private bool failed;
+    private bool raced;
     private DateOnly? wanted;
 
     public static GhostController? Instance => instance;
@@ -38,6 +39,9 @@ public sealed class GhostController : Component, IUpdatable
     public float Distance => distance;
 
     public GhostTrack? Track => track;
+
+    /// <summary>This run races a recorded one, whose ghost shows on any course.</summary>
+    public bool Raced => raced;
 
     /// <summary>The ghost's frame of its track.</summary>
     public int At => at;
@@ -54,10 +58,26 @@ public sealed class GhostController : Component, IUpdatable
         wanted = day;
         at = 0;
         failed = false;
+        raced = false;
         if (day is { } d && Source is { } source && OptionsController.Instance.settings.Ghosts)
         {
             source.Find(d, t => Offer(d, t));
         }
+    }
+
+    /// <summary>
+    /// The run about to start races a recorded one on its course: that run's ghost, asked for by the
+    /// player, so it shows on a course of Play too and with the day's ghosts turned off. The next run
+    /// begun from the menu has the day's ghost or none again.
+    /// </summary>
+    public void Race(GhostTrack ghost)
+    {
+        track = null;
+        wanted = null;
+        at = 0;
+        failed = false;
+        raced = true;
+        Volatile.Write(ref arriving, ghost);
     }
 
     /// <summary>From any thread: the track found for <paramref name="day"/>.</summary>
@@ -87,14 +107,14 @@ public sealed class GhostController : Component, IUpdatable
             track = fresh;
             at = 0;
             failed = false;
-            // The player's own run goes by its score; another player's by their name.
+            // The player's own run (or a raced replay) goes by its score; another player's by their name.
             nameText.Value = fresh.Name.Length > 0
                 ? fresh.Name
-                : LanguageController.Instance.GetLanguageString("ui_ghost_own").Replace("{0}", fresh.Score.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal);
+                : LanguageController.Instance.GetLanguageString(raced ? "ui_ghost_raced" : "ui_ghost_own").Replace("{0}", fresh.Score.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal);
         }
 
         int status = game.GameStatus;
-        bool show = track is { Length: > 0 } && game.Daily != null && OptionsController.Instance.settings.Ghosts
+        bool show = track is { Length: > 0 } && (raced || (game.Daily != null && OptionsController.Instance.settings.Ghosts))
             && (status == GameController.Game || status == GameController.Pause || status == GameController.Continue || status == GameController.Countdown);
         if (body.ActiveSelf != show)
         {

@@ -66,6 +66,50 @@ public sealed class RecordsController : Component, IUpdatable
         }
     }
 
+    /// <summary>
+    /// The runs of a game played beside this one (a race of a recorded run, on its own thread) count here as
+    /// this game's do: played, time running, scores, what ended them, the days' scores, and a best score
+    /// that <paramref name="finishedBest"/> (the best of them that reached its results) sets. Called on
+    /// this game's thread, with the other game standing still.
+    /// </summary>
+    public void CountFrom(RunRecords other, int finishedBest)
+    {
+        records.RunsPlayed += other.RunsPlayed;
+        records.SecondsRunning += other.SecondsRunning;
+        foreach (int score in other.Scores)
+        {
+            records.AddScore(score);
+        }
+
+        for (int i = 0; i < records.EndedBy.Length; i++)
+        {
+            records.EndedBy[i] += other.EndedBy[i];
+        }
+
+        foreach (var (day, scores) in other.Daily)
+        {
+            foreach (int score in scores)
+            {
+                records.AddDaily(day, score);
+            }
+        }
+
+        var prefs = GamePreferences.Instance;
+        if (finishedBest >= 1 && finishedBest > records.BestScore && finishedBest >= prefs.BestScore)
+        {
+            records.BestScore = finishedBest;
+            records.BestDate = clock();
+        }
+
+        if (finishedBest >= 1 && finishedBest > prefs.BestScore)
+        {
+            prefs.BestScore = finishedBest;
+            prefs.SaveAll();
+        }
+
+        store.Save(records);
+    }
+
     public void Erase()
     {
         records.Clear();

@@ -125,6 +125,54 @@ public sealed class RunRecords
         }
     }
 
+    /// <summary>Becomes a copy of <paramref name="other"/>.</summary>
+    public void CopyFrom(RunRecords other)
+    {
+        Clear();
+        RunsPlayed = other.RunsPlayed;
+        SecondsRunning = other.SecondsRunning;
+        BestScore = other.BestScore;
+        BestDate = other.BestDate;
+        Scores.AddRange(other.Scores);
+        other.EndedBy.CopyTo(EndedBy, 0);
+        foreach (var (day, scores) in other.Daily)
+        {
+            Daily[day] = [.. scores];
+        }
+    }
+
+    /// <summary>
+    /// The runs this record counted since it was <paramref name="before"/> (a copy taken earlier): their
+    /// number, time running, scores, what ended them and the days' scores.
+    /// </summary>
+    public RunRecords Since(RunRecords before)
+    {
+        var runs = new RunRecords
+        {
+            RunsPlayed = Math.Max(0, RunsPlayed - before.RunsPlayed),
+            SecondsRunning = Math.Max(0, SecondsRunning - before.SecondsRunning),
+        };
+        runs.Scores.AddRange(Scores.Skip(Math.Max(0, Scores.Count - runs.RunsPlayed)));
+        for (int i = 0; i < EndedBy.Length; i++)
+        {
+            runs.EndedBy[i] = Math.Max(0, EndedBy[i] - before.EndedBy[i]);
+        }
+
+        foreach (var (day, scores) in Daily)
+        {
+            var left = before.Daily.TryGetValue(day, out var had) ? new List<int>(had) : [];
+            foreach (int score in scores)
+            {
+                if (!left.Remove(score))
+                {
+                    runs.AddDaily(day, score);
+                }
+            }
+        }
+
+        return runs;
+    }
+
     public void Clear()
     {
         RunsPlayed = 0;

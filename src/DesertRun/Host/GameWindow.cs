@@ -36,6 +36,7 @@ public sealed partial class GameWindow : IDisposable
     private bool nameAsked;
     private bool away;
     private bool pausing;
+    private (System.Numerics.Vector2 At, bool Moved, bool OnScreen) racePointer;
 
     private GameWindow(HostOptions options, IWindowObserver? observer, CancellationToken stop)
     {
@@ -125,6 +126,9 @@ public sealed partial class GameWindow : IDisposable
         session.Launch();
         Timeline.Mark("scene launched");
         replays = new ReplayScreens(session, store, LanguageController.Instance.GetLanguageString);
+
+        // A race's game is stepped on the replay screens' thread, and its buttons are pressed there too.
+        replays.HandsForRace(race => input.Deliver(race.Scene, ui!.Shown, racePointer, HostWindow.Height, menus: !race.World.Options.settings.Keys.Capturing));
         dailyRank = session.Online is { } board ? new OnlineDailyRank(session, board, LanguageController.Instance.GetLanguageString) : null;
         if (session.Online is { } top && store != null)
         {
@@ -149,6 +153,7 @@ public sealed partial class GameWindow : IDisposable
         finally
         {
             Timeline.Peak();
+            replays.Close();
             session.Quit();
 
             // The run the quit ended is written before the process goes.
@@ -267,7 +272,14 @@ public sealed partial class GameWindow : IDisposable
         {
             // A frame after the window went away, so the game saw a cut drag cancelled while it played.
             pausing = false;
-            scene.ApplicationPause(true);
+            if (replays is { Racing: true })
+            {
+                replays.PauseRace(true);
+            }
+            else
+            {
+                scene.ApplicationPause(true);
+            }
         }
 
         if (HostWindow.InBackground != away)
@@ -277,6 +289,10 @@ public sealed partial class GameWindow : IDisposable
             {
                 input.Cancel(watching ? null : Target.Input);
                 pausing = !watching;
+            }
+            else if (replays is { Racing: true })
+            {
+                replays.PauseRace(false);
             }
             else if (!watching)
             {
@@ -288,6 +304,11 @@ public sealed partial class GameWindow : IDisposable
         {
             input.Discard();
         }
+        else if (replays is { Racing: true })
+        {
+            racePointer = InputDevices.Pointer();
+            replays.DeliverToRace();
+        }
         else
         {
             // While a key is being bound, every key is the answer: none moves the focus.
@@ -296,7 +317,7 @@ public sealed partial class GameWindow : IDisposable
     }
 
     /// <summary>Where the player's input goes: the replay screens while one shows, else the game.</summary>
-    private Scene Target => replays is { Active: true } ? replays.Controls : scene;
+    private Scene Target => replays is { Racing: true } ? replays.Shown : replays is { Active: true } ? replays.Controls : scene;
 
     /// <summary>What is drawn and heard: the replay being watched, or the game.</summary>
     private Scene ShownScene => replays is { Active: true } ? replays.Shown : scene;
@@ -305,7 +326,7 @@ public sealed partial class GameWindow : IDisposable
     private void Mirror()
     {
         audio!.Update(ShownScene);
-        platform.HoldScreenAwake(game.GameStatus == GameController.Game || replays is { Watching: true });
+        platform.HoldScreenAwake(game.GameStatus == GameController.Game || replays is { Watching: true } || replays is { Racing: true });
     }
 
     private void Draw(HostWindow window, string? shot)
@@ -314,7 +335,8 @@ public sealed partial class GameWindow : IDisposable
         Raylib.BeginDrawing();
         var shown = ShownScene;
         renderer!.Draw(shown, w, h);
-        ui!.Draw(shown.Canvas, w, h, replays is { Active: true } ? replays.Canvas : null);
+        // A race is the player's game: its own buttons take the pointer and the focus, with nothing over them.
+        ui!.Draw(shown.Canvas, w, h, replays is { Active: true, Racing: false } ? replays.Canvas : null);
         if (window.TakeShots(shot) is var (path, saved))
         {
             // Said on screen too, from the next frame on, so the shot itself stays clean.

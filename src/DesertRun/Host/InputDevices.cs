@@ -33,7 +33,15 @@ internal sealed class InputDevices(IInputTrace? trace) : IDisposable
     public void Cancel(InputState? input) => mouse.Cancel(input ?? Discarded, input != null ? trace : null);
 
     /// <summary>This frame's input; with <paramref name="menus"/> off (a key being bound) no key moves the focus or presses.</summary>
-    public void Deliver(Scene scene, ReadOnlySpan<ShownButton> shown, int windowHeight, bool menus = true)
+    public void Deliver(Scene scene, ReadOnlySpan<ShownButton> shown, int windowHeight, bool menus = true) =>
+        Deliver(scene, shown, Pointer(), windowHeight, menus);
+
+    /// <summary>Where the pointer is, read from the window on its thread, for a delivery made on another.</summary>
+    public static (Vector2 At, bool Moved, bool OnScreen) Pointer() =>
+        (Raylib.GetMousePosition(), Raylib.GetMouseDelta() != Vector2.Zero, Raylib.IsCursorOnScreen());
+
+    /// <summary>As the other, with the pointer read before: the window's input into a game stepped on a thread of its own.</summary>
+    public void Deliver(Scene scene, ReadOnlySpan<ShownButton> shown, (Vector2 At, bool Moved, bool OnScreen) pointer, int windowHeight, bool menus = true)
     {
         var buttons = scene.Buttons;
         for (int i = 0; i < buttons.Count; i++)
@@ -41,7 +49,7 @@ internal sealed class InputDevices(IInputTrace? trace) : IDisposable
             buttons[i].Hovered = buttons[i].Pressed = buttons[i].Focused = false;
         }
 
-        mouse.Deliver(scene.Input, shown, Raylib.GetMousePosition(), Raylib.GetMouseDelta() != Vector2.Zero, Raylib.IsCursorOnScreen(), windowHeight, trace);
+        mouse.Deliver(scene.Input, shown, pointer.At, pointer.Moved, pointer.OnScreen, windowHeight, trace);
         if (mouse.Used)
         {
             focus.PointerUsed();

@@ -49,6 +49,16 @@ internal sealed class ReplayScreens : IReplayScreens, IDisposable
     private DateOnly today;
     private bool daily;
     private Action? boardClosed;
+    private string watchedName = string.Empty;
+    private string? downloadingName;
+    private readonly Action stepRace;
+    private readonly Action handRace;
+    private ReplayRace? race;
+    private Replay? raced;
+    private GhostTrack? racedGhost;
+    private Action<GameSession>? raceHands;
+    private volatile Replay? raceRun;
+    private bool raceWatchAsked;
 
     public ReplayScreens(GameSession live, ReplayStore? store, Func<string, string> text)
     {
@@ -58,6 +68,14 @@ internal sealed class ReplayScreens : IReplayScreens, IDisposable
         this.text = text;
         layout = ReplayScreensLayout.Build(text);
         advance = () => viewer?.Advance(advanceSeconds);
+        stepRace = () => race?.Session.RunFrame(advanceSeconds);
+        handRace = () =>
+        {
+            if (race != null)
+            {
+                raceHands?.Invoke(race.Session);
+            }
+        };
 
         layout.BestTab.OnClick = () => ShowList(best: true);
         layout.RecentTab.OnClick = () => ShowList(best: false);
@@ -81,6 +99,7 @@ internal sealed class ReplayScreens : IReplayScreens, IDisposable
         }
 
         layout.Leave.OnClick = Leave;
+        layout.Race.OnClick = OnClickReplayRace;
         layout.NameOk.OnClick = SubmitName;
         layout.NameCancel.OnClick = () => CloseName(false);
         layout.BoardClose.OnClick = CloseBoard;
@@ -100,6 +119,7 @@ internal sealed class ReplayScreens : IReplayScreens, IDisposable
         Watching,
         Naming,
         Board,
+        Racing,
     }
 
     /// <summary>The name is being typed: keys are text, not menu moves.</summary>
@@ -158,6 +178,34 @@ internal sealed class ReplayScreens : IReplayScreens, IDisposable
 
     public bool Watching => mode == Mode.Watching;
 
+    /// <summary>The player races a recorded run: the window's input and frame go to the race's game.</summary>
+    public bool Racing => mode == Mode.Racing && race != null;
+
+    /// <summary>How the window hands its input to the race's game, on that game's thread.</summary>
+    public void HandsForRace(Action<GameSession> hands) => raceHands = hands;
+
+    /// <summary>The player's input for the race's frame, on its thread.</summary>
+    public void DeliverToRace() => RunSafely(handRace);
+
+    /// <summary>The window went to the background or came back, in the race's game.</summary>
+    public void PauseRace(bool paused)
+    {
+        if (race is { } r)
+        {
+            RunSafely(() => r.Session.Scene.ApplicationPause(paused));
+        }
+    }
+
+    /// <summary>The game closes: a race under way ends as any run does when the game closes, and is written.</summary>
+    public void Close()
+    {
+        if (race is { } r)
+        {
+            RunSafely(r.Session.Quit);
+            FoldRace();
+        }
+    }
+
     /// <summary>The scene holding these screens' widgets, which takes the window's input while they show.</summary>
     public Scene Controls => layout.Scene;
 
@@ -165,7 +213,7 @@ internal sealed class ReplayScreens : IReplayScreens, IDisposable
     public GameObject Canvas => layout.Canvas;
 
     /// <summary>The game to draw: the replay being watched, or the window's game under the list.</summary>
-    public Scene Shown => mode == Mode.Watching && viewer != null ? viewer.Session.Scene : live.Scene;
+    public Scene Shown => mode == Mode.Watching && viewer != null ? viewer.Session.Scene : Racing ? race!.Session.Scene : live.Scene;
 
     public void WatchLastRun()
     {
@@ -190,6 +238,13 @@ internal sealed class ReplayScreens : IReplayScreens, IDisposable
         // The window keeps the focus of the button that opened a screen until its next frame.
         Unhover(live.Scene);
         var input = Controls.Input;
+        if (Racing)
+        {
+            RaceFrame(seconds);
+            input.EndFrame();
+            return;
+        }
+
         if (input.GetKeyDown(Key.Escape))
         {
             Escape();
@@ -225,14 +280,16 @@ internal sealed class ReplayScreens : IReplayScreens, IDisposable
 
     public void Dispose() => worker.Dispose();
 
-    private void Watch(Replay replay, Mode back)
+    private PlaybackOptions ViewerOptions() => new()
     {
-        var options = new PlaybackOptions
-        {
-            Language = "auto",
-            Viewer = live.Preferences.Entries.Where(e => Replay.IsViewerKey(e.Key)).ToList(),
-            ViewerSettings = live.World.Options.settings,
-        };
+        Language = "auto",
+        Viewer = live.Preferences.Entries.Where(e => Replay.IsViewerKey(e.Key)).ToList(),
+        ViewerSettings = live.World.Options.settings,
+    };
+
+    private void Watch(Replay replay, Mode back, string name = "")
+    {
+        var options = ViewerOptions();
         ReplayViewer? made = null;
         try
         {
@@ -245,6 +302,7 @@ internal sealed class ReplayScreens : IReplayScreens, IDisposable
         }
 
         viewer = made;
+        watchedName = name;
         afterWatching = back;
         mode = Mode.Watching;
         layout.Board.SetActive(false);
@@ -259,6 +317,12 @@ internal sealed class ReplayScreens : IReplayScreens, IDisposable
 
     private void Leave()
     {
+        if (mode == Mode.Racing)
+        {
+            EndRace();
+            return;
+        }
+
         if (mode == Mode.Watching)
         {
             viewer = null;
@@ -291,6 +355,142 @@ internal sealed class ReplayScreens : IReplayScreens, IDisposable
 
         mode = Mode.None;
         layout.List.SetActive(false);
+    }
+
+    /// <summary>
+    /// Races the run being watched: its session from the launch, played headless to the run's first jump,
+    /// then the player's, with that run as the ghost, drawn and stepped in place of the window's game.
+    /// </summary>
+    private void OnClickReplayRace()
+    {
+        if (mode == Mode.Watching && viewer is { } v)
+        {
+            BeginRace(v.Replay, null);
+        }
+    }
+
+    private void BeginRace(Replay replay, GhostTrack? ghost)
+    {
+        var options = ViewerOptions();
+        int best = live.Preferences.GetInt(GamePreferences.BestScoreKey);
+        var records = live.World.Records.records;
+        ReplayRace? made = null;
+        try
+        {
+            ghost ??= GhostTracks.Aside(replay, watchedName);
+            worker.Run(() =>
+            {
+                made = new ReplayRace(replay, ghost, options, store, best, records);
+                made.World.UI.Replays = new RaceReplays(this);
+                made.Session.RunRecorded += r => raceRun = r;
+                made.Start();
+            });
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // Watching, the replay stays on; a race that cannot start again ends.
+            if (mode == Mode.Racing)
+            {
+                EndRace();
+            }
+
+            ShowMessage(e.Message);
+            return;
+        }
+
+        viewer = null;
+        dragging = false;
+        race = made;
+        raced = replay;
+        racedGhost = ghost;
+        raceRun = null;
+        raceWatchAsked = false;
+        mode = Mode.Racing;
+        layout.Playback.SetActive(false);
+        layout.List.SetActive(false);
+        layout.Board.SetActive(false);
+        Unhover(live.Scene);
+    }
+
+    /// <summary>
+    /// One frame of the race. Play again or Restart races the same run again from its start; the menu
+    /// (from the pause screen or the results) ends the race, back to where the replay was watched from.
+    /// </summary>
+    private void RaceFrame(double seconds)
+    {
+        advanceSeconds = seconds;
+        if (!RunSafely(stepRace) || race is not { } r)
+        {
+            return;
+        }
+
+        FoldRace();
+        if (raceWatchAsked)
+        {
+            // The results' Watch replay: the racer's own run, the race over.
+            var mine = r.Session.LastReplay;
+            EndRace();
+            if (mine != null)
+            {
+                Watch(mine, afterWatching);
+            }
+
+            return;
+        }
+
+        // A run begun again on the race's own screens (Play again, Restart) is a new race of the same run.
+        if (r.Session.Ended || r.World.Game.GameStatus == GameController.Menu)
+        {
+            EndRace();
+        }
+        else if (!r.World.Ghost.Raced && raced != null)
+        {
+            BeginRace(raced, racedGhost);
+        }
+    }
+
+    /// <summary>A run of the race that ended counts in the player's own record, and goes to the online board as theirs would.</summary>
+    private void FoldRace()
+    {
+        if (raceRun is not { } run || race is not { } r)
+        {
+            return;
+        }
+
+        raceRun = null;
+        RunRecords? runs = null;
+        worker.Run(() => runs = r.TakeRuns());
+        live.World.Records.CountFrom(runs!, run.End == ReplayEnd.Results ? run.Score : 0);
+        online?.Offer(() => ReplayFile.ToBytes(run), run.Score, run.Daily?.Date);
+    }
+
+    private void EndRace()
+    {
+        race = null;
+        raced = null;
+        racedGhost = null;
+        mode = afterWatching;
+        if (mode == Mode.List)
+        {
+            // The race's own runs join the list, once written.
+            store?.Flush();
+            Load();
+            ShowList(showBest);
+        }
+        else if (mode == Mode.Board)
+        {
+            layout.Board.SetActive(true);
+        }
+    }
+
+    /// <summary>The race's results lead here: Watch replay plays the racer's own run.</summary>
+    private sealed class RaceReplays(ReplayScreens screens) : IReplayScreens
+    {
+        public void WatchLastRun() => screens.raceWatchAsked = true;
+
+        public void ShowReplays()
+        {
+        }
     }
 
     private void Escape()
@@ -405,7 +605,7 @@ internal sealed class ReplayScreens : IReplayScreens, IDisposable
 
             if (replay != null)
             {
-                Watch(replay, Mode.Board);
+                Watch(replay, Mode.Board, downloadingName ?? string.Empty);
             }
             else
             {
@@ -446,6 +646,7 @@ internal sealed class ReplayScreens : IReplayScreens, IDisposable
         if (online != null && downloading == null && board is { } b && row < b.Top.Count)
         {
             downloading = online.DownloadReplayAsync(b.Top[row].RunId);
+            downloadingName = b.Top[row].Player;
         }
     }
 
