@@ -113,6 +113,24 @@ public sealed class RaceTests
     }
 
     [Fact]
+    public void A_race_of_a_version_1_replay_plays_and_records_by_its_rule()
+    {
+        var old = RecordAndReplayTests.Bot(seed: 11, frames: 1500, shakeFromCourse: true);
+        var race = Racing(old);
+        race.Session.Autoplay = true;
+        for (int i = 0; i < 900 && race.World.Game.GameStatus == GameController.Game; i++)
+        {
+            race.Session.RunFrame();
+        }
+
+        race.Session.Quit();
+        var mine = race.Session.LastReplay ?? throw new InvalidOperationException("the race was not recorded");
+        Assert.Equal(1, mine.Version);
+        var verdict = new ReplayPlayer(ReplayFile.Parse(ReplayFile.ToBytes(mine), "race")).Verify();
+        Assert.True(verdict.Match, verdict.Reason);
+    }
+
+    [Fact]
     public void TheGhostOfARacedRunPlaysItFrameForFrame()
     {
         var replay = SecondRun(seed: 23, daily: false, stopAt: 400);

@@ -23,9 +23,10 @@ public sealed class VerifyTests : IDisposable
     {
         // Recorded as version 1 did, with the camera's shake drawing from the course's generator.
         var old = RecordAndReplayTests.Bot(seed: 11, frames: 3000, shakeFromCourse: true);
+        Assert.Equal(1, old.Version);
         string json = Encoding.UTF8.GetString(ReplayFile.ToBytes(old, gzip: false));
         Replay Labelled(int version) =>
-            ReplayFile.Parse(Encoding.UTF8.GetBytes(json.Replace($"\"version\":{Replay.CurrentVersion},", $"\"version\":{version},")), "old");
+            ReplayFile.Parse(Encoding.UTF8.GetBytes(json.Replace("\"version\":1,", $"\"version\":{version},")), "old");
 
         var asRecorded = new ReplayPlayer(Labelled(1)).Verify();
         Assert.True(asRecorded.Match, asRecorded.Reason);
