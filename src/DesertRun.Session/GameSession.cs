@@ -165,7 +165,8 @@ public sealed class GameSession
         bot = new AutoPlayer(World, Driver);
         if (taps != null && clients != null)
         {
-            recorder = new ReplayRecorder(World, options.Seed, clients);
+            // A session played by version 1's rule (a race of such a replay) records as version 1.
+            recorder = new ReplayRecorder(World, options.Seed, clients) { Version = options.Game.ShakeFromCourse ? 1 : Replay.CurrentVersion };
             taps.Recorder = recorder;
             if (!playback)
             {

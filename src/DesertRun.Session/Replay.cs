@@ -117,7 +117,8 @@ public enum ReplayEnd
 public sealed class Replay
 {
     public const string Format = "desertrun-replay";
-    public const int CurrentVersion = 1;
+    /// <summary>Version 2: the camera's shake no longer draws from the course's generator.</summary>
+    public const int CurrentVersion = 2;
 
     /// <summary>The preferences a viewer keeps their own: they change how the run looks and sounds, not what happens.</summary>
     public static readonly string[] ViewerKeys = ["camera", "colormode", "sound", "music"];

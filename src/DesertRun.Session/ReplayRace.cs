@@ -61,6 +61,7 @@ public sealed class ReplayRace
         var game = new GameOptions
         {
             Language = options.Language,
+            ShakeFromCourse = replay.Version < 2,
             PlayerSettings = replay.PlayerSettingsFor(options.ViewerSettings, fault => throw new ReplayFormatException("the replay's settings cannot be played: " + fault)),
         };
         if (clients.IsLocal)

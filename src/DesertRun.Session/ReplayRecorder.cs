@@ -35,6 +35,9 @@ public sealed class ReplayRecorder : IInputObserver
     private int lastScore;
     private DateOnly? runDaily;
 
+    /// <summary>The rules the session plays by, as the file's version.</summary>
+    internal int Version { get; init; } = Replay.CurrentVersion;
+
     internal ReplayRecorder(GameWorld world, ulong seed, ReplayClients clients)
     {
         this.world = world;
@@ -175,6 +178,7 @@ public sealed class ReplayRecorder : IInputObserver
 
         return new Replay
         {
+            Version = Version,
             Seed = seed,
             Daily = runDaily is { } day ? new ReplayDaily(day, DailyCourse.Seed(day)) : null,
             Score = score,

@@ -42,6 +42,12 @@ public sealed record GameOptions
     /// <summary>Dates the record keeps (unlocks, posted scores); null for the wall clock. Never game timing.</summary>
     public Func<DateTimeOffset>? RecordClock { get; init; }
 
+    /// <summary>
+    /// Runs recorded before the camera's shake had a generator of its own shook it with the course's, so the
+    /// obstacles after a jump depended on when it came; played back, those runs must shake that way again.
+    /// </summary>
+    public bool ShakeFromCourse { get; init; }
+
     /// <summary>The player's options (volumes, display, keys, comfort, language); the defaults when null.</summary>
     public PlayerSettings? PlayerSettings { get; init; }
 
@@ -122,7 +128,7 @@ public static class GameBuilder
         var overlays = options.UseLocalClients ? manager.AddComponent<OverlayHost>() : null;
 
         var world = new WorldBuilder(scene, looks);
-        world.CameraAndLight();
+        world.CameraAndLight(options.ShakeFromCourse);
         world.NightSky();
         world.GroundAndRoad();
         var trex = world.Trex();

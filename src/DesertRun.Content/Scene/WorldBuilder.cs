@@ -20,12 +20,12 @@ internal sealed class WorldBuilder(Scene scene, Looks looks)
 
     public MeshRenderer Ground { get; private set; } = null!;
 
-    public void CameraAndLight()
+    public void CameraAndLight(bool shakeFromCourse = false)
     {
         var camera = scene.CreateObject("Main Camera");
         Camera = camera.AddComponent<Camera>();
         Camera.FieldOfView = 60f;
-        camera.AddComponent<CameraShakeController>();
+        camera.AddComponent<CameraShakeController>().FromCourse = shakeFromCourse;
         var sun = scene.CreateObject("Sun");
         Lighting = sun.AddComponent<SceneLighting>();
         Lighting.Direction = Vector3.Normalize(new Vector3(0.35f, -1f, -0.45f));

@@ -38,6 +38,9 @@ public sealed class Scene
 
         // Effects draw from their own stream so that particles never change where obstacles fall.
         EffectsRandom = new GameRandom(services.Seed ^ 0x5EEDEFFEC7UL);
+
+        // And the camera's shake from one of its own, so that when a jump comes never moves the course.
+        ShakeRandom = new GameRandom(services.Seed ^ 0x5A4E5EEDUL);
     }
 
     public GameTime Time { get; } = new();
@@ -47,6 +50,8 @@ public sealed class Scene
     public GameRandom Random { get; }
 
     public GameRandom EffectsRandom { get; }
+
+    public GameRandom ShakeRandom { get; }
 
     public IPreferenceStore Preferences { get; }
 

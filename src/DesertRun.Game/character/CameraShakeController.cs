@@ -17,6 +17,9 @@ public sealed class CameraShakeController : Component, IUpdatable
 
     public static CameraShakeController Instance => instance!;
 
+    /// <summary>Shakes with the course's generator, as runs recorded before the shake had its own did.</summary>
+    public bool FromCourse { get; set; }
+
     public bool IsShake => isShake;
 
     public Vector3 OriginalPosition => originalPosition;
@@ -44,7 +47,7 @@ public sealed class CameraShakeController : Component, IUpdatable
         // the viewer's own).
         if (shakeTimer > 0f)
         {
-            var offset = Random.InsideUnitSphere * shakeAmount;
+            var offset = (FromCourse ? Random : Scene.ShakeRandom).InsideUnitSphere * shakeAmount;
             camera.Transform.LocalPosition = OptionsController.ShakeOn ? originalPosition + offset : originalPosition;
             shakeTimer -= Time.DeltaTime;
         }

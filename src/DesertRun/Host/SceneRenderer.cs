@@ -24,6 +24,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly uint attribPosition, attribNormal;
     private readonly Dictionary<Mesh, GpuMesh> meshes = new();
     private readonly HashSet<Mesh> held = new();
+    private Scene? prepared;
+    private int preparedCount;
     private readonly DrawList list = new();
     private GpuMesh?[] bySource = new GpuMesh?[128];
     private readonly Texture2D particleTexture;
@@ -153,6 +155,22 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (bySource.Length < renderers.Count)
         {
             Array.Resize(ref bySource, renderers.Count * 2);
+        }
+
+        if (scene != prepared || renderers.Count != preparedCount)
+        {
+            // Every mesh the scene holds goes up at once, the pooled ones still hidden too: one shown for the
+            // first time late in a run (the first pterodactyl can come after a minute) would cost that frame
+            // its upload and its scratch.
+            prepared = scene;
+            preparedCount = renderers.Count;
+            for (int r = 0; r < renderers.Count; r++)
+            {
+                if (renderers[r].Mesh is { VertexCount: > 0 } mesh)
+                {
+                    Upload(mesh);
+                }
+            }
         }
 
         for (int r = 0; r < renderers.Count; r++)

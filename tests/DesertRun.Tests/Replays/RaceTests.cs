@@ -83,6 +83,54 @@ public sealed class RaceTests
     }
 
     [Fact]
+    public void A_racer_who_jumps_where_the_recorded_player_did_not_meets_the_same_obstacles()
+    {
+        var replay = SecondRun(seed: 17, daily: false, stopAt: 500);
+        var recorded = Course(replay);
+        var race = Racing(replay);
+        var w = race.World;
+        race.Session.Autoplay = true;
+        var raced = new List<Launch>();
+        var watch = Watcher(w, raced);
+        for (int i = 0; i < 20_000 && raced.Count < recorded.Count && w.Game.GameStatus == GameController.Game; i++)
+        {
+            // Hops of the racer's own between the bot's: each one shakes the camera where the recording did not.
+            if (i % 41 == 20)
+            {
+                w.Scene.Input.PressKey(Key.Space);
+            }
+            else if (i % 41 == 21)
+            {
+                w.Scene.Input.ReleaseKey(Key.Space);
+            }
+
+            race.Session.RunFrame();
+            watch();
+        }
+
+        Assert.True(raced.Count >= recorded.Count / 2, $"the racer met only {raced.Count} of {recorded.Count} obstacles");
+        Assert.Equal(recorded.Take(raced.Count), raced);
+    }
+
+    [Fact]
+    public void A_race_of_a_version_1_replay_plays_and_records_by_its_rule()
+    {
+        var old = RecordAndReplayTests.Bot(seed: 11, frames: 1500, shakeFromCourse: true);
+        var race = Racing(old);
+        race.Session.Autoplay = true;
+        for (int i = 0; i < 900 && race.World.Game.GameStatus == GameController.Game; i++)
+        {
+            race.Session.RunFrame();
+        }
+
+        race.Session.Quit();
+        var mine = race.Session.LastReplay ?? throw new InvalidOperationException("the race was not recorded");
+        Assert.Equal(1, mine.Version);
+        var verdict = new ReplayPlayer(ReplayFile.Parse(ReplayFile.ToBytes(mine), "race")).Verify();
+        Assert.True(verdict.Match, verdict.Reason);
+    }
+
+    [Fact]
     public void TheGhostOfARacedRunPlaysItFrameForFrame()
     {
         var replay = SecondRun(seed: 23, daily: false, stopAt: 400);
@@ -168,11 +216,13 @@ public sealed class RaceTests
             }
 
             session.Quit();
-            var replay = ended.Last(r => r.End == ReplayEnd.Results && r.Score > 20);
+            // A run whose first jump came after its start's press: one begun by the press itself is raced from
+            // the frame after it, without that jump, and stands apart from the recording there by design.
+            var (replay, race) = ended.Where(r => r.End == ReplayEnd.Results && r.Score > 20).Reverse()
+                .Select(r => (r, Racing(r))).First(p => p.Item2.Handover == p.r.Start);
             Assert.Contains(replay.Inputs, i => i.Kind == ReplayInputKind.App && i.Frame < replay.Start);
 
             // The recorded game just before its first jump, played on a thread of its own.
-            var race = Racing(replay);
             ulong recorded = 0;
             var t = new Thread(() =>
             {

@@ -119,10 +119,11 @@ public sealed class RecordAndReplayTests : IDisposable
     }
 
     /// <summary>A veteran's session where the bot plays from the first frame; it is closed after the frames.</summary>
-    internal static Replay Bot(ulong seed, int frames, double fps = 60, AdsSettings? ads = null, int playAt = 2)
+    internal static Replay Bot(ulong seed, int frames, double fps = 60, AdsSettings? ads = null, int playAt = 2, bool shakeFromCourse = false)
     {
         var session = GameSession.Start(new SessionOptions
         {
+            Game = new GameOptions { ShakeFromCourse = shakeFromCourse },
             Seed = seed,
             Prefs = [("firstgame", 1)],
             Events = NullEventRecorder.Instance,

@@ -18,6 +18,23 @@ public sealed class VerifyTests : IDisposable
 
     public void Dispose() => Directory.Delete(dir, recursive: true);
 
+    [Fact]
+    public void A_replay_from_before_the_shake_had_its_own_generator_still_verifies()
+    {
+        // Recorded as version 1 did, with the camera's shake drawing from the course's generator.
+        var old = RecordAndReplayTests.Bot(seed: 11, frames: 3000, shakeFromCourse: true);
+        Assert.Equal(1, old.Version);
+        string json = Encoding.UTF8.GetString(ReplayFile.ToBytes(old, gzip: false));
+        Replay Labelled(int version) =>
+            ReplayFile.Parse(Encoding.UTF8.GetBytes(json.Replace("\"version\":1,", $"\"version\":{version},")), "old");
+
+        var asRecorded = new ReplayPlayer(Labelled(1)).Verify();
+        Assert.True(asRecorded.Match, asRecorded.Reason);
+
+        // Played by today's rule its course moves after the first jump, and the run is not the one claimed.
+        Assert.False(new ReplayPlayer(Labelled(Replay.CurrentVersion)).Verify().Match);
+    }
+
     public static TheoryData<string> Tamperings => ["first jump", "a later jump", "claimed score", "a click"];
 
     [Theory]
@@ -160,7 +177,7 @@ public sealed class VerifyTests : IDisposable
             "cut json" => Encoding.UTF8.GetBytes(json[..(json.Length / 2)]),
             "not json" => [0x50, 0x4b, 0x03, 0x04, 0x00, 0xff, 0x13],
             "json of another kind" => Encoding.UTF8.GetBytes("""{ "seed": 1, "frames": 600, "events": [] }"""),
-            "newer version" => Encoding.UTF8.GetBytes(json.Replace("\"version\":1,", "\"version\":2,")),
+            "newer version" => Encoding.UTF8.GetBytes(json.Replace("\"version\":2,", "\"version\":3,")),
             "deeply nested" => Encoding.UTF8.GetBytes("{\"format\":\"desertrun-replay\",\"x\":" + new string('[', 100_000) + new string(']', 100_000) + "}"),
             "frame time NaN" => Times(json, "\"NaN\"", r.Frames - 1),
             "frame time negative" => Times(json, "-0.016", r.Frames - 1),
