@@ -135,6 +135,17 @@ public sealed class ReplayPlayer
     {
         options ??= new PlaybackOptions();
         Replay = replay;
+        feed = new ReplayFeed(replay.Inputs);
+        Session = GameSession.Create(LaunchOf(replay, options) with { Feed = feed });
+        feed.Attach(Session.Scene);
+    }
+
+    /// <summary>
+    /// The session a replay's launch makes again: its seed, its starting preferences in a store of its own
+    /// with the viewer's own look and sound, its rules, and its outside clients built as they were.
+    /// </summary>
+    internal static SessionOptions LaunchOf(Replay replay, PlaybackOptions options)
+    {
         var store = new MemoryPreferenceStore();
         foreach (var (key, value) in replay.Prefs)
         {
@@ -149,7 +160,6 @@ public sealed class ReplayPlayer
             }
         }
 
-        feed = new ReplayFeed(replay.Inputs);
         var clients = replay.Clients;
         var game = new GameOptions
         {
@@ -170,7 +180,7 @@ public sealed class ReplayPlayer
             };
         }
 
-        Session = GameSession.Create(new SessionOptions
+        return new SessionOptions
         {
             Seed = replay.Seed,
             Preferences = store,
@@ -178,9 +188,7 @@ public sealed class ReplayPlayer
             Ads = clients.Ads,
             Services = clients.Services,
             Game = game,
-            Feed = feed,
-        });
-        feed.Attach(Session.Scene);
+        };
     }
 
     public Replay Replay { get; }

@@ -43,52 +43,7 @@ public sealed class ReplayRace
         prefixInputs = start;
         prefix = new ReplayFeed(start);
         Handover = handover;
-        var store = new MemoryPreferenceStore();
-        foreach (var (key, value) in replay.Prefs)
-        {
-            store.SetInt(key, value);
-        }
-
-        foreach (var (key, value) in options.Viewer)
-        {
-            if (Replay.IsViewerKey(key))
-            {
-                store.SetInt(key, value);
-            }
-        }
-
-        var clients = replay.Clients;
-        var game = new GameOptions
-        {
-            Language = options.Language,
-            ShakeFromCourse = replay.Version < 2,
-            PlayerSettings = replay.PlayerSettingsFor(options.ViewerSettings, fault => throw new ReplayFormatException("the replay's settings cannot be played: " + fault)),
-        };
-        if (clients.IsLocal)
-        {
-            game = game with
-            {
-                UseLocalClients = true,
-                AdLoadSeconds = clients.AdLoadSeconds,
-                AdFillRate = clients.AdFillRate,
-                PlayerName = "Player",
-                ServicesRecord = Content.Services.ServicesProfile.InMemory(clients.SignedIn, "Player"),
-                RecordClock = () => replay.Date,
-            };
-        }
-
-        Session = GameSession.Create(new SessionOptions
-        {
-            Seed = replay.Seed,
-            Preferences = store,
-            Events = options.Events ?? NullEventRecorder.Instance,
-            Ads = clients.Ads,
-            Services = clients.Services,
-            Game = game,
-            Prefix = prefix,
-            Record = true,
-            Replays = replays,
-        });
+        Session = GameSession.Create(ReplayPlayer.LaunchOf(replay, options) with { Prefix = prefix, Record = true, Replays = replays });
         prefix.Attach(Session.Scene);
     }
 
