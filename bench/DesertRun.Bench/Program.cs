@@ -369,12 +369,15 @@ public static class Program
     /// times), written and verified: the file's size, and the time to read and replay it on one core,
     /// in this process (best of five) and as `desertrun verify` from a fresh process.
     /// </summary>
-    private static int Verify()
+    /// <summary>
+    /// A run the game's bot plays and the session records as the window records one: Play pressed, frame
+    /// times jittered about 60 a second as a desktop measures them; null when no run was recorded.
+    /// </summary>
+    internal static Replay? BotRun(ulong seed, int frames, int jitterSeed)
     {
-        const int Frames = 5 * 60 * 60;
         var session = GameSession.Start(new SessionOptions
         {
-            Seed = 3,
+            Seed = seed,
             Prefs = [("firstgame", 1)],
             Events = NullEventRecorder.Instance,
             Ads = new AdsSettings(Fill: false),
@@ -382,14 +385,20 @@ public static class Program
             Autoplay = true,
             Record = true,
         });
-        var jitter = new Random(1);
-        for (int f = 0; f < Frames && !session.Ended; f++)
+        var jitter = new Random(jitterSeed);
+        for (int f = 0; f < frames && !session.Ended; f++)
         {
             session.RunFrame(1.0 / 60 + (jitter.NextDouble() - 0.5) * 0.002);
         }
 
         session.Quit();
-        var replay = session.LastReplay;
+        return session.LastReplay;
+    }
+
+    private static int Verify()
+    {
+        const int Frames = 5 * 60 * 60;
+        var replay = BotRun(seed: 3, Frames, jitterSeed: 1);
         if (replay == null)
         {
             Console.WriteLine("verify:   the run was not recorded");

@@ -316,24 +316,8 @@ internal static partial class ServerLoad
         var recorded = new byte[4][];
         var threads = Enumerable.Range(0, recorded.Length).Select(i => new Thread(() =>
         {
-            var session = GameSession.Start(new SessionOptions
-            {
-                Seed = (ulong)(11 + i),
-                Prefs = [("firstgame", 1)],
-                Events = NullEventRecorder.Instance,
-                Ads = new AdsSettings(Fill: false),
-                Script = [new ScriptEvent { Frame = 5, Do = ScriptAction.Click, Control = "OnClickPlay" }],
-                Autoplay = true,
-                Record = true,
-            });
-            var jitter = new Random(i);
-            for (int f = 0; f < (i + 1) * 60 * 60 && !session.Ended; f++)
-            {
-                session.RunFrame(1.0 / 60 + (jitter.NextDouble() - 0.5) * 0.002);
-            }
-
-            session.Quit();
-            recorded[i] = ReplayFile.ToBytes(session.LastReplay ?? throw new InvalidOperationException("the run was not recorded"));
+            var run = Program.BotRun((ulong)(11 + i), (i + 1) * 60 * 60, jitterSeed: i);
+            recorded[i] = ReplayFile.ToBytes(run ?? throw new InvalidOperationException("the run was not recorded"));
         })).ToList();
 
         // A game lives on the thread that plays it.

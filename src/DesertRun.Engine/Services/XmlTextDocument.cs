@@ -64,16 +64,16 @@ public sealed class XmlTextDocument
         return text.ToString();
     }
 
-    private static XmlTextElement? Find(List<XmlTextElement> candidates, string[] steps, int step)
+    private static XmlTextElement? Find(List<object> nodes, string[] steps, int step)
     {
         if (!Step.TryParse(steps[step], out var test))
         {
             return null;
         }
 
-        foreach (var element in candidates)
+        foreach (object node in nodes)
         {
-            if (!test.Matches(element))
+            if (node is not XmlTextElement element || !test.Matches(element))
             {
                 continue;
             }
@@ -83,7 +83,7 @@ public sealed class XmlTextDocument
                 return element;
             }
 
-            if (Find(element.Elements(), steps, step + 1) is { } deeper)
+            if (Find(element.Children, steps, step + 1) is { } deeper)
             {
                 return deeper;
             }
@@ -156,8 +156,6 @@ internal sealed class XmlTextElement(string name)
 
         return null;
     }
-
-    public List<XmlTextElement> Elements() => Children.OfType<XmlTextElement>().ToList();
 
     public void AppendText(StringBuilder text)
     {

@@ -65,13 +65,7 @@ internal sealed class DrawList
             }
 
             var world = renderer.Transform.LocalToWorld;
-            var centre = Vector3.Transform((mesh.BoundsMin + mesh.BoundsMax) * 0.5f, world);
-            float scale = MathF.Sqrt(MathF.Max(
-                MathF.Max(world.M11 * world.M11 + world.M12 * world.M12 + world.M13 * world.M13, world.M21 * world.M21 + world.M22 * world.M22 + world.M23 * world.M23),
-                world.M31 * world.M31 + world.M32 * world.M32 + world.M33 * world.M33));
-            float radius = ((mesh.BoundsMax - mesh.BoundsMin) * 0.5f).Length() * scale;
-            float depth = view.Depth(centre);
-            if (depth + radius < 0f || depth - radius > far || !view.SphereVisible(centre, radius))
+            if (!view.MeshVisible(mesh, world, far, out float depth))
             {
                 continue;
             }

@@ -18,11 +18,11 @@ internal sealed unsafe class MusicStream : IDisposable
     private const int SlotCount = 4;
     private static readonly PackedPcm.Reader?[] Readers = new PackedPcm.Reader?[SlotCount];
     private static readonly long[] Fed = new long[SlotCount];
-    private static readonly bool[] Taken = new bool[SlotCount];
 
     private readonly int slot;
     private readonly int sampleRate;
     private AudioStream stream;
+    private bool disposed;
 
     private MusicStream(int slot, AudioClip clip)
     {
@@ -42,9 +42,8 @@ internal sealed unsafe class MusicStream : IDisposable
     {
         for (int i = 0; i < SlotCount; i++)
         {
-            if (!Taken[i])
+            if (Readers[i] == null)
             {
-                Taken[i] = true;
                 return new MusicStream(i, clip);
             }
         }
@@ -62,17 +61,18 @@ internal sealed unsafe class MusicStream : IDisposable
 
     public void Dispose()
     {
-        if (!Taken[slot] || Readers[slot] == null)
+        if (disposed)
         {
             return;
         }
+
+        disposed = true;
 
         // Once unloaded (under raylib's audio lock) the device's thread no longer calls this slot.
         Raylib.StopAudioStream(stream);
         Raylib.UnloadAudioStream(stream);
         stream = default;
         Readers[slot] = null;
-        Taken[slot] = false;
     }
 
     private static void Fill(int slot, void* buffer, uint frames)

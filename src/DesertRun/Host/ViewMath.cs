@@ -201,6 +201,22 @@ public readonly struct ViewMath
     /// <summary>Distance along the view direction (positive in front of the camera).</summary>
     public float Depth(Vector3 world) => Vector3.Dot(world - Position, Forward);
 
+    /// <summary>
+    /// Whether a mesh placed by <paramref name="world"/> may show: its bounding sphere, scaled by the
+    /// transform's largest axis, between the camera and <paramref name="far"/> and inside the side planes;
+    /// <paramref name="depth"/> is its centre's, which the draw order sorts by.
+    /// </summary>
+    public bool MeshVisible(Engine.Mesh mesh, in Matrix4x4 world, float far, out float depth)
+    {
+        var centre = Vector3.Transform((mesh.BoundsMin + mesh.BoundsMax) * 0.5f, world);
+        float scale = MathF.Sqrt(MathF.Max(
+            MathF.Max(world.M11 * world.M11 + world.M12 * world.M12 + world.M13 * world.M13, world.M21 * world.M21 + world.M22 * world.M22 + world.M23 * world.M23),
+            world.M31 * world.M31 + world.M32 * world.M32 + world.M33 * world.M33));
+        float radius = ((mesh.BoundsMax - mesh.BoundsMin) * 0.5f).Length() * scale;
+        depth = Depth(centre);
+        return depth + radius >= 0f && depth - radius <= far && SphereVisible(centre, radius);
+    }
+
     /// <summary>A bounding sphere against the side planes of the view (near and far are left to fog).</summary>
     public bool SphereVisible(Vector3 centre, float radius)
     {
