@@ -96,8 +96,14 @@ public sealed class ScreenAwakeTests : IDisposable
         p.WaitForExit();
 
         Assert.True(p.ExitCode == 0, err);
-        saver.WaitFor(4);
-        Assert.Equal(["Inhibit DesertRun 1", "UnInhibit 1", "Inhibit DesertRun 2", "UnInhibit 2"], saver.Calls);
+
+        // A flip the bus had no time to hear is folded into the next (a loaded machine can take seconds
+        // to connect), so the second hold may never reach the bus; the screen is never left held.
+        saver.WaitFor(2);
+        Thread.Sleep(200);
+        string[] calls = saver.Calls;
+        string[] both = ["Inhibit DesertRun 1", "UnInhibit 1", "Inhibit DesertRun 2", "UnInhibit 2"];
+        Assert.True(calls.SequenceEqual(both) || calls.AsSpan().SequenceEqual(both.AsSpan(0, 2)), string.Join(", ", calls));
     }
 
     /// <summary>A session bus of this test's own, or null (the test then says nothing and passes) without dbus-daemon.</summary>
