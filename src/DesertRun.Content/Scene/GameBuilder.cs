@@ -78,6 +78,12 @@ public sealed record GameOptions
 public static class GameBuilder
 {
     /// <summary>
+    /// Where the music loops are kept between launches, if anywhere: set by the window before its first
+    /// scene is built. Headless games make them each time (they are never heard there).
+    /// </summary>
+    public static IMusicStore? MusicStore { get; set; }
+
+    /// <summary>
     /// For a process that builds one scene, as the window does: lets the synthesised tracks' pooled mix
     /// buffers go to the next collection, where the tests, which build many, keep reusing them.
     /// </summary>
@@ -246,17 +252,41 @@ internal sealed record GameClips(AudioClip[] Trex, AudioClip[] Interface, AudioC
 {
     // The same for every scene, so made once: a second scene (a replay watched beside the game) is built
     // at once, and the audio device holds one copy of each clip.
-    private static readonly Lazy<GameClips> Once = new(Synthesize);
+    private static readonly Lazy<GameClips> Once = new(() => Synthesize(GameBuilder.MusicStore));
 
     public static GameClips Shared() => Once.Value;
 
     /// <summary>The tracks take longest, so each renders on a core of its own while this thread makes the effects.</summary>
-    public static GameClips Synthesize()
+    public static GameClips Synthesize(IMusicStore? store = null)
     {
-        var calm = Task.Run(MusicSynth.Calm);
-        var drive = Task.Run(MusicSynth.Drive);
+        var calm = Task.Run(() => Music(store, "MusicCalm", MusicSynth.Calm));
+        var drive = Task.Run(() => Music(store, "MusicDrive", MusicSynth.Drive));
         AudioClip[] trex = [SoundSynth.Jump(), SoundSynth.Duck(), SoundSynth.Ground(), SoundSynth.Hit()];
         AudioClip[] ui = [SoundSynth.Button(), SoundSynth.Stats(), SoundSynth.Continue(), SoundSynth.LevelUp()];
         return new(trex, ui, calm.Result, drive.Result);
     }
+
+    // A loop kept from an earlier launch costs a file read instead of a tenth of a second of two cores
+    // and tens of megabytes of scratch while the window opens.
+    private static AudioClip Music(IMusicStore? store, string name, Func<AudioClip> render)
+    {
+        if (store?.Load(name) is { } kept)
+        {
+            return kept;
+        }
+
+        var clip = render();
+        store?.Save(clip);
+        return clip;
+    }
+}
+
+/// <summary>Keeps rendered music loops between launches.</summary>
+public interface IMusicStore
+{
+    /// <summary>The loop of that name exactly as this build renders it, or null (never kept, or kept by another build).</summary>
+    AudioClip? Load(string name);
+
+    /// <summary>Keeps a rendered loop; a failure costs only the next launch its render.</summary>
+    void Save(AudioClip clip);
 }

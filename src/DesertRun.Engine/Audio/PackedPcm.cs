@@ -37,6 +37,24 @@ public sealed class PackedPcm
     /// <summary>Bytes the packed samples take.</summary>
     public int PackedBytes => bits.Length;
 
+    /// <summary>The packed samples as they are held, for keeping them in a file.</summary>
+    public ReadOnlySpan<byte> Bytes => bits;
+
+    /// <summary>
+    /// Packed samples as <see cref="Bytes"/> gave them. Nothing here checks them: they must come back
+    /// exactly as they were given, so whoever kept them checks them first.
+    /// </summary>
+    public static PackedPcm FromBytes(byte[] bytes, int frames, int channels)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(frames);
+        if (channels is < 1 or > 2)
+        {
+            throw new ArgumentOutOfRangeException(nameof(channels), "channels must be 1 or 2");
+        }
+
+        return new PackedPcm(bytes, frames, channels);
+    }
+
     /// <summary>Packs interleaved samples of one or two channels.</summary>
     public static PackedPcm Pack(ReadOnlySpan<short> interleaved, int channels)
     {

@@ -20,6 +20,9 @@ public static class WindowProgram
             return 0;
         }
 
+        // The player's executable keeps its rendered music between launches; a window opened inside
+        // another program (the bench, the tests) renders its own.
+        Content.GameBuilder.MusicStore = new MusicCache(MusicCache.FolderFor(options.PrefsPath), MusicCache.ThisBuild());
         try
         {
             using var signals = QuitSignals.Listen();
