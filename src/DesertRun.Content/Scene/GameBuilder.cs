@@ -276,8 +276,7 @@ internal sealed record GameClips(AudioClip[] Trex, AudioClip[] Interface, AudioC
         }
 
         var clip = render();
-        store?.Save(clip);
-        return clip;
+        return store?.Keep(clip) ?? clip;
     }
 }
 
@@ -287,6 +286,9 @@ public interface IMusicStore
     /// <summary>The loop of that name exactly as this build renders it, or null (never kept, or kept by another build).</summary>
     AudioClip? Load(string name);
 
-    /// <summary>Keeps a rendered loop; a failure costs only the next launch its render.</summary>
-    void Save(AudioClip clip);
+    /// <summary>
+    /// Keeps a rendered loop and gives back the clip to play: the kept one, so the rendered samples can
+    /// go, or the rendered one itself when it could not be kept (that costs the next launch its render).
+    /// </summary>
+    AudioClip Keep(AudioClip rendered);
 }

@@ -1,5 +1,6 @@
-using System.Runtime.CompilerServices;
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using Microsoft.Win32.SafeHandles;
 
 namespace DesertRun.Engine;
 
@@ -21,11 +22,29 @@ public sealed class PackedPcm
     private const int Escape = 24;
     private const int RawBits = 32;
 
-    private readonly byte[] bits;
+    // The most one block can take: two signals of escaped samples with their orders and parameters,
+    // then the bit it may start into and the look-ahead. A reader of a file reads this much a block.
+    private const int ChunkBytes = (((2 + (2 * (2 + (BlockFrames / PartitionFrames * 5) + (BlockFrames * (Escape + RawBits))))) + 7) / 8) + 1 + 9;
+
+    // In memory, or in a file that stays open for as long as the samples are read.
+    private readonly byte[]? bits;
+    private readonly SafeFileHandle? file;
+    private readonly long fileOffset;
+    private readonly int length;
 
     private PackedPcm(byte[] bits, int frames, int channels)
     {
         this.bits = bits;
+        length = bits.Length;
+        Frames = frames;
+        Channels = channels;
+    }
+
+    private PackedPcm(SafeFileHandle file, long offset, int length, int frames, int channels)
+    {
+        this.file = file;
+        fileOffset = offset;
+        this.length = length;
         Frames = frames;
         Channels = channels;
     }
@@ -35,10 +54,13 @@ public sealed class PackedPcm
     public int Channels { get; }
 
     /// <summary>Bytes the packed samples take.</summary>
-    public int PackedBytes => bits.Length;
+    public int PackedBytes => length;
+
+    /// <summary>True when the samples are read from a file as they play rather than held.</summary>
+    public bool InFile => file != null;
 
     /// <summary>The packed samples as they are held, for keeping them in a file.</summary>
-    public ReadOnlySpan<byte> Bytes => bits;
+    public ReadOnlySpan<byte> Bytes => bits ?? throw new InvalidOperationException("these samples are read from a file, not held");
 
     /// <summary>
     /// Packed samples as <see cref="Bytes"/> gave them. Nothing here checks them: they must come back
@@ -46,13 +68,61 @@ public sealed class PackedPcm
     /// </summary>
     public static PackedPcm FromBytes(byte[] bytes, int frames, int channels)
     {
+        Check(frames, channels);
+        return new PackedPcm(bytes, frames, channels);
+    }
+
+    /// <summary>
+    /// Packed samples that stay in a file, <paramref name="length"/> bytes from <paramref name="offset"/>,
+    /// read a block at a time as they play: held by the system's file cache, not by the game. As with
+    /// <see cref="FromBytes"/>, whoever wrote them checks them first; the handle stays theirs to keep open.
+    /// </summary>
+    public static PackedPcm FromFile(SafeFileHandle file, long offset, int length, int frames, int channels)
+    {
+        ArgumentNullException.ThrowIfNull(file);
+        ArgumentOutOfRangeException.ThrowIfNegative(offset);
+        ArgumentOutOfRangeException.ThrowIfNegative(length);
+        Check(frames, channels);
+        return new PackedPcm(file, offset, length, frames, channels);
+    }
+
+    private static void Check(int frames, int channels)
+    {
         ArgumentOutOfRangeException.ThrowIfNegative(frames);
         if (channels is < 1 or > 2)
         {
             throw new ArgumentOutOfRangeException(nameof(channels), "channels must be 1 or 2");
         }
+    }
 
-        return new PackedPcm(bytes, frames, channels);
+    /// <summary>
+    /// Reads the file's bytes from <paramref name="at"/> into <paramref name="into"/>, zeros past the end;
+    /// false when the file would not give them.
+    /// </summary>
+    private bool ReadAt(long at, byte[] into)
+    {
+        int want = (int)Math.Clamp(length - at, 0, into.Length);
+        int got = 0;
+        try
+        {
+            while (got < want)
+            {
+                int n = RandomAccess.Read(file!, into.AsSpan(got, want - got), fileOffset + at + got);
+                if (n <= 0)
+                {
+                    return false;
+                }
+
+                got += n;
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
+        {
+            return false;
+        }
+
+        into.AsSpan(want).Clear();
+        return true;
     }
 
     /// <summary>Packs interleaved samples of one or two channels.</summary>
@@ -350,6 +420,8 @@ public sealed class PackedPcm
         private readonly int[] a = new int[BlockFrames];
         private readonly int[] b = new int[BlockFrames];
         private readonly int[] history = new int[6];
+        private readonly byte[]? chunk;
+        private bool unreadable;
         private long bitPosition;
         private int blockFrames;
         private int blockAt;
@@ -359,6 +431,7 @@ public sealed class PackedPcm
         {
             this.pcm = pcm;
             block = new short[BlockFrames * pcm.Channels];
+            chunk = pcm.InFile ? new byte[ChunkBytes] : null;
             Restart();
         }
 
@@ -370,6 +443,7 @@ public sealed class PackedPcm
         public void Restart()
         {
             bitPosition = 0;
+            unreadable = false;
             blockFrames = 0;
             blockAt = 0;
             frameAt = 0;
@@ -381,7 +455,7 @@ public sealed class PackedPcm
         public void Read(Span<short> interleaved)
         {
             int channels = pcm.Channels;
-            if (pcm.Frames == 0)
+            if (pcm.Frames == 0 || unreadable)
             {
                 interleaved.Clear();
                 return;
@@ -398,7 +472,13 @@ public sealed class PackedPcm
                         Array.Clear(history);
                     }
 
-                    DecodeBlock();
+                    if (!DecodeBlock())
+                    {
+                        // A file that stops giving its bytes goes quiet rather than play noise.
+                        unreadable = true;
+                        interleaved.Clear();
+                        return;
+                    }
                 }
 
                 int take = Math.Min(interleaved.Length / channels, blockFrames - blockAt);
@@ -415,10 +495,24 @@ public sealed class PackedPcm
             }
         }
 
-        private void DecodeBlock()
+        private bool DecodeBlock()
         {
             int n = Math.Min(BlockFrames, pcm.Frames - frameAt);
-            var input = new BitReader(pcm.bits, bitPosition);
+            ReadOnlySpan<byte> bytes = pcm.bits;
+            long origin = 0;
+            if (chunk != null)
+            {
+                // From the file, the bytes this block can take at most, from the byte it starts in.
+                origin = (bitPosition >> 3) << 3;
+                if (!pcm.ReadAt(bitPosition >> 3, chunk))
+                {
+                    return false;
+                }
+
+                bytes = chunk;
+            }
+
+            var input = new BitReader(bytes, bitPosition - origin);
             if (pcm.Channels == 1)
             {
                 ReadSignal(ref input, a.AsSpan(0, n), history.AsSpan(0, 3));
@@ -437,10 +531,11 @@ public sealed class PackedPcm
                 ShiftHistory(history.AsSpan(c * 3, 3), block, n, pcm.Channels, c);
             }
 
-            bitPosition = input.Position;
+            bitPosition = origin + input.Position;
             blockFrames = n;
             blockAt = 0;
             frameAt += n;
+            return true;
         }
 
         private void DecodeStereo(ref BitReader input, int n)

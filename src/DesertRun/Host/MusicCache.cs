@@ -1,14 +1,17 @@
+using System.Buffers;
 using System.Buffers.Binary;
 using DesertRun.Content;
 using DesertRun.Engine;
+using Microsoft.Win32.SafeHandles;
 
 namespace DesertRun.Host;
 
 /// <summary>
 /// The rendered music loops, kept in the user's cache folder so that only the first launch of a build
-/// renders them. A file holds one loop: a header naming the build that made it and a checksum of the
-/// packed samples, then the samples. A file from another build, or one that fails its checksum, is
-/// rendered again and written over; nothing in it is the player's.
+/// renders them, and played straight from there: the system's file cache holds them, not the game. A
+/// file holds one loop: a header naming the build that made it and a checksum of the packed samples,
+/// then the samples. A file from another build, or one that fails its checksum, is rendered again and
+/// written over; nothing in it is the player's.
 /// </summary>
 internal sealed class MusicCache(string folder, ulong build) : IMusicStore
 {
@@ -68,42 +71,22 @@ internal sealed class MusicCache(string folder, ulong build) : IMusicStore
         return h;
     }
 
+    /// <summary>The kept loop, played from its file as it plays; null when there is none this build can use.</summary>
     public AudioClip? Load(string name)
     {
         string path = PathOf(name);
+        SafeFileHandle? file = null;
         try
         {
-            using var file = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read);
-            long length = RandomAccess.GetLength(file);
-            Span<byte> header = stackalloc byte[HeaderBytes];
-            if (length < HeaderBytes || RandomAccess.Read(file, header, 0) != HeaderBytes || BinaryPrimitives.ReadUInt64LittleEndian(header) != Magic)
+            // Shared for deletion too, so another copy of the game can write a new render over it.
+            file = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete);
+            var clip = Read(file, name, path);
+            if (clip != null)
             {
-                return Damaged(path);
+                file = null;
             }
 
-            if (build == 0 || BinaryPrimitives.ReadUInt64LittleEndian(header[8..]) != build)
-            {
-                // Another build's render: this one's replaces it.
-                return null;
-            }
-
-            ulong sum = BinaryPrimitives.ReadUInt64LittleEndian(header[16..]);
-            int rate = BinaryPrimitives.ReadInt32LittleEndian(header[24..]);
-            int channels = BinaryPrimitives.ReadInt32LittleEndian(header[28..]);
-            int frames = BinaryPrimitives.ReadInt32LittleEndian(header[32..]);
-            int bytes = BinaryPrimitives.ReadInt32LittleEndian(header[36..]);
-            if (rate <= 0 || channels is < 1 or > 2 || frames < 0 || bytes is < 0 or > MaxBytes || length != HeaderBytes + (long)bytes)
-            {
-                return Damaged(path);
-            }
-
-            byte[] packed = new byte[bytes];
-            if (!ReadAll(file, packed) || Sum(packed, rate, channels, frames) != sum)
-            {
-                return Damaged(path);
-            }
-
-            return new AudioClip(name, PackedPcm.FromBytes(packed, frames, channels), rate);
+            return clip;
         }
         catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
         {
@@ -114,16 +97,20 @@ internal sealed class MusicCache(string folder, ulong build) : IMusicStore
             Log.Warn($"the music kept in {path} could not be read ({e.Message}); it is made again");
             return null;
         }
+        finally
+        {
+            file?.Dispose();
+        }
     }
 
-    public void Save(AudioClip clip)
+    public AudioClip Keep(AudioClip rendered)
     {
-        if (clip.Packed is not { } packed || build == 0)
+        if (rendered.Packed is not { InFile: false } packed || build == 0)
         {
-            return;
+            return rendered;
         }
 
-        string path = PathOf(clip.Name);
+        string path = PathOf(rendered.Name);
         string temp = $"{path}.{Environment.ProcessId}.tmp";
         try
         {
@@ -133,8 +120,8 @@ internal sealed class MusicCache(string folder, ulong build) : IMusicStore
                 Span<byte> header = stackalloc byte[HeaderBytes];
                 BinaryPrimitives.WriteUInt64LittleEndian(header, Magic);
                 BinaryPrimitives.WriteUInt64LittleEndian(header[8..], build);
-                BinaryPrimitives.WriteUInt64LittleEndian(header[16..], Sum(packed.Bytes, clip.SampleRate, packed.Channels, packed.Frames));
-                BinaryPrimitives.WriteInt32LittleEndian(header[24..], clip.SampleRate);
+                BinaryPrimitives.WriteUInt64LittleEndian(header[16..], Sum(Hash.Of(packed.Bytes), rendered.SampleRate, packed.Channels, packed.Frames));
+                BinaryPrimitives.WriteInt32LittleEndian(header[24..], rendered.SampleRate);
                 BinaryPrimitives.WriteInt32LittleEndian(header[28..], packed.Channels);
                 BinaryPrimitives.WriteInt32LittleEndian(header[32..], packed.Frames);
                 BinaryPrimitives.WriteInt32LittleEndian(header[36..], packed.PackedBytes);
@@ -156,12 +143,77 @@ internal sealed class MusicCache(string folder, ulong build) : IMusicStore
             {
                 // Nothing more to do about a folder that takes nothing.
             }
+
+            return rendered;
+        }
+
+        // Played from the file from now on, so the rendered samples are not held too.
+        return Load(rendered.Name) ?? rendered;
+    }
+
+    private AudioClip? Read(SafeFileHandle file, string name, string path)
+    {
+        long length = RandomAccess.GetLength(file);
+        Span<byte> header = stackalloc byte[HeaderBytes];
+        if (length < HeaderBytes || RandomAccess.Read(file, header, 0) != HeaderBytes || BinaryPrimitives.ReadUInt64LittleEndian(header) != Magic)
+        {
+            return Damaged(path);
+        }
+
+        if (build == 0 || BinaryPrimitives.ReadUInt64LittleEndian(header[8..]) != build)
+        {
+            // Another build's render: this one's replaces it.
+            return null;
+        }
+
+        ulong sum = BinaryPrimitives.ReadUInt64LittleEndian(header[16..]);
+        int rate = BinaryPrimitives.ReadInt32LittleEndian(header[24..]);
+        int channels = BinaryPrimitives.ReadInt32LittleEndian(header[28..]);
+        int frames = BinaryPrimitives.ReadInt32LittleEndian(header[32..]);
+        int bytes = BinaryPrimitives.ReadInt32LittleEndian(header[36..]);
+        if (rate <= 0 || channels is < 1 or > 2 || frames < 0 || bytes is < 0 or > MaxBytes || length != HeaderBytes + (long)bytes)
+        {
+            return Damaged(path);
+        }
+
+        if (Checksum(file, bytes) is not { } found || Sum(found, rate, channels, frames) != sum)
+        {
+            return Damaged(path);
+        }
+
+        return new AudioClip(name, PackedPcm.FromFile(file, HeaderBytes, bytes, frames, channels), rate);
+    }
+
+    /// <summary>The samples' checksum, read a piece at a time: the loop is never held whole to be checked.</summary>
+    private static ulong? Checksum(SafeFileHandle file, int bytes)
+    {
+        byte[] piece = ArrayPool<byte>.Shared.Rent(1 << 16);
+        try
+        {
+            var hash = new Hash.Running(bytes);
+            for (long at = 0; at < bytes;)
+            {
+                int n = RandomAccess.Read(file, piece.AsSpan(0, (int)Math.Min(piece.Length & ~7, bytes - at)), HeaderBytes + at);
+                if (n <= 0)
+                {
+                    return null;
+                }
+
+                hash.Add(piece.AsSpan(0, n));
+                at += n;
+            }
+
+            return hash.Finish();
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(piece);
         }
     }
 
     // The samples and how they are to be read: a frame count off by one bit would read past the end.
-    private static ulong Sum(ReadOnlySpan<byte> packed, int rate, int channels, int frames) =>
-        Hash.Step(Hash.Step(Hash.Step(Hash.Of(packed), (ulong)rate), (ulong)channels), (ulong)frames);
+    private static ulong Sum(ulong samples, int rate, int channels, int frames) =>
+        Hash.Step(Hash.Step(Hash.Step(samples, (ulong)rate), (ulong)channels), (ulong)frames);
 
     private string PathOf(string name) => Path.Combine(folder, name.ToLowerInvariant() + ".pcm");
 
@@ -171,23 +223,6 @@ internal sealed class MusicCache(string folder, ulong build) : IMusicStore
         return null;
     }
 
-    private static bool ReadAll(Microsoft.Win32.SafeHandles.SafeFileHandle file, byte[] into)
-    {
-        int at = 0;
-        while (at < into.Length)
-        {
-            int n = RandomAccess.Read(file, into.AsSpan(at), HeaderBytes + at);
-            if (n <= 0)
-            {
-                return false;
-            }
-
-            at += n;
-        }
-
-        return true;
-    }
-
     /// <summary>A 64-bit checksum, eight bytes a step: quick enough for megabytes at start-up, and any changed byte shows.</summary>
     internal static class Hash
     {
@@ -195,20 +230,9 @@ internal sealed class MusicCache(string folder, ulong build) : IMusicStore
 
         public static ulong Of(ReadOnlySpan<byte> bytes)
         {
-            ulong h = Step(Seed, (ulong)bytes.Length);
-            int whole = bytes.Length & ~7;
-            for (int i = 0; i < whole; i += 8)
-            {
-                h = Step(h, BinaryPrimitives.ReadUInt64LittleEndian(bytes[i..]));
-            }
-
-            ulong tail = 0;
-            for (int i = whole; i < bytes.Length; i++)
-            {
-                tail |= (ulong)bytes[i] << (8 * (i - whole));
-            }
-
-            return Step(h, tail);
+            var running = new Running(bytes.Length);
+            running.Add(bytes);
+            return running.Finish();
         }
 
         public static ulong Step(ulong h, ulong value)
@@ -216,6 +240,36 @@ internal sealed class MusicCache(string folder, ulong build) : IMusicStore
             h ^= value * 0xBF58_476D_1CE4_E5B9;
             h = ulong.RotateLeft(h, 27) * 0x94D0_49BB_1331_11EB;
             return h ^ (h >> 31);
+        }
+
+        /// <summary>The same checksum over pieces given in order, each a whole number of words but the last.</summary>
+        public struct Running(long length)
+        {
+            private ulong h = Step(Seed, (ulong)length);
+            private ulong tail;
+            private bool ended;
+
+            public void Add(ReadOnlySpan<byte> piece)
+            {
+                if (ended)
+                {
+                    throw new InvalidOperationException("only the last piece may end between words");
+                }
+
+                int whole = piece.Length & ~7;
+                for (int i = 0; i < whole; i += 8)
+                {
+                    h = Step(h, BinaryPrimitives.ReadUInt64LittleEndian(piece[i..]));
+                }
+
+                for (int i = whole; i < piece.Length; i++)
+                {
+                    tail |= (ulong)piece[i] << (8 * (i - whole));
+                    ended = true;
+                }
+            }
+
+            public readonly ulong Finish() => Step(h, tail);
         }
     }
 }

@@ -18,6 +18,7 @@ internal sealed unsafe class MusicStream : IDisposable
     private const int SlotCount = 4;
     private static readonly PackedPcm.Reader?[] Readers = new PackedPcm.Reader?[SlotCount];
     private static readonly long[] Fed = new long[SlotCount];
+    private static readonly bool[] Broken = new bool[SlotCount];
 
     private readonly int slot;
     private readonly int sampleRate;
@@ -30,6 +31,7 @@ internal sealed unsafe class MusicStream : IDisposable
         sampleRate = clip.SampleRate;
         stream = Raylib.LoadAudioStream((uint)clip.SampleRate, 16, (uint)clip.Channels);
         Readers[slot] = new PackedPcm.Reader(clip.Packed!);
+        Volatile.Write(ref Broken[slot], false);
         Volatile.Write(ref Fed[slot], 0);
         Raylib.SetAudioStreamCallback(stream, Entry(slot));
     }
@@ -85,13 +87,24 @@ internal sealed unsafe class MusicStream : IDisposable
 
         int channels = reader != null ? reader.Channels : 2;
         var output = new Span<short>(buffer, (int)frames * channels);
-        if (reader == null)
+        if (reader == null || Volatile.Read(ref Broken[slot]))
         {
             output.Clear();
             return;
         }
 
-        reader.Read(output);
+        try
+        {
+            reader.Read(output);
+        }
+        catch (Exception)
+        {
+            // Nothing may leave the device's thread: a track that cannot be read goes quiet, not the game down.
+            output.Clear();
+            Volatile.Write(ref Broken[slot], true);
+            return;
+        }
+
         Volatile.Write(ref Fed[slot], Volatile.Read(ref Fed[slot]) + frames);
     }
 

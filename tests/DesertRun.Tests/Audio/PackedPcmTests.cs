@@ -1,5 +1,6 @@
 using DesertRun.Content.Audio;
 using DesertRun.Engine;
+using DesertRun.Tests.Support;
 
 namespace DesertRun.Tests.Audio;
 
@@ -28,11 +29,16 @@ public class PackedPcmTests
         Assert.Equal(samples, packed.Unpack());
     }
 
-    [Fact]
-    public void Reading_in_device_sized_pieces_loops_seamlessly_from_the_first_frame()
+    [Theory]
+    [InlineData("full-scale noise", false)]
+    [InlineData("full-scale noise", true)]
+    [InlineData("extremes", true)]
+    public void Reading_in_device_sized_pieces_loops_seamlessly_from_the_first_frame(string kind, bool fromFile)
     {
-        short[] samples = Make("full-scale noise", 2, 10000);
-        var reader = new PackedPcm.Reader(PackedPcm.Pack(samples, 2));
+        short[] samples = Make(kind, 2, 10000);
+        using var folder = new TempFolder();
+        using var file = File.OpenHandle(Path.Combine(folder.Path, "loop.pcm"), FileMode.Create, FileAccess.ReadWrite);
+        var reader = new PackedPcm.Reader(fromFile ? InFile(PackedPcm.Pack(samples, 2), file) : PackedPcm.Pack(samples, 2));
         var heard = new short[samples.Length * 3];
 
         // Pieces that straddle blocks and the loop's end, as a sound device asks for them.
@@ -52,6 +58,24 @@ public class PackedPcmTests
     }
 
     [Fact]
+    public void A_file_that_stops_giving_its_bytes_goes_quiet_instead_of_playing_noise()
+    {
+        short[] samples = Make("sine", 2, 20000);
+        using var folder = new TempFolder();
+        using var file = File.OpenHandle(Path.Combine(folder.Path, "loop.pcm"), FileMode.Create, FileAccess.ReadWrite);
+        var reader = new PackedPcm.Reader(InFile(PackedPcm.Pack(samples, 2), file));
+        var heard = new short[4096 * 2];
+        reader.Read(heard);
+        Assert.Equal(samples.AsSpan(0, heard.Length).ToArray(), heard);
+
+        // Cut short under the reader, as a disk can fail: what is left plays as silence.
+        RandomAccess.SetLength(file, 100);
+        reader.Read(heard);
+        reader.Read(heard);
+        Assert.All(heard, s => Assert.Equal(0, s));
+    }
+
+    [Fact]
     public void The_music_is_held_packed_and_small()
     {
         foreach (var clip in new[] { MusicSynth.Calm(), MusicSynth.Drive() })
@@ -60,6 +84,14 @@ public class PackedPcmTests
             double share = clip.Packed.PackedBytes / (clip.Frames * 4.0);
             Assert.True(share < 0.5, $"{clip.Name} packs to {share:P0} of its plain size");
         }
+    }
+
+    /// <summary>The packed samples written to a file after a header's worth of other bytes, and read from there.</summary>
+    private static PackedPcm InFile(PackedPcm packed, Microsoft.Win32.SafeHandles.SafeFileHandle file)
+    {
+        RandomAccess.Write(file, new byte[40], 0);
+        RandomAccess.Write(file, packed.Bytes, 40);
+        return PackedPcm.FromFile(file, 40, packed.PackedBytes, packed.Frames, packed.Channels);
     }
 
     private static short[] Make(string kind, int channels, int frames)

@@ -42,7 +42,9 @@ public sealed class MusicCacheTests : IDisposable
     public void AKeptLoopComesBackSampleForSampleForTheBuildThatKeptItOnly()
     {
         var loop = Loop("MusicCalm");
-        new MusicCache(Cache, Build).Save(loop);
+        var played = new MusicCache(Cache, Build).Keep(loop);
+        Assert.True(played.Packed!.InFile, "the rendered samples are still what plays");
+        Assert.Equal(loop.ToSamples(), played.ToSamples());
 
         var kept = new MusicCache(Cache, Build).Load("MusicCalm");
         Assert.NotNull(kept);
@@ -65,7 +67,7 @@ public sealed class MusicCacheTests : IDisposable
     public void ADamagedFileIsSaidAndMadeAgainNeverPlayed(string damage)
     {
         var cache = new MusicCache(Cache, Build);
-        cache.Save(Loop("MusicDrive"));
+        cache.Keep(Loop("MusicDrive"));
         string file = FileOf("MusicDrive");
         byte[] bytes = File.ReadAllBytes(file);
         byte[] damaged = damage switch
@@ -83,7 +85,7 @@ public sealed class MusicCacheTests : IDisposable
         Assert.Contains("damaged", warnings.ToString(), StringComparison.Ordinal);
 
         // The render that follows writes it over whole.
-        cache.Save(Loop("MusicDrive"));
+        cache.Keep(Loop("MusicDrive"));
         Assert.Equal(Loop("MusicDrive").ToSamples(), cache.Load("MusicDrive")!.ToSamples());
     }
 
@@ -93,8 +95,9 @@ public sealed class MusicCacheTests : IDisposable
         File.WriteAllText(Cache, "a file where the folder would go");
         var cache = new MusicCache(Cache, Build);
 
-        cache.Save(Loop("MusicCalm"));
+        var rendered = Loop("MusicCalm");
 
+        Assert.Same(rendered, cache.Keep(rendered));
         Assert.Null(cache.Load("MusicCalm"));
         Assert.Single(warnings.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
     }
@@ -108,7 +111,7 @@ public sealed class MusicCacheTests : IDisposable
 
         Assert.Same(store.Held, clips.Calm);
         Assert.Equal(["MusicDrive"], store.Saved.Select(c => c.Name));
-        Assert.Same(store.Saved[0], clips.Drive);
+        Assert.Same(store.Kept, clips.Drive);
         Assert.True(clips.Drive.Length > 10f, $"the run's loop is {clips.Drive.Length} s");
     }
 
@@ -149,13 +152,17 @@ public sealed class MusicCacheTests : IDisposable
 
         public List<AudioClip> Saved { get; } = [];
 
+        public AudioClip? Kept { get; private set; }
+
         public AudioClip? Load(string name) => name == held.Name ? held : null;
 
-        public void Save(AudioClip clip)
+        public AudioClip Keep(AudioClip rendered)
         {
             lock (Saved)
             {
-                Saved.Add(clip);
+                Saved.Add(rendered);
+                Kept = new AudioClip(rendered.Name, rendered.Packed!, rendered.SampleRate);
+                return Kept;
             }
         }
     }
