@@ -159,7 +159,8 @@ public sealed class ScreenAllocationTests
         g.Autoplay = false;
         g.CrashAndWait();
         Assert.Equal(GameController.Continue, g.Game.GameStatus);
-        Measure("continue offer");
+        // Measured twice it must still end inside the offer's ten seconds, or the results are measured instead.
+        Measure("continue offer", 250);
         Assert.Equal(GameController.Continue, g.Game.GameStatus);
         g.Click(nameof(UIController.OnClickSkipReward));
         Measure("results");
