@@ -365,7 +365,7 @@ public sealed partial class GameWindow : IDisposable
 
     /// <summary>
     /// Reads the files and builds the scene on a thread of its own while this one opens the window; every
-    /// component still wakes on this thread, at launch.
+    /// component still wakes on this thread, at launch: the controllers' singletons are kept per thread.
     /// </summary>
     private Task<GameSession> Build(SimulationScript? script, string prefsPath, PlayerFiles files)
     {
