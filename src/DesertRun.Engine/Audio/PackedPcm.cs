@@ -63,36 +63,23 @@ public sealed class PackedPcm
     public ReadOnlySpan<byte> Bytes => bits ?? throw new InvalidOperationException("these samples are read from a file, not held");
 
     /// <summary>
-    /// Packed samples as <see cref="Bytes"/> gave them. Nothing here checks them: they must come back
-    /// exactly as they were given, so whoever kept them checks them first.
-    /// </summary>
-    public static PackedPcm FromBytes(byte[] bytes, int frames, int channels)
-    {
-        Check(frames, channels);
-        return new PackedPcm(bytes, frames, channels);
-    }
-
-    /// <summary>
     /// Packed samples that stay in a file, <paramref name="length"/> bytes from <paramref name="offset"/>,
-    /// read a block at a time as they play: held by the system's file cache, not by the game. As with
-    /// <see cref="FromBytes"/>, whoever wrote them checks them first; the handle stays theirs to keep open.
+    /// read a block at a time as they play: held by the system's file cache, not by the game. Nothing
+    /// here checks them: they must be exactly the <see cref="Bytes"/> written, so whoever wrote them checks
+    /// them first. The handle stays theirs to keep open.
     /// </summary>
     public static PackedPcm FromFile(SafeFileHandle file, long offset, int length, int frames, int channels)
     {
         ArgumentNullException.ThrowIfNull(file);
         ArgumentOutOfRangeException.ThrowIfNegative(offset);
         ArgumentOutOfRangeException.ThrowIfNegative(length);
-        Check(frames, channels);
-        return new PackedPcm(file, offset, length, frames, channels);
-    }
-
-    private static void Check(int frames, int channels)
-    {
         ArgumentOutOfRangeException.ThrowIfNegative(frames);
         if (channels is < 1 or > 2)
         {
             throw new ArgumentOutOfRangeException(nameof(channels), "channels must be 1 or 2");
         }
+
+        return new PackedPcm(file, offset, length, frames, channels);
     }
 
     /// <summary>
@@ -278,14 +265,7 @@ public sealed class PackedPcm
 
             for (; i < x.Length; i++)
             {
-                int p = order switch
-                {
-                    0 => 0,
-                    1 => x[i - 1],
-                    2 => (2 * x[i - 1]) - x[i - 2],
-                    _ => (3 * x[i - 1]) - (3 * x[i - 2]) + x[i - 3],
-                };
-                int e = x[i] - p;
+                int e = x[i] - Predicted(x[i - 1], x[i - 2], x[i - 3], order);
                 folded[i - Lead] = (uint)((e << 1) ^ (e >> 31));
             }
         }
@@ -598,14 +578,17 @@ public sealed class PackedPcm
         int x1 = i >= 1 ? x[i - 1] : before[0 - i];
         int x2 = i >= 2 ? x[i - 2] : before[1 - i];
         int x3 = i >= 3 ? x[i - 3] : before[2 - i];
-        return order switch
-        {
-            0 => 0,
-            1 => x1,
-            2 => (2 * x1) - x2,
-            _ => (3 * x1) - (3 * x2) + x3,
-        };
+        return Predicted(x1, x2, x3, order);
     }
+
+    /// <summary>The fixed polynomial predictor of <paramref name="order"/> from the three samples before; the writer and the reader share it.</summary>
+    private static int Predicted(int x1, int x2, int x3, int order) => order switch
+    {
+        0 => 0,
+        1 => x1,
+        2 => (2 * x1) - x2,
+        _ => (3 * x1) - (3 * x2) + x3,
+    };
 
     private struct BitWriter
     {
