@@ -365,11 +365,6 @@ public static class Program
     }
 
     /// <summary>
-    /// A five-minute run recorded as a window records it (the bot's hands, a desktop's uneven frame
-    /// times), written and verified: the file's size, and the time to read and replay it on one core,
-    /// in this process (best of five) and as `desertrun verify` from a fresh process.
-    /// </summary>
-    /// <summary>
     /// A run the game's bot plays and the session records as the window records one: Play pressed, frame
     /// times jittered about 60 a second as a desktop measures them; null when no run was recorded.
     /// </summary>
@@ -395,6 +390,11 @@ public static class Program
         return session.LastReplay;
     }
 
+    /// <summary>
+    /// A five-minute run recorded as a window records it (the bot's hands, a desktop's uneven frame
+    /// times), written and verified: the file's size, and the time to read and replay it on one core,
+    /// in this process (best of five) and as `desertrun verify` from a fresh process.
+    /// </summary>
     private static int Verify()
     {
         const int Frames = 5 * 60 * 60;

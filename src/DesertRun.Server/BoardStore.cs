@@ -278,10 +278,7 @@ public sealed class BoardStore : IDisposable
             Add(cmd, "score", score);
             Add(cmd, "at", now.ToUnixTimeMilliseconds());
             Add(cmd, "replay", replay);
-            if (day is { } d)
-            {
-                Add(cmd, "day", DayKey(d));
-            }
+            AddDay(cmd, day);
 
             await using var r = await cmd.ExecuteReaderAsync();
             while (r.FieldCount == 0 && await r.NextResultAsync())
@@ -304,20 +301,11 @@ public sealed class BoardStore : IDisposable
     {
         return await ReadAsync(async c =>
         {
-            await using var cmd = Command(c, $"""
-                SELECT t.total, e.id, e.name, e.score, e.run_id, e.created_at
-                FROM (SELECT COALESCE((SELECT players FROM board_sizes WHERE board = @board), 0) AS total) t
-                LEFT JOIN ({PageSql(day != null)}) e ON 1 = 1
-                ORDER BY e.score DESC, e.run_seq ASC
-                """);
+            await using var cmd = Command(c, day == null ? AllTimeBoardSql : DailyBoardSql);
             Add(cmd, "limit", limit);
             Add(cmd, "offset", offset);
-            string board = day is { } d ? DayKey(d) : AllTime;
-            Add(cmd, "board", board);
-            if (day != null)
-            {
-                Add(cmd, "day", board);
-            }
+            Add(cmd, "board", day is { } d ? DayKey(d) : AllTime);
+            AddDay(cmd, day);
 
             var entries = new List<BoardEntry>(limit);
             long total = 0;
@@ -343,19 +331,44 @@ public sealed class BoardStore : IDisposable
     /// run_seq, run_id, created_at. The page is cut from the board's index before the runs are joined,
     /// so the entries passed over cost an index step each, not a look-up of their runs.
     /// </summary>
-    private static string PageSql(bool daily) => daily
-        ? """
-            SELECT p.id, p.name, d.score, d.run_seq, r.id AS run_id, r.created_at
-            FROM (SELECT player_id, score, run_seq FROM daily_best WHERE day = @day
-                ORDER BY score DESC, run_seq ASC LIMIT @limit OFFSET @offset) d
-            JOIN players p ON p.id = d.player_id JOIN runs r ON r.seq = d.run_seq
-            """
-        : """
-            SELECT p.id, p.name, p.best_score AS score, p.best_run_seq AS run_seq, r.id AS run_id, r.created_at
-            FROM (SELECT id, name, best_score, best_run_seq FROM players WHERE best_score IS NOT NULL
-                ORDER BY best_score DESC, best_run_seq ASC LIMIT @limit OFFSET @offset) p
-            JOIN runs r ON r.seq = p.best_run_seq
-            """;
+    private const string AllTimePageSql = """
+        SELECT p.id, p.name, p.best_score AS score, p.best_run_seq AS run_seq, r.id AS run_id, r.created_at
+        FROM (SELECT id, name, best_score, best_run_seq FROM players WHERE best_score IS NOT NULL
+            ORDER BY best_score DESC, best_run_seq ASC LIMIT @limit OFFSET @offset) p
+        JOIN runs r ON r.seq = p.best_run_seq
+        """;
+
+    private const string DailyPageSql = """
+        SELECT p.id, p.name, d.score, d.run_seq, r.id AS run_id, r.created_at
+        FROM (SELECT player_id, score, run_seq FROM daily_best WHERE day = @day
+            ORDER BY score DESC, run_seq ASC LIMIT @limit OFFSET @offset) d
+        JOIN players p ON p.id = d.player_id JOIN runs r ON r.seq = d.run_seq
+        """;
+
+    /// <summary>A page and the board's length (@board), in one statement; the length comes on every row, even with no page.</summary>
+    private const string AllTimeBoardSql = $"""
+        SELECT t.total, e.id, e.name, e.score, e.run_id, e.created_at
+        FROM (SELECT COALESCE((SELECT players FROM board_sizes WHERE board = @board), 0) AS total) t
+        LEFT JOIN ({AllTimePageSql}) e ON 1 = 1
+        ORDER BY e.score DESC, e.run_seq ASC
+        """;
+
+    private const string DailyBoardSql = $"""
+        SELECT t.total, e.id, e.name, e.score, e.run_id, e.created_at
+        FROM (SELECT COALESCE((SELECT players FROM board_sizes WHERE board = @board), 0) AS total) t
+        LEFT JOIN ({DailyPageSql}) e ON 1 = 1
+        ORDER BY e.score DESC, e.run_seq ASC
+        """;
+
+    private const string AllTimeEntriesSql = $"""
+        SELECT e.id, e.name, e.score, e.run_id, e.created_at FROM ({AllTimePageSql}) e
+        ORDER BY e.score DESC, e.run_seq ASC
+        """;
+
+    private const string DailyEntriesSql = $"""
+        SELECT e.id, e.name, e.score, e.run_id, e.created_at FROM ({DailyPageSql}) e
+        ORDER BY e.score DESC, e.run_seq ASC
+        """;
 
     /// <summary>
     /// The player's entry on the all-time board or on <paramref name="day"/>'s, with the ones just above
@@ -392,16 +405,10 @@ public sealed class BoardStore : IDisposable
 
     private static async Task<List<BoardEntry>> EntriesAsync(DbConnection c, DbTransaction tx, DateOnly? day, int limit, int offset, CancellationToken ct)
     {
-        await using var cmd = Command(c, $"""
-            SELECT e.id, e.name, e.score, e.run_id, e.created_at FROM ({PageSql(day != null)}) e
-            ORDER BY e.score DESC, e.run_seq ASC
-            """, tx);
+        await using var cmd = Command(c, day == null ? AllTimeEntriesSql : DailyEntriesSql, tx);
         Add(cmd, "limit", limit);
         Add(cmd, "offset", offset);
-        if (day is { } d)
-        {
-            Add(cmd, "day", DayKey(d));
-        }
+        AddDay(cmd, day);
 
         var list = new List<BoardEntry>(limit);
         await using var r = await cmd.ExecuteReaderAsync(ct);
@@ -433,10 +440,7 @@ public sealed class BoardStore : IDisposable
     {
         await using var cmd = Command(c, day == null ? RankSql : DailyRankSql, tx);
         Add(cmd, "player", playerId);
-        if (day is { } d)
-        {
-            Add(cmd, "day", DayKey(d));
-        }
+        AddDay(cmd, day);
 
         object? v = await cmd.ExecuteScalarAsync(ct);
         return v == null ? 0 : Convert.ToInt32(v, CultureInfo.InvariantCulture);
@@ -726,6 +730,15 @@ public sealed class BoardStore : IDisposable
     {
         using var cmd = Command(c, sql, tx);
         cmd.ExecuteNonQuery();
+    }
+
+    /// <summary>@day, for a statement about a day's board; nothing for the all-time board's.</summary>
+    private static void AddDay(DbCommand cmd, DateOnly? day)
+    {
+        if (day is { } d)
+        {
+            Add(cmd, "day", DayKey(d));
+        }
     }
 
     private static void Add(DbCommand cmd, string name, object value)

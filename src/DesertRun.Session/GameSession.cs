@@ -166,7 +166,7 @@ public sealed class GameSession
         if (taps != null && clients != null)
         {
             // A session played by version 1's rule (a race of such a replay) records as version 1.
-            recorder = new ReplayRecorder(World, options.Seed, clients) { Version = options.Game.ShakeFromCourse ? 1 : Replay.CurrentVersion };
+            recorder = new ReplayRecorder(World, options.Seed, clients) { Version = Replay.VersionPlayed(options.Game.ShakeFromCourse) };
             taps.Recorder = recorder;
             if (!playback)
             {

@@ -120,6 +120,12 @@ public sealed class Replay
     /// <summary>Version 2: the camera's shake no longer draws from the course's generator.</summary>
     public const int CurrentVersion = 2;
 
+    /// <summary>Whether a run of <paramref name="version"/> is played with the shake drawing from the course's generator.</summary>
+    internal static bool ShakesFromCourse(int version) => version < 2;
+
+    /// <summary>The version whose rules a game built with <paramref name="shakeFromCourse"/> plays by.</summary>
+    internal static int VersionPlayed(bool shakeFromCourse) => shakeFromCourse ? 1 : CurrentVersion;
+
     /// <summary>The preferences a viewer keeps their own: they change how the run looks and sounds, not what happens.</summary>
     public static readonly string[] ViewerKeys = ["camera", "colormode", "sound", "music"];
 

@@ -164,7 +164,7 @@ public sealed class ReplayPlayer
         var game = new GameOptions
         {
             Language = options.Language,
-            ShakeFromCourse = replay.Version < 2,
+            ShakeFromCourse = Replay.ShakesFromCourse(replay.Version),
             PlayerSettings = replay.PlayerSettingsFor(options.ViewerSettings, fault => throw new ReplayFormatException("the replay's settings cannot be played: " + fault)),
         };
         if (clients.IsLocal)
