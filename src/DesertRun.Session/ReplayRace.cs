@@ -49,6 +49,9 @@ public sealed class ReplayRace
 
     public Replay Replay { get; }
 
+    /// <summary>The raced run's T-rex, which a race of the same run again starts from.</summary>
+    public GhostTrack Ghost => ghost;
+
     public GameSession Session { get; }
 
     public GameWorld World => Session.World;

@@ -72,10 +72,7 @@ public sealed class GhostController : Component, IUpdatable
     /// </summary>
     public void Race(GhostTrack ghost)
     {
-        track = null;
-        wanted = null;
-        at = 0;
-        failed = false;
+        Begin(null);
         raced = true;
         Volatile.Write(ref arriving, ghost);
     }

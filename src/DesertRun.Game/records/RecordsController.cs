@@ -95,12 +95,7 @@ public sealed class RecordsController : Component, IUpdatable
         }
 
         var prefs = GamePreferences.Instance;
-        if (finishedBest >= 1 && finishedBest > records.BestScore && finishedBest >= prefs.BestScore)
-        {
-            records.BestScore = finishedBest;
-            records.BestDate = clock();
-        }
-
+        TakeBest(finishedBest);
         if (finishedBest >= 1 && finishedBest > prefs.BestScore)
         {
             prefs.BestScore = finishedBest;
@@ -125,13 +120,22 @@ public sealed class RecordsController : Component, IUpdatable
         {
             records.AddDaily(day, score);
         }
-        if (finished && score >= 1 && score > records.BestScore && score >= GamePreferences.Instance.BestScore)
+        if (finished)
+        {
+            TakeBest(score);
+        }
+
+        store.Save(records);
+    }
+
+    /// <summary>A finished run's score is the record's best, dated now, when it beats both the record's and the preferences' best.</summary>
+    private void TakeBest(int score)
+    {
+        if (score >= 1 && score > records.BestScore && score >= GamePreferences.Instance.BestScore)
         {
             records.BestScore = score;
             records.BestDate = clock();
         }
-
-        store.Save(records);
     }
 
     private static Obstacle Kind(GameObject hit)

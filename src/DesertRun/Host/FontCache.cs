@@ -53,13 +53,17 @@ internal sealed class FontMetrics
 
     /// <summary>Advance of a codepoint in pixels at the loaded size.</summary>
     public float Advance(int codepoint) =>
-        (uint)codepoint < (uint)latin.Length ? latin[codepoint] : file.Has(codepoint) ? Own(codepoint) : Fallback;
+        (uint)codepoint < (uint)latin.Length ? latin[codepoint] : Beyond(codepoint);
 
     /// <summary>The metrics of a face of that weight and size; no window or GPU needed, so layouts can be checked without a display.</summary>
     public static FontMetrics Measure(bool bold, int size) =>
         new((bold ? FontFile.Bold : FontFile.Regular).Value, FontCache.ClampSize(size));
 
-    private float Own(int codepoint) => file.Advance(codepoint, scale);
+    private float Own(int codepoint) => file.Advance(file.GlyphIndex(codepoint), codepoint, scale);
+
+    // Past Latin-1 every codepoint is one the font may have, so its map is searched once a lookup.
+    private float Beyond(int codepoint) =>
+        file.GlyphIndex(codepoint) is var glyph and > 0 ? file.Advance(glyph, codepoint, scale) : Fallback;
 }
 
 /// <summary>Glyph advances of a font at a pixel size, from wherever they come.</summary>

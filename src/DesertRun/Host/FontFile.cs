@@ -83,10 +83,10 @@ internal sealed unsafe class FontFile
     /// How far raylib's face of that scale draws the pen on past the codepoint, in whole pixels: the
     /// advance rounded toward zero where the glyph has pixels at that scale (the space always); raylib
     /// keeps none for another glyph, and where it has none it moves on by the width of the pixels.
+    /// <paramref name="glyph"/> is the codepoint's <see cref="GlyphIndex"/>.
     /// </summary>
-    public int Advance(int codepoint, float scale)
+    public int Advance(int glyph, int codepoint, float scale)
     {
-        int glyph = GlyphIndex(codepoint);
         if (glyph <= 0)
         {
             return 0;

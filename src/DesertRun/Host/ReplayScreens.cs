@@ -54,8 +54,6 @@ internal sealed class ReplayScreens : IReplayScreens, IDisposable
     private readonly Action stepRace;
     private readonly Action handRace;
     private ReplayRace? race;
-    private Replay? raced;
-    private GhostTrack? racedGhost;
     private Action<GameSession>? raceHands;
     private volatile Replay? raceRun;
     private bool raceWatchAsked;
@@ -328,16 +326,7 @@ internal sealed class ReplayScreens : IReplayScreens, IDisposable
             viewer = null;
             dragging = false;
             layout.Playback.SetActive(false);
-            mode = afterWatching;
-            if (mode == Mode.List)
-            {
-                ShowList(showBest);
-            }
-            else if (mode == Mode.Board)
-            {
-                layout.Board.SetActive(true);
-            }
-
+            BackFromReplay(reload: false);
             return;
         }
 
@@ -401,8 +390,6 @@ internal sealed class ReplayScreens : IReplayScreens, IDisposable
         viewer = null;
         dragging = false;
         race = made;
-        raced = replay;
-        racedGhost = ghost;
         raceRun = null;
         raceWatchAsked = false;
         mode = Mode.Racing;
@@ -443,9 +430,9 @@ internal sealed class ReplayScreens : IReplayScreens, IDisposable
         {
             EndRace();
         }
-        else if (!r.World.Ghost.Raced && raced != null)
+        else if (!r.World.Ghost.Raced)
         {
-            BeginRace(raced, racedGhost);
+            BeginRace(r.Replay, r.Ghost);
         }
     }
 
@@ -467,14 +454,23 @@ internal sealed class ReplayScreens : IReplayScreens, IDisposable
     private void EndRace()
     {
         race = null;
-        raced = null;
-        racedGhost = null;
+
+        // The race's own runs join the list, once written.
+        BackFromReplay(reload: true);
+    }
+
+    /// <summary>Back to where the replay was watched from: the list (read again when runs were added to it) or the board.</summary>
+    private void BackFromReplay(bool reload)
+    {
         mode = afterWatching;
         if (mode == Mode.List)
         {
-            // The race's own runs join the list, once written.
-            store?.Flush();
-            Load();
+            if (reload)
+            {
+                store?.Flush();
+                Load();
+            }
+
             ShowList(showBest);
         }
         else if (mode == Mode.Board)
