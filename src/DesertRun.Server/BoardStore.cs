@@ -21,7 +21,11 @@ public sealed class BoardStore : IDisposable
 {
     private const int SchemaVersion = 3;
     private readonly string? sqlite;
+
+    // PostgreSQL's writes, and its reads with a pool of their own: a read never waits for a connection
+    // behind submissions, whose commits hold theirs while the disk catches up.
     private readonly NpgsqlDataSource? pg;
+    private readonly NpgsqlDataSource? pgReads;
 
     // SQLite has one writer at a time, and each commit waits for the disk. One thread of this store
     // writes: it takes every write waiting, runs each in a savepoint of one transaction and commits them
@@ -36,10 +40,11 @@ public sealed class BoardStore : IDisposable
     private readonly BlockingCollection<Read>? reads;
     private readonly Thread[] readers = [];
 
-    private BoardStore(string? sqlite, NpgsqlDataSource? pg)
+    private BoardStore(string? sqlite, NpgsqlDataSource? pg, NpgsqlDataSource? pgReads)
     {
         this.sqlite = sqlite;
         this.pg = pg;
+        this.pgReads = pgReads;
         if (sqlite != null)
         {
             writes = [];
@@ -67,7 +72,7 @@ public sealed class BoardStore : IDisposable
                 ForeignKeys = true,
                 DefaultTimeout = 10,
             };
-            store = new BoardStore(builder.ToString(), null);
+            store = new BoardStore(builder.ToString(), null, null);
         }
         else
         {
@@ -86,7 +91,8 @@ public sealed class BoardStore : IDisposable
             }
 
             // A few connections keep PostgreSQL busy (requests wait their turn asynchronously), and
-            // several servers together stay under its default limit of 100.
+            // several servers together stay under its default limit of 100: this many for reads, half
+            // as many for writes.
             if (!given.ContainsKey("Maximum Pool Size") && !given.ContainsKey("Max Pool Size") && !given.ContainsKey("MaxPoolSize"))
             {
                 builder.MaxPoolSize = 20;
@@ -99,7 +105,17 @@ public sealed class BoardStore : IDisposable
                 builder.MaxAutoPrepare = 20;
             }
 
-            store = new BoardStore(null, NpgsqlDataSource.Create(builder));
+            // Nothing the server does outlives its own transaction on a connection (no SET, no
+            // temporary table, no session lock), so a connection back in the pool needs no reset: the
+            // reset is seven more statements for PostgreSQL ahead of the next request's own.
+            if (!given.ContainsKey("No Reset On Close") && !given.ContainsKey("NoResetOnClose"))
+            {
+                builder.NoResetOnClose = true;
+            }
+
+            var reads = new NpgsqlConnectionStringBuilder(builder.ConnectionString);
+            builder.MaxPoolSize = Math.Max(1, (builder.MaxPoolSize + 1) / 2);
+            store = new BoardStore(null, NpgsqlDataSource.Create(builder), NpgsqlDataSource.Create(reads));
         }
 
         try
@@ -123,6 +139,7 @@ public sealed class BoardStore : IDisposable
     public void Dispose()
     {
         pg?.Dispose();
+        pgReads?.Dispose();
         if (writes != null)
         {
             writes.CompleteAdding();
@@ -146,7 +163,11 @@ public sealed class BoardStore : IDisposable
     /// After a failure of the database, drops the idle connections: after a restart every pooled one is
     /// dead, and each would otherwise fail one more request before the pool noticed.
     /// </summary>
-    public void Failed() => pg?.Clear();
+    public void Failed()
+    {
+        pg?.Clear();
+        pgReads?.Clear();
+    }
 
     public async Task<bool> PingAsync(CancellationToken ct)
     {
@@ -211,12 +232,12 @@ public sealed class BoardStore : IDisposable
         {
             if (prune)
             {
-                await using var old = Command(c, "DELETE FROM attempts WHERE at < @old", tx);
+                await using var old = Command(c, Relaxed("DELETE FROM attempts WHERE at < @old"), tx);
                 Add(old, "old", at - 3_600_000);
                 await old.ExecuteNonQueryAsync();
             }
 
-            await using var cmd = Command(c, playerId == null
+            await using var cmd = Command(c, Relaxed(playerId == null
                 ? """
                     INSERT INTO attempts (at, player_id, address) SELECT @at, NULL, @address
                     WHERE (SELECT COUNT(*) FROM attempts WHERE address = @address AND at >= @since) < @addressLimit
@@ -225,7 +246,7 @@ public sealed class BoardStore : IDisposable
                     INSERT INTO attempts (at, player_id, address) SELECT @at, @player, @address
                     WHERE (SELECT COUNT(*) FROM attempts WHERE address = @address AND at >= @since) < @addressLimit
                         AND (SELECT COUNT(*) FROM attempts WHERE player_id = @player AND at >= @since) < @playerLimit
-                    """, tx);
+                    """), tx);
             Add(cmd, "at", at);
             Add(cmd, "since", at - 60_000);
             Add(cmd, "address", address);
@@ -250,10 +271,10 @@ public sealed class BoardStore : IDisposable
         string runId = Tokens.NewId();
         int rank = await WriteAsync(Durability.Atomic, async (c, tx) =>
         {
-            // One batch: the run, the player's best, the board's size, the rank. The row lock of the update
-            // (of the day's best, for a daily run) orders two runs of one player that arrive together, so the
-            // second sees the first's run and does not count the player again; an equal score keeps the
-            // earlier run, which holds the place.
+            // One batch, and one transaction: the run, the player's best, the board's size, the rank. The row
+            // lock of the update (of the day's best, for a daily run) orders two runs of one player that arrive
+            // together, so the second sees the first's run and does not count the player again; an equal
+            // score keeps the earlier run, which holds the place.
             await using var cmd = Command(c, day == null
                 ? $"""
                     INSERT INTO runs (id, player_id, score, created_at, replay) VALUES (@id, @player, @score, @at, @replay);
@@ -285,7 +306,15 @@ public sealed class BoardStore : IDisposable
             {
             }
 
-            return await r.ReadAsync() ? Convert.ToInt32(r.GetValue(0), CultureInfo.InvariantCulture) : 0;
+            int found = await r.ReadAsync() ? Convert.ToInt32(r.GetValue(0), CultureInfo.InvariantCulture) : 0;
+
+            // On PostgreSQL the batch commits after its last statement: the run is answered only once the
+            // commit is through, and a commit that fails throws here.
+            while (await r.NextResultAsync())
+            {
+            }
+
+            return found;
         }, ct);
         return (runId, rank);
     }
@@ -301,7 +330,7 @@ public sealed class BoardStore : IDisposable
     {
         return await ReadAsync(async c =>
         {
-            await using var cmd = Command(c, day == null ? AllTimeBoardSql : DailyBoardSql);
+            await using var cmd = Command(c, Planned(day == null ? AllTimeBoardSql : DailyBoardSql));
             Add(cmd, "limit", limit);
             Add(cmd, "offset", offset);
             Add(cmd, "board", day is { } d ? DayKey(d) : AllTime);
@@ -309,7 +338,7 @@ public sealed class BoardStore : IDisposable
 
             var entries = new List<BoardEntry>(limit);
             long total = 0;
-            await using var r = await cmd.ExecuteReaderAsync(ct);
+            await using var r = await PageAsync(cmd, ct);
             while (await r.ReadAsync(ct))
             {
                 total = r.GetInt64(0);
@@ -328,21 +357,25 @@ public sealed class BoardStore : IDisposable
 
     /// <summary>
     /// A page of the all-time board or of @day's (@limit entries from @offset), as id, name, score,
-    /// run_seq, run_id, created_at. The page is cut from the board's index before the runs are joined,
-    /// so the entries passed over cost an index step each, not a look-up of their runs.
+    /// run_seq, run_id, created_at. The page is cut from the board's index before its runs are looked
+    /// up, so the entries passed over cost an index step each, not a look-up of their runs. The look-ups
+    /// are subqueries of each entry rather than joins: a plan made without knowing @limit would join a
+    /// page it guesses large by reading every run, where a subquery is always one step of an index.
     /// </summary>
     private const string AllTimePageSql = """
-        SELECT p.id, p.name, p.best_score AS score, p.best_run_seq AS run_seq, r.id AS run_id, r.created_at
+        SELECT p.id, p.name, p.best_score AS score, p.best_run_seq AS run_seq,
+            (SELECT r.id FROM runs r WHERE r.seq = p.best_run_seq) AS run_id,
+            (SELECT r.created_at FROM runs r WHERE r.seq = p.best_run_seq) AS created_at
         FROM (SELECT id, name, best_score, best_run_seq FROM players WHERE best_score IS NOT NULL
             ORDER BY best_score DESC, best_run_seq ASC LIMIT @limit OFFSET @offset) p
-        JOIN runs r ON r.seq = p.best_run_seq
         """;
 
     private const string DailyPageSql = """
-        SELECT p.id, p.name, d.score, d.run_seq, r.id AS run_id, r.created_at
+        SELECT d.player_id AS id, (SELECT p.name FROM players p WHERE p.id = d.player_id) AS name, d.score, d.run_seq,
+            (SELECT r.id FROM runs r WHERE r.seq = d.run_seq) AS run_id,
+            (SELECT r.created_at FROM runs r WHERE r.seq = d.run_seq) AS created_at
         FROM (SELECT player_id, score, run_seq FROM daily_best WHERE day = @day
             ORDER BY score DESC, run_seq ASC LIMIT @limit OFFSET @offset) d
-        JOIN players p ON p.id = d.player_id JOIN runs r ON r.seq = d.run_seq
         """;
 
     /// <summary>A page and the board's length (@board), in one statement; the length comes on every row, even with no page.</summary>
@@ -403,15 +436,15 @@ public sealed class BoardStore : IDisposable
         }, ct);
     }
 
-    private static async Task<List<BoardEntry>> EntriesAsync(DbConnection c, DbTransaction tx, DateOnly? day, int limit, int offset, CancellationToken ct)
+    private async Task<List<BoardEntry>> EntriesAsync(DbConnection c, DbTransaction tx, DateOnly? day, int limit, int offset, CancellationToken ct)
     {
-        await using var cmd = Command(c, day == null ? AllTimeEntriesSql : DailyEntriesSql, tx);
+        await using var cmd = Command(c, Planned(day == null ? AllTimeEntriesSql : DailyEntriesSql), tx);
         Add(cmd, "limit", limit);
         Add(cmd, "offset", offset);
         AddDay(cmd, day);
 
         var list = new List<BoardEntry>(limit);
-        await using var r = await cmd.ExecuteReaderAsync(ct);
+        await using var r = await PageAsync(cmd, ct);
         int rank = offset;
         while (await r.ReadAsync(ct))
         {
@@ -421,18 +454,22 @@ public sealed class BoardStore : IDisposable
         return list;
     }
 
-    /// <summary>The rank of @player: 1 for the top of the board; 0 for a player with no verified run.</summary>
+    /// <summary>
+    /// The rank of @player: 1 for the top of the board; 0 for a player with no verified run. The better
+    /// scores and the earlier runs of an equal score are counted apart, each a range of the board's index,
+    /// so a count reads the entries above the player and not the whole board.
+    /// </summary>
     private const string RankSql = """
-        SELECT CASE WHEN me.best_score IS NULL THEN 0 ELSE 1 + (
-            SELECT COUNT(*) FROM players o WHERE o.best_score > me.best_score
-                OR (o.best_score = me.best_score AND o.best_run_seq < me.best_run_seq)) END
+        SELECT CASE WHEN me.best_score IS NULL THEN 0 ELSE 1
+            + (SELECT COUNT(*) FROM players o WHERE o.best_score > me.best_score)
+            + (SELECT COUNT(*) FROM players o WHERE o.best_score = me.best_score AND o.best_run_seq < me.best_run_seq) END
         FROM players me WHERE me.id = @player
         """;
 
     /// <summary>The rank of @player on the board of @day, once their run of the day is stored.</summary>
     private const string DailyRankSql = """
-        SELECT 1 + (SELECT COUNT(*) FROM daily_best o WHERE o.day = me.day AND (o.score > me.score
-            OR (o.score = me.score AND o.run_seq < me.run_seq)))
+        SELECT 1 + (SELECT COUNT(*) FROM daily_best o WHERE o.day = me.day AND o.score > me.score)
+            + (SELECT COUNT(*) FROM daily_best o WHERE o.day = me.day AND o.score = me.score AND o.run_seq < me.run_seq)
         FROM daily_best me WHERE me.day = @day AND me.player_id = @player
         """;
 
@@ -529,12 +566,12 @@ public sealed class BoardStore : IDisposable
         tx.Commit();
     }
 
-    /// <summary>Runs a read on a connection: a pooled one on PostgreSQL, a reader thread's own on SQLite.</summary>
+    /// <summary>Runs a read on a connection: one of the reads' pool on PostgreSQL, a reader thread's own on SQLite.</summary>
     private async Task<T> ReadAsync<T>(Func<DbConnection, Task<T>> work, CancellationToken ct)
     {
         if (reads == null)
         {
-            await using var c = await OpenAsync(ct);
+            await using var c = await pgReads!.OpenConnectionAsync(ct);
             return await work(c);
         }
 
@@ -577,40 +614,29 @@ public sealed class BoardStore : IDisposable
         /// <summary>One statement, answered once it is on disk.</summary>
         Single,
 
-        /// <summary>Several statements in one transaction, answered once they are on disk.</summary>
+        /// <summary>Several statements of one command in one transaction, answered once they are on disk.</summary>
         Atomic,
 
         /// <summary>
         /// Answered without waiting for the disk: a rate window lost to a crash costs nothing, and a
-        /// request should not wait for it.
+        /// request should not wait for it. On PostgreSQL the statements ask for it themselves (<see cref="Relaxed"/>).
         /// </summary>
         Forgettable,
     }
 
     /// <summary>
     /// Runs a write and returns what it found, once it is committed as <paramref name="durability"/>
-    /// asks. On PostgreSQL it runs at once; on SQLite it joins the writer thread's next group.
+    /// asks. On PostgreSQL it runs at once, with no transaction around its commands: each command is
+    /// sent whole and is a transaction of its own, which ends with its last statement, so a command of
+    /// several statements costs one round trip and holds its locks for that trip only. On SQLite it
+    /// joins the writer thread's next group.
     /// </summary>
     private async Task<T> WriteAsync<T>(Durability durability, Func<DbConnection, DbTransaction?, Task<T>> work, CancellationToken ct)
     {
         if (writes == null)
         {
             await using var c = await OpenAsync(ct);
-            if (durability == Durability.Single)
-            {
-                return await work(c, null);
-            }
-
-            await using var tx = await c.BeginTransactionAsync(IsolationLevel.ReadCommitted, ct);
-            if (durability == Durability.Forgettable)
-            {
-                await using var relaxed = Command(c, "SET LOCAL synchronous_commit TO OFF", tx);
-                await relaxed.ExecuteNonQueryAsync(ct);
-            }
-
-            T result = await work(c, tx);
-            await tx.CommitAsync(ct);
-            return result;
+            return await work(c, null);
         }
 
         var write = new Write(async (c, tx) => await work(c, tx), durability == Durability.Forgettable);
@@ -694,6 +720,32 @@ public sealed class BoardStore : IDisposable
                 }
             }
         }
+    }
+
+    /// <summary>
+    /// The statement, on PostgreSQL behind one that lets its command's transaction commit without waiting
+    /// for the disk; the setting ends with that transaction.
+    /// </summary>
+    private string Relaxed(string sql) => pg != null ? "SELECT set_config('synchronous_commit', 'off', true);\n" + sql : sql;
+
+    /// <summary>
+    /// A statement of a page, on PostgreSQL behind one that has it run on the plan made once for any page
+    /// (see <see cref="AllTimePageSql"/>), for the rest of its command's transaction. Left to choose,
+    /// PostgreSQL would plan every read afresh: a plan for any page guesses the page large, so it
+    /// looks dearer than one for the page asked.
+    /// </summary>
+    private string Planned(string sql) => pg != null ? "SELECT set_config('plan_cache_mode', 'force_generic_plan', true);\n" + sql : sql;
+
+    /// <summary>The reader of a <see cref="Planned"/> command, at the page's rows.</summary>
+    private async Task<DbDataReader> PageAsync(DbCommand cmd, CancellationToken ct)
+    {
+        var r = await cmd.ExecuteReaderAsync(ct);
+        if (pg != null)
+        {
+            await r.NextResultAsync(ct);
+        }
+
+        return r;
     }
 
     private async Task<DbConnection> OpenAsync(CancellationToken ct)
