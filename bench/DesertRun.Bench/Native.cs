@@ -6,13 +6,14 @@ namespace DesertRun.Bench;
 /// <summary>
 /// `native`: the natively compiled game, the build a player downloads, beside raylib alone compiled the
 /// same way (both in native/, published with the bench). The start: launch to the first drawn frame,
-/// best of five each, alternated. The memory: the peak resident memory of a window run of the autoplay
-/// run to the top speed, beside the bare program drawing a few hundred frames. Then one start of the
-/// game with its timeline, to show where the time and the memory go.
+/// best of eleven each, launched in pairs, and the median of the pairs' ratios. The memory: the peak
+/// resident memory of a window run of the autoplay run to the top speed, beside the bare program
+/// drawing a few hundred frames. Then one start of the game with its timeline, to show where the time
+/// and the memory go.
 /// </summary>
 internal static class Native
 {
-    private const int Runs = 5;
+    private const int Runs = 11;
     private const int BareFrames = 400;
 
     private static string Folder => Path.Combine(AppContext.BaseDirectory, "native");
@@ -40,16 +41,24 @@ internal static class Native
         {
             int rc = 0;
             string prefs = Path.Combine(temp, "preferences.json");
+            // Launched in pairs, one right after the other, so each pair meets the machine in one state;
+            // on a shared machine the median of the pairs' ratios moves less than the ratio of the bests.
             var ours = Program.Start.Worst;
             var bare = Program.Start.Worst;
+            var ratios = new List<double>();
             for (int run = 0; run < Runs; run++)
             {
-                ours = ours.Best(Program.Launch(Game, ["--frames", "1", "--mark-first-frame", "--prefs", prefs], ref rc));
-                bare = bare.Best(Program.Launch(BareProgram, ["startup"], ref rc));
+                var game = Program.Launch(Game, ["--frames", "1", "--mark-first-frame", "--prefs", prefs], ref rc);
+                var alone = Program.Launch(BareProgram, ["startup"], ref rc);
+                ours = ours.Best(game);
+                bare = bare.Best(alone);
+                ratios.Add(game.FirstFrame / alone.FirstFrame);
             }
 
+            ratios.Sort();
+            double medianRatio = ratios[ratios.Count / 2];
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"native:   launch to the first drawn frame {ours.FirstFrame:F3} s, to exit {ours.Exit:F3} s; bare raylib window {bare.FirstFrame:F3} s and {bare.Exit:F3} s (best of {Runs} each, both native executables)"));
+                $"native:   launch to the first drawn frame {ours.FirstFrame:F3} s, to exit {ours.Exit:F3} s; bare raylib window {bare.FirstFrame:F3} s and {bare.Exit:F3} s (best of {Runs} each, both native executables); the pairs' ratios {ratios[0]:F2} to {ratios[^1]:F2}, median {medianRatio:F2}"));
 
             string script = Program.RunScript(temp, frames);
             double ourPeak = Peak(Game, ["--script", script, "--windowed", "1280x720", "--no-vsync", "--fps", "0", "--prefs", prefs], "timeline: peak resident ", ref rc);
@@ -58,7 +67,7 @@ internal static class Native
                 $"native:   peak resident memory of a window run (the autoplay run to the top speed at 1280x720) {ourPeak:F1} MiB; bare raylib drawing {BareFrames} frames {barePeak:F1} MiB"));
             Console.WriteLine("native:   one start, step by step: " + Timeline(prefs));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"ratios:   native start to the first frame {ours.FirstFrame / bare.FirstFrame:F2} (goal <= 1.25), to exit {ours.Exit / bare.Exit:F2}; peak resident memory {ourPeak / barePeak:F2} (goal <= 1.25)"));
+                $"ratios:   native start to the first frame {ours.FirstFrame / bare.FirstFrame:F2} at the best, {medianRatio:F2} at the pairs' median (goal <= 1.25), to exit {ours.Exit / bare.Exit:F2}; peak resident memory {ourPeak / barePeak:F2} (goal <= 1.25)"));
             return rc;
         }
         finally

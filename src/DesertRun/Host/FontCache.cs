@@ -18,6 +18,9 @@ internal sealed class FontFace
 
     public required GlyphSet Holds { get; init; }
 
+    /// <summary>How many times the face was rasterised again for a text with characters it lacked.</summary>
+    public int Widenings { get; init; }
+
     public int Size => Metrics.Size;
 
     public long LastUsed { get; set; }
@@ -166,6 +169,7 @@ internal sealed unsafe class FontCache : IFontMetricsSource, IDisposable
         var file = isBold ? bold : regular;
         clock++;
         GlyphSet? holds = null;
+        int widenings = 0;
         if (faces.TryGetValue(key, out var face))
         {
             face.LastUsed = clock;
@@ -175,6 +179,7 @@ internal sealed unsafe class FontCache : IFontMetricsSource, IDisposable
             }
 
             holds = face.Holds;
+            widenings = face.Widenings + 1;
             Unload(face);
             faces.Remove(key);
         }
@@ -183,7 +188,7 @@ internal sealed unsafe class FontCache : IFontMetricsSource, IDisposable
             EvictOldest();
         }
 
-        face = Load(file, Metrics(isBold, pixelSize), Holding(file, holds, pixelSize, text));
+        face = Load(file, Metrics(isBold, pixelSize), Holding(file, holds, pixelSize, text, widenings), widenings);
         face.LastUsed = clock;
         faces.Add(key, face);
         return face;
@@ -209,11 +214,12 @@ internal sealed unsafe class FontCache : IFontMetricsSource, IDisposable
 
     /// <summary>
     /// What a face of that size is to hold: what it <paramref name="holds"/> already (a new face, the
-    /// digits) and the characters of the text the font has. A small face widened once takes the whole
-    /// Latin set too: its size is the labels' and rows', many to a screen, which would otherwise
-    /// rasterise it again for nearly each one.
+    /// digits) and the characters of the text the font has. A small face widened a second time takes
+    /// the whole Latin set too: its size is the labels' and rows', many to a screen, which would
+    /// otherwise rasterise it again for nearly each one. Not at the first: the menu's first frame widens
+    /// one face once, and the Latin set would cost that frame a millisecond for letters it never shows.
     /// </summary>
-    internal static GlyphSet Holding(FontFile file, GlyphSet? holds, int pixelSize, ReadOnlySpan<char> text)
+    internal static GlyphSet Holding(FontFile file, GlyphSet? holds, int pixelSize, ReadOnlySpan<char> text, int widenings)
     {
         var wider = new GlyphSet();
         foreach (int c in holds?.ToArray() ?? Seed)
@@ -221,7 +227,7 @@ internal sealed unsafe class FontCache : IFontMetricsSource, IDisposable
             wider.Add(c);
         }
 
-        if (holds != null && pixelSize <= LatinUpTo)
+        if (holds != null && widenings >= 2 && pixelSize <= LatinUpTo)
         {
             foreach (int c in Codepoints)
             {
@@ -259,8 +265,8 @@ internal sealed unsafe class FontCache : IFontMetricsSource, IDisposable
         return true;
     }
 
-    private static FontFace Load(FontFile file, FontMetrics metrics, GlyphSet holds) =>
-        new() { Font = Rasterise(file, metrics.Size, holds.ToArray()), Metrics = metrics, Holds = holds };
+    private static FontFace Load(FontFile file, FontMetrics metrics, GlyphSet holds, int widenings) =>
+        new() { Font = Rasterise(file, metrics.Size, holds.ToArray()), Metrics = metrics, Holds = holds, Widenings = widenings };
 
     /// <summary>
     /// The glyphs rasterised by raylib, packed by us: raylib sizes its atlas from an estimate that a

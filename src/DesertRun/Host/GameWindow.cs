@@ -27,6 +27,7 @@ public sealed partial class GameWindow : IDisposable
     private SceneRenderer? renderer;
     private UiRenderer? ui;
     private AudioBackend? audio;
+    private Dictionary<Engine.Mesh, float[]>? preparedMeshes;
     private TraceRecorder? trace;
     private ReplayStore? store;
     private OnlineBoard? online;
@@ -119,6 +120,8 @@ public sealed partial class GameWindow : IDisposable
         audio = audioOpening.GetAwaiter().GetResult();
         Timeline.Mark("audio device");
         session = building.GetAwaiter().GetResult();
+        renderer.Prepared = preparedMeshes;
+        preparedMeshes = null;
         scene = session.Scene;
         game = session.World.Game;
         watching = script != null;
@@ -413,6 +416,7 @@ public sealed partial class GameWindow : IDisposable
             }
 
             var built = GameSession.Create(sessionOptions with { Preferences = prefs });
+            preparedMeshes = SceneRenderer.Prepare(built.Scene);
             Timeline.Mark("scene built (its own thread)");
 
             // Building leaves megabytes of scratch behind (the synthesised tracks' mix buffers, the

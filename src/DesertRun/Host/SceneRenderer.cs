@@ -171,6 +171,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
                     Upload(mesh);
                 }
             }
+
+            Prepared = null;
         }
 
         for (int r = 0; r < renderers.Count; r++)
@@ -206,6 +208,34 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
+    /// <summary>
+    /// The scene's meshes' positions as they go to the GPU, worked out on any thread: the window's
+    /// game has them worked out while the window opens, so its first frame only uploads them.
+    /// </summary>
+    public static Dictionary<Mesh, float[]> Prepare(Scene scene)
+    {
+        var prepared = new Dictionary<Mesh, float[]>();
+        foreach (var renderer in scene.Renderers)
+        {
+            if (renderer.Mesh is { VertexCount: > 0 } mesh && !prepared.ContainsKey(mesh))
+            {
+                prepared.Add(mesh, Wound(mesh));
+            }
+        }
+
+        return prepared;
+    }
+
+    /// <summary>Meshes worked out by <see cref="Prepare"/>, each taken by its first upload.</summary>
+    public Dictionary<Mesh, float[]>? Prepared { get; set; }
+
+    private static float[] Wound(Mesh mesh)
+    {
+        var pos = (float[])mesh.Positions.Clone();
+        FixWinding(pos, mesh.Normals);
+        return pos;
+    }
+
     private GpuMesh Upload(Mesh mesh)
     {
         if (meshes.TryGetValue(mesh, out var gpu))
@@ -213,9 +243,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
             return gpu;
         }
 
-        var pos = (float[])mesh.Positions.Clone();
+        // Meshes never change once made, so one worked out before is as good as one made now.
+        var pos = Prepared != null && Prepared.Remove(mesh, out var ready) ? ready : Wound(mesh);
         var nrm = mesh.Normals;
-        FixWinding(pos, nrm);
         gpu = new GpuMesh { Vao = Rlgl.LoadVertexArray() };
         Rlgl.EnableVertexArray(gpu.Vao);
         fixed (float* p = pos)

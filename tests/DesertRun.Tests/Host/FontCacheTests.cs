@@ -137,27 +137,30 @@ public sealed unsafe class FontCacheTests
         var file = FontFile.Bold.Value;
         static string Held(GlyphSet set) => string.Concat(set.ToArray().Select(char.ConvertFromUtf32));
 
-        // A face starts with the digits and its first text; a small one widened takes the interface's Latin set too.
-        var label = FontCache.Holding(file, null, 24, "Jugar");
+        // A face starts with the digits and its first text; a small one widened once takes the new
+        // text's characters, and widened again the interface's Latin set too.
+        var label = FontCache.Holding(file, null, 24, "Jugar", 0);
         Assert.Equal(" 0123456789?Jagru", Held(label));
         Assert.False(FontCache.Covers(file, label, "Récord"));
-        var labels = FontCache.Holding(file, label, 24, "Récord");
-        Assert.True(FontCache.Covers(file, labels, "¿Te has estrellado? Récord 00480 …→★"));
-        Assert.False(FontCache.Covers(file, labels, "Жук"));
+        var labels = FontCache.Holding(file, label, 24, "Récord", 1);
+        Assert.Equal(" 0123456789?JRacdgorué", Held(labels));
+        var rows = FontCache.Holding(file, labels, 24, "Salir", 2);
+        Assert.True(FontCache.Covers(file, rows, "¿Te has estrellado? Récord 00480 …→★"));
+        Assert.False(FontCache.Covers(file, rows, "Жук"));
 
-        var title = FontCache.Holding(file, null, 96, "DESERTRUN");
+        var title = FontCache.Holding(file, null, 96, "DESERTRUN", 0);
         Assert.Equal(" 0123456789?DENRSTU", Held(title));
         Assert.True(FontCache.Covers(file, title, "DESERTRUN 00042"));
 
         // A letter of another script in a name widens the face; what the font lacks (or a control
         // character) never does, so a text the font cannot show does not rasterise the face every frame.
         Assert.False(FontCache.Covers(file, title, "Ñandú"));
-        var wider = FontCache.Holding(file, title, 96, "Ñandú Жук Ωμέγα");
+        var wider = FontCache.Holding(file, title, 96, "Ñandú Жук Ωμέγα", 1);
         Assert.True(FontCache.Covers(file, wider, "DESERTRUN Ñandú Жук Ωμέγα 日本 \U00020000\t\r"));
         Assert.Equal(" 0123456789?DENRSTUadnÑúΩέαγμЖку", Held(wider));
 
         // A lone surrogate goes to raylib as the replacement character, which the face then holds.
         Assert.False(FontCache.Covers(file, wider, "Ña\ud800"));
-        Assert.True(FontCache.Covers(file, FontCache.Holding(file, wider, 96, "\ud800"), "Ña\ud800"));
+        Assert.True(FontCache.Covers(file, FontCache.Holding(file, wider, 96, "\ud800", 2), "Ña\ud800"));
     }
 }
