@@ -132,17 +132,25 @@ internal sealed partial class ScreenAwake : IDisposable
     /// org.freedesktop.ScreenSaver on the session bus. The desktops drop an inhibition when its caller's
     /// connection closes, so the connection is kept open for as long as the game runs.
     /// </summary>
-    public sealed class FreedesktopInhibitor(string? address) : IInhibitor
+    public sealed class FreedesktopInhibitor(string? address, TimeSpan patience) : IInhibitor
     {
         private const string Service = "org.freedesktop.ScreenSaver";
-        private static readonly TimeSpan Patience = TimeSpan.FromSeconds(5);
+
+        public FreedesktopInhibitor(string? address)
+            : this(address, TimeSpan.FromSeconds(5))
+        {
+        }
 
         private DBusConnection? connection;
         private uint? cookie;
 
+        // An inhibition the bus had not answered in time: it may still have taken it, and only its
+        // answer names it to lift.
+        private Task<uint>? late;
+
         public void Inhibit()
         {
-            if (cookie != null || string.IsNullOrEmpty(address))
+            if (cookie != null || late != null || string.IsNullOrEmpty(address))
             {
                 return;
             }
@@ -152,7 +160,7 @@ internal sealed partial class ScreenAwake : IDisposable
                 if (connection == null)
                 {
                     connection = new DBusConnection(address);
-                    if (!connection.ConnectAsync().AsTask().Wait(Patience))
+                    if (!connection.ConnectAsync().AsTask().Wait(patience))
                     {
                         throw new IOException("the session bus did not answer");
                     }
@@ -163,9 +171,13 @@ internal sealed partial class ScreenAwake : IDisposable
                 writer.WriteString("DesertRun");
                 writer.WriteString("Playing a run");
                 var call = connection.CallMethodAsync(writer.CreateMessage(), static (Message m, object? _) => m.GetBodyReader().ReadUInt32(), null);
-                if (call.Wait(Patience))
+                if (call.Wait(patience))
                 {
                     cookie = call.Result;
+                }
+                else
+                {
+                    late = call;
                 }
             }
             catch (Exception e) when (e is DBusExceptionBase or AggregateException or IOException or InvalidOperationException or ArgumentException or NotSupportedException or System.Net.Sockets.SocketException)
@@ -179,6 +191,11 @@ internal sealed partial class ScreenAwake : IDisposable
 
         public void Release()
         {
+            if (late != null)
+            {
+                Answered();
+            }
+
             if (cookie is not { } held || connection == null)
             {
                 return;
@@ -190,7 +207,7 @@ internal sealed partial class ScreenAwake : IDisposable
                 using var writer = connection.GetMessageWriter();
                 writer.WriteMethodCallHeader(destination: Service, path: "/org/freedesktop/ScreenSaver", @interface: Service, member: "UnInhibit", signature: "u");
                 writer.WriteUInt32(held);
-                connection.CallMethodAsync(writer.CreateMessage()).Wait(Patience);
+                connection.CallMethodAsync(writer.CreateMessage()).Wait(patience);
             }
             catch (Exception e) when (e is DBusExceptionBase or AggregateException or IOException or InvalidOperationException)
             {
@@ -202,6 +219,24 @@ internal sealed partial class ScreenAwake : IDisposable
         {
             Release();
             connection?.Dispose();
+        }
+
+        /// <summary>The late inhibition's cookie, given the same patience once more; past that, closing the connection lifts it.</summary>
+        private void Answered()
+        {
+            var call = late!;
+            late = null;
+            try
+            {
+                if (call.Wait(patience))
+                {
+                    cookie = call.Result;
+                }
+            }
+            catch (AggregateException)
+            {
+                // Refused after all: nothing to lift.
+            }
         }
     }
 

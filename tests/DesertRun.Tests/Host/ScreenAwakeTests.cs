@@ -52,6 +52,26 @@ public sealed class ScreenAwakeTests : IDisposable
         Assert.Equal(["Inhibit DesertRun 1", "UnInhibit 1", "Inhibit DesertRun 2", "UnInhibit 2"], saver.Calls);
     }
 
+    [Fact]
+    public void AnInhibitionTheBusAnswersLateIsStillLiftedWhenTheRunEnds()
+    {
+        if (Bus() is not { } address)
+        {
+            return;
+        }
+
+        // The bus takes the inhibition but answers after the inhibitor stopped waiting; its cookie, come
+        // late, is still what letting go lifts, or the screen would stay awake until the game quits.
+        using var saver = FakeScreenSaver.Start(address, replyDelay: TimeSpan.FromMilliseconds(2500));
+        var awake = new ScreenAwake(() => new ScreenAwake.FreedesktopInhibitor(address, TimeSpan.FromSeconds(1)));
+        awake.Hold(true);
+        saver.WaitFor(1);
+        awake.Hold(false);
+        saver.WaitFor(2);
+        awake.Dispose();
+        Assert.Equal(["Inhibit DesertRun 1", "UnInhibit 1"], saver.Calls);
+    }
+
     [Theory]
     [InlineData(null)]
     [InlineData("")]
