@@ -27,6 +27,7 @@ public sealed partial class GameWindow : IDisposable
     private SceneRenderer? renderer;
     private UiRenderer? ui;
     private AudioBackend? audio;
+    private Task<AudioBackend>? audioOpening;
     private Dictionary<Engine.Mesh, float[]>? preparedMeshes;
     private TraceRecorder? trace;
     private ReplayStore? store;
@@ -59,6 +60,13 @@ public sealed partial class GameWindow : IDisposable
         replays?.Dispose();
         replays = null;
         input?.Dispose();
+        if (audioOpening != null)
+        {
+            // A device still opening is closed once open, never left behind.
+            audio = audioOpening.GetAwaiter().GetResult();
+            audioOpening = null;
+        }
+
         audio?.Dispose();
         ui?.Dispose();
         renderer?.Dispose();
@@ -91,10 +99,7 @@ public sealed partial class GameWindow : IDisposable
         var files = LoadPlayerFiles(script, prefsPath);
         var building = Build(script, prefsPath, files);
 
-        // The sound device starts on a thread of its own too: finding the sound server can take as long
-        // as the window does. raylib's log level is set once, before, since opening the device quiets it.
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var audioOpening = OnOwnThread("audio device", AudioBackend.Open);
         int frames = options.Frames ?? script?.Frames ?? int.MaxValue;
         string? screenshot = options.ScreenshotPath != null ? Path.GetFullPath(options.ScreenshotPath) : null;
         Timeline.Mark("opening the window");
@@ -117,8 +122,6 @@ public sealed partial class GameWindow : IDisposable
         }
 
         Timeline.Mark("renderers");
-        audio = audioOpening.GetAwaiter().GetResult();
-        Timeline.Mark("audio device");
         session = building.GetAwaiter().GetResult();
         renderer.Prepared = preparedMeshes;
         preparedMeshes = null;
@@ -214,6 +217,11 @@ public sealed partial class GameWindow : IDisposable
             if (lastFrame)
             {
                 break;
+            }
+
+            if (frame == 0)
+            {
+                OpenAudio();
             }
         }
     }
@@ -325,10 +333,26 @@ public sealed partial class GameWindow : IDisposable
     /// <summary>What is drawn and heard: the replay being watched, or the game.</summary>
     private Scene ShownScene => replays is { Active: true } ? replays.Shown : scene;
 
+    /// <summary>
+    /// The sound device opens on a thread of its own once the first frame is shown, and the sound joins
+    /// the frame it is ready, a few frames in. Finding the sound server takes milliseconds to tens of
+    /// them; beside the window's opening, its loading of libraries held up the window's own, and the
+    /// first frame has only the main thread's work left. raylib's log level is set before, since
+    /// opening the device quiets it for a moment.
+    /// </summary>
+    private void OpenAudio() => audioOpening = OnOwnThread("audio device", AudioBackend.Open);
+
     /// <summary>The outside world follows the scene: the audio device, and the screen kept awake while a run is played.</summary>
     private void Mirror()
     {
-        audio!.Update(ShownScene);
+        if (audioOpening is { IsCompleted: true } opened)
+        {
+            audio = opened.GetAwaiter().GetResult();
+            audioOpening = null;
+            Timeline.Mark("audio device");
+        }
+
+        audio?.Update(ShownScene);
         platform.HoldScreenAwake(game.GameStatus == GameController.Game || replays is { Watching: true } || replays is { Racing: true });
     }
 
